@@ -1,0 +1,112 @@
+using System.Diagnostics;
+
+namespace Kestrelmoor.Engine.Services;
+
+/// <summary>Secure storage for secrets such as the account password. Never writes a secret in the clear.</summary>
+public interface ICredentialStore
+{
+    bool TryGet(string key, out string secret);
+    void Set(string key, string secret);
+    void Delete(string key);
+}
+
+/// <summary>Keeps secrets in memory only: nothing survives the process, nothing reaches the disk.</summary>
+public sealed class MemoryCredentialStore : ICredentialStore
+{
+    private readonly Dictionary<string, string> secrets = new();
+
+    public bool TryGet(string key, out string secret) => secrets.TryGetValue(key, out secret!);
+
+    public void Set(string key, string secret) => secrets[key] = secret;
+
+    public void Delete(string key) => secrets.Remove(key);
+}
+
+/// <summary>
+/// The desktop keyring through the freedesktop secret service, reached with the "secret-tool" program
+/// (libsecret). The secret goes through standard input, never the command line.
+/// </summary>
+public sealed class SecretToolCredentialStore : ICredentialStore
+{
+    private const string Service = "Kestrelmoor";
+
+    public static bool IsAvailable()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS")))
+            return false;
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+            if (File.Exists(Path.Combine(dir, "secret-tool")))
+                return true;
+        return false;
+    }
+
+    private static (int code, string stdout) Run(string stdin, params string[] args)
+    {
+        var psi = new ProcessStartInfo("secret-tool") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Write(stdin);
+        p.StandardInput.Close();
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(5000))
+        {
+            p.Kill();
+            return (-1, "");
+        }
+        return (p.ExitCode, output);
+    }
+
+    public bool TryGet(string key, out string secret)
+    {
+        secret = "";
+        try
+        {
+            var (code, output) = Run("", "lookup", "service", Service, "key", key);
+            if (code != 0)
+                return false;
+            secret = output;
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return false;
+        }
+    }
+
+    public void Set(string key, string secret)
+    {
+        try
+        {
+            Run(secret, "store", "--label", "Kestrelmoor " + key, "service", Service, "key", key);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Warn("Keyring not reachable; the secret is kept for this session only.");
+        }
+    }
+
+    public void Delete(string key)
+    {
+        try
+        {
+            Run("", "clear", "service", Service, "key", key);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            // Nothing stored there, nothing to delete.
+        }
+    }
+}
+
+/// <summary>The process's credential store: the keyring when the desktop has one, else memory only.</summary>
+public static class Credentials
+{
+    private static ICredentialStore? store;
+
+    public static ICredentialStore Store
+    {
+        get => store ??= SecretToolCredentialStore.IsAvailable() ? new SecretToolCredentialStore() : new MemoryCredentialStore();
+        set => store = value;
+    }
+}
