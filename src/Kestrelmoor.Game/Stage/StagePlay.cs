@@ -95,7 +95,7 @@ public static class StagePlay
         cam.fieldOfView = 45f;
         cam.farClipPlane = 500f;
         cam.backgroundColor = new Color(0.55f, 0.75f, 0.95f);
-        go.transform.rotation = Vec.Euler(38f, 0f, 0f);
+        go.transform.rotation = Vec.Euler(50f, 30f, 0f);
         return cam;
     }
 }

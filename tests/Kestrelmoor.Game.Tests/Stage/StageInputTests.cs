@@ -19,10 +19,10 @@ public sealed class StageInputTests : IDisposable
 
     public void Dispose() => stage?.Dispose();
 
-    // A floor at y = 1 (x 0..6, z 0..2), Tuvo at (1,2,1), Brak at (5,2,1), a buzzer at (3,2,0).
+    // A floor at y = 1 (x 0..6, z 0..2), Tuvo at (1,2,1), Brak at (5,2,1), a buzzer at the corner (6,2,0).
     private PlayStage Floor(Action<PlayStage>? more = null)
     {
-        stage = new PlayStage(8, 7, 4).Blocks(0, 6, 1, 1, 0, 2).Put("Tuvo", 1, 2, 1).Put("Brak", 5, 2, 1).Put("Buzzer", 3, 2, 0);
+        stage = new PlayStage(8, 7, 4).Blocks(0, 6, 1, 1, 0, 2).Put("Tuvo", 1, 2, 1).Put("Brak", 5, 2, 1).Put("Buzzer", 6, 2, 0);
         more?.Invoke(stage);
         return stage.Start();
     }
@@ -95,7 +95,7 @@ public sealed class StageInputTests : IDisposable
     {
         var s = Floor();
         s.TapObject("Buzzer");
-        Assert.Equal(V(3, 3, 0), s.Tuvo.superFinish);
+        Assert.Equal(V(6, 3, 0), s.Tuvo.superFinish);
         s.Settle(s.Tuvo);
         s.TapCell(0, 2, 2);
         Assert.Equal(V(0, 2, 2), s.Tuvo.superFinish);
@@ -107,7 +107,8 @@ public sealed class StageInputTests : IDisposable
         var s = Floor();
         var f = Input.Current;
         var block = ScreenOf(V(2, 1.5f, 1));
-        var brak = ScreenOf(s.Brak.transform.position);
+        var brak = ReplayDriver.ScreenPointHitting(Camera.main!, s.Brak.gameObject, s.Brak.transform.position, 0.35f, out bool seen);
+        Assert.True(seen);
         // Two pointer buttons give two releases in consecutive frames.
         f.MoveMouse(block);
         f.Press(KeyCode.Mouse0);
@@ -249,7 +250,7 @@ public sealed class StageInputTests : IDisposable
     [Fact]
     public void TappingAnInhabitantWhileWalkingSendsABubbleButTheFigureKeepsWalking()
     {
-        var s = Floor(p => p.Put("Lazy", 6, 2, 0));
+        var s = Floor(p => p.Put("Lazy", 0, 2, 2));
         var tuvo = s.Tuvo;
         s.TapCell(4, 2, 1);
         Assert.Equal(S.walk, tuvo.state);
@@ -277,12 +278,12 @@ public sealed class StageInputTests : IDisposable
         var s = Floor(p => p.Put("Lazy", 4, 2, 2).Put("Lazy", 0, 2, 0).Put("Block", 0, 3, 0));
         Cells(s, out var boxes);
         // Brak (unselected), the buzzer and the free-topped lazy one; not the lazy one under a block, not Tuvo.
-        Assert.Equal([V(3, 3, 0), V(4, 3, 2), V(5, 3, 1)], boxes);
+        Assert.Equal([V(4, 3, 2), V(5, 3, 1), V(6, 3, 0)], boxes);
         Assert.Equal(s.m.allEntities.Length, s.m.walkBoxPool.Count);
 
         s.m.SwitchCharacters();
         Cells(s, out boxes);
-        Assert.Equal([V(1, 3, 1), V(3, 3, 0), V(4, 3, 2)], boxes);
+        Assert.Equal([V(1, 3, 1), V(4, 3, 2), V(6, 3, 0)], boxes);
 
         // A tap on a walk box walks there: here onto Tuvo's head is refused by the search, onto the lazy one is fine.
         s.TapCell(4, 3, 2);
