@@ -1,0 +1,1 @@
+namespace Kestrelmoor.Server; internal static class Program { private static void Main() { } }
