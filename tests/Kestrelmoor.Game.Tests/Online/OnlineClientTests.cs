@@ -51,6 +51,7 @@ public sealed class OnlineClientTests(LiveServer live) : OnlineTestBase(live.Ser
 
         // Upload, then post a score and the news under the logged-in identity.
         var data = Add<ServerData>("data");
+        noConnection.SetActive(true);
         string stageId = IdentifierHash.IdOf("Hill of " + name + "user");
         data.startPostLevels(stageId, "Hill of " + name, 200, Stage, OnlineStore.GetPlayerName(), 6, 14);
         Assert.True(data.coroutineRunning);

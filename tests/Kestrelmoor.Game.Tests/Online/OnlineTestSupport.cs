@@ -82,6 +82,7 @@ public abstract class OnlineTestBase : IDisposable
         feedback.label = fb.AddComponent<UiText>();
         noConnection = scene.CreateObject("noConnection");
         noConnection.AddComponent<NoConnectionUi>();
+        noConnection.SetActive(false);
     }
 
     public void Dispose()
