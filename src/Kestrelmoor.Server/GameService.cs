@@ -202,7 +202,8 @@ public sealed class GameService
         var stats = userId.Length is > 0 and <= 16 ? store.Stats(userId) : null;
         if (stats == null || !stats.User.Verified)
             return Reply.Ok("");
-        long money = options.StartMoney + stats.Created.Sum(c => c.Earned);
+        // The shared account stands for nobody logged in, who has no money.
+        long money = userId == SharedUserId ? 0 : options.StartMoney + stats.Created.Sum(c => c.Earned);
         var parts = new List<string>
         {
             "username", Value(stats.User.Name),

@@ -153,6 +153,7 @@ public sealed class AccountEndpointsTests(ServerFixture server) : IClassFixture<
         {
             Assert.True(Replies.TryParseUserStats((await server.Post(path, ("userId", "0"))).text, out var info));
             Assert.Equal("Every One", info.userName);
+            Assert.Equal(0, info.money);
         }
         Assert.Equal("1", (await server.Post("/account/userExists.php", ("username", "Every One"))).text);
         Assert.Equal("", (await server.Post("/account/getUserStats.php", ("userId", "987654"))).text);
