@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Progress;
@@ -6,7 +7,8 @@ namespace Kestrelmoor.Game.Persistence;
 
 /// <summary>
 /// The cloud saved game's content: the save record as compact UTF-8 JSON with the members in the
-/// record's field order. A missing name is written as empty text.
+/// record's field order. A missing name is written as empty text; names keep their letters as UTF-8
+/// rather than escapes (the blob is never embedded in HTML).
 /// </summary>
 public static class CloudSaveJson
 {
@@ -16,7 +18,7 @@ public static class CloudSaveJson
     {
         ArgumentNullException.ThrowIfNull(data);
         using var ms = new MemoryStream(1024);
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false }))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteStartArray("stageInfos");

@@ -34,7 +34,8 @@ internal static class SaveRecordAssert
         return data;
     }
 
-    public static void Same(SaveData expected, SaveData actual)
+    /// <param name="nullNameAsEmpty">The cloud form writes a missing name as empty text.</param>
+    public static void Same(SaveData expected, SaveData actual, bool nullNameAsEmpty = false)
     {
         Assert.Equal(expected.clearedSectors, actual.clearedSectors);
         Assert.Equal(expected.moneySpent, actual.moneySpent);
@@ -45,7 +46,7 @@ internal static class SaveRecordAssert
         for (int i = 0; i < expected.stageInfos.Count; i++)
         {
             StageInfo e = expected.stageInfos[i], a = actual.stageInfos[i];
-            Assert.Equal(e.name, a.name);
+            Assert.Equal(nullNameAsEmpty ? e.name ?? "" : e.name, a.name);
             Assert.Equal(e.collectedItems, a.collectedItems);
             Assert.Equal(e.heartsEarned, a.heartsEarned);
             Assert.Equal(e.state, a.state);
