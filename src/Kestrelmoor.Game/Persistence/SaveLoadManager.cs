@@ -152,6 +152,7 @@ public static partial class SaveLoadManager
         Log.Info("GETTING SANDALONE");
         hasCloudSave = false;
         string path = SaveFilePath;
+        SweepStaleTempFiles(path);
         if (!File.Exists(path))
         {
             string dir = Path.GetDirectoryName(path)!;
@@ -201,6 +202,49 @@ public static partial class SaveLoadManager
             Log.Info("DATA REFRESHED in lokal save");
         }
         return record;
+    }
+
+    /// <summary>
+    /// A process killed in the middle of a save leaves its temporary file behind (the save file itself
+    /// is whole); remove those of processes that are gone so they do not pile up in the data folder.
+    /// </summary>
+    private static void SweepStaleTempFiles(string path)
+    {
+        string? dir = Path.GetDirectoryName(path);
+        if (dir == null || !Directory.Exists(dir))
+            return;
+        string prefix = "." + Path.GetFileName(path) + ".";
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                // ".save.kest.PID.ID.tmp", or ".save.kest.bak.PID.ID.tmp" for the backup's copy.
+                string rest = Path.GetFileName(file)[prefix.Length..];
+                if (rest.StartsWith("bak.", StringComparison.Ordinal))
+                    rest = rest[4..];
+                string[] parts = rest.Split('.');
+                if (parts.Length != 3 || !int.TryParse(parts[0], out int pid) || pid == Environment.ProcessId || IsRunning(pid))
+                    continue;
+                File.Delete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("Leftover temporary save files could not be removed: " + e.Message);
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     private static SaveData ReadLocalFile(string path)
