@@ -30,6 +30,7 @@ public class CloudSaveTests
 
         public void Dispose()
         {
+        using var env = new TestEnv();
             Platform.kind = PlatformKind.Desktop;
             Env.Dispose();
         }
@@ -38,6 +39,7 @@ public class CloudSaveTests
     [Fact]
     public void TheCloudBlobIsCompactJsonInFieldOrderAndRoundTrips()
     {
+        using var env = new TestEnv();
         var data = SaveRecordAssert.FullRecord(3);
         data.stageInfos[2].name = "Space_01";
         data.stageInfos[1].collectedItems = [new SaveableVector3(1, 2, 3)];
@@ -60,6 +62,7 @@ public class CloudSaveTests
     [Fact]
     public void ANullNameTravelsAsEmptyText()
     {
+        using var env = new TestEnv();
         var data = new SaveData();
         data.stageInfos.Add(new StageInfo());
         Assert.Contains("\"name\":\"\"", Encoding.UTF8.GetString(SaveLoadManager.SavedGameDataToByteArray(data)!));

@@ -14,6 +14,7 @@ public class SaveFileFormatTests
     [InlineData(80)]
     public void EveryFieldSurvivesAWriteAndARead(int stages)
     {
+        using var env = new TestEnv();
         var data = SaveRecordAssert.FullRecord(stages);
         SaveRecordAssert.Same(data, NrbfSaveReader.Read(NrbfSaveWriter.Write(data)));
     }
@@ -21,6 +22,7 @@ public class SaveFileFormatTests
     [Fact]
     public void AnIndependentReaderSeesTheClassesMembersAndTypes()
     {
+        using var env = new TestEnv();
         var data = SaveRecordAssert.FullRecord(4);
         data.stageInfos[3].name = "Hill_01"; // the same text twice is written once and referenced
         var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(NrbfSaveWriter.Write(data)));
@@ -57,6 +59,7 @@ public class SaveFileFormatTests
     [Fact]
     public void AStreamFromAnotherWriterWithRepeatedClassesForwardReferencesAndNullRunsReads()
     {
+        using var env = new TestEnv();
         const int lib = 2;
         byte[] stream = new B()
             .Header()
@@ -102,6 +105,7 @@ public class SaveFileFormatTests
     [Fact]
     public void BoxedSectorValuesLongNullRunsAndSystemClassesRead()
     {
+        using var env = new TestEnv();
         byte[] stream = new B()
             .Header()
             .Library(5)
@@ -124,6 +128,7 @@ public class SaveFileFormatTests
     [Fact]
     public void EveryTruncationIsRefused()
     {
+        using var env = new TestEnv();
         byte[] full = NrbfSaveWriter.Write(SaveRecordAssert.FullRecord(3));
         for (int length = 0; length < full.Length; length++)
             Assert.Throws<SaveFileFormatException>(() => NrbfSaveReader.Read(full.AsSpan(0, length)));
@@ -132,6 +137,7 @@ public class SaveFileFormatTests
     [Fact]
     public void DamagedBytesAreEitherReadOrRefusedNeverACrash()
     {
+        using var env = new TestEnv();
         byte[] full = NrbfSaveWriter.Write(SaveRecordAssert.FullRecord(5));
         var random = new Random(1234);
         for (int round = 0; round < 3000; round++)
@@ -196,6 +202,7 @@ public class SaveFileFormatTests
     [MemberData(nameof(ForeignOrAbsurdStreams))]
     public void ForeignOrAbsurdStreamsAreRefused(string why, byte[] stream)
     {
+        using var env = new TestEnv();
         var error = Assert.Throws<SaveFileFormatException>(() => NrbfSaveReader.Read(stream));
         Assert.False(string.IsNullOrEmpty(error.Message), why);
     }
@@ -203,6 +210,7 @@ public class SaveFileFormatTests
     [Fact]
     public void DeepNestingIsRefused()
     {
+        using var env = new TestEnv();
         var b = new B().Header();
         for (int i = 0; i < 200; i++)
             b.ArraySingleObject(i + 1, 1);
