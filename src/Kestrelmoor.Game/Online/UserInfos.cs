@@ -1,28 +1,35 @@
 namespace Kestrelmoor.Game.Online;
 
-/// <summary>One user's statistics from the web service.</summary>
-public partial class UserInfos
+/// <summary>One user's statistics as the service reports them. Both account flows use this record.</summary>
+public sealed class UserInfos
 {
     public string userId = "";
     public int avatarId;
-    /// <summary>The user's money, shown as "mud".</summary>
     public int money;
     public List<string> levelsSolved = new();
     /// <summary>Three entries per created stage: uniqueID, name, earned amount.</summary>
     public List<string> levelsCreatedInfoStream = new();
     public string memberSince = "";
-    /// <summary>Empty in a record whose fetch failed.</summary>
+    /// <summary>Empty in a record whose fetch failed or whose reply named no user.</summary>
     public string userName = "";
-}
 
-/// <summary>The logged-in user object of the direct account flow; its text form is its type name.</summary>
-#pragma warning disable CS8981 // the lower-case name is part of an uploaded stage's id
-public partial class user
-#pragma warning restore CS8981
-{
-    public string name = "";
-    public int avatarId;
-    public string email = "";
+    public int LevelsSolvedCount => levelsSolved.Count;
 
-    public override string ToString() => "user";
+    public int LevelsCreatedCount => levelsCreatedInfoStream.Count / 3;
+
+    /// <summary>True when the record came from a successful fetch that named a user.</summary>
+    public bool IsValid => !string.IsNullOrEmpty(userName);
+
+    public bool HasCreated(string uniqueID)
+    {
+        // Only the first entry of each triple is a stage id; a stage name may look like one.
+        for (int i = 0; i < levelsCreatedInfoStream.Count; i += 3)
+            if (levelsCreatedInfoStream[i] == uniqueID)
+                return true;
+        return false;
+    }
+
+    /// <summary>The marker state of a shared stage for this user: 0 created, 1 solved, 2 neither.</summary>
+    public int StageStateFor(string uniqueID) =>
+        HasCreated(uniqueID) ? 0 : levelsSolved.Contains(uniqueID) ? 1 : 2;
 }

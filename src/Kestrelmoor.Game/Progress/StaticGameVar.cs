@@ -19,11 +19,15 @@ public static partial class StaticGameVar
     public static LevelEditorContainer? lastContainer;
     public static WorldInfo? currentWorldInfo;
     public static user? currentUser;
-    public static UserInfos? currentUserInfo;
     public static bool justCreatedAStage;
     public static string? justCreatedStageId;
-    /// <summary>Build-time switch: the web clients keep their local base address.</summary>
-    public static bool isLocal;
+
+    /// <summary>Build-time switch: the web clients keep their local base address (kept with the online clients).</summary>
+    public static bool isLocal
+    {
+        get => OnlineStore.isLocal;
+        set => OnlineStore.isLocal = value;
+    }
     /// <summary>The text last set for the cutscene display.</summary>
     public static string cutsceneText = "";
 
@@ -58,18 +62,10 @@ public static partial class StaticGameVar
 
     public static void SetCurrentUser(user? u) => currentUser = u;
 
-    /// <summary>The logged-in user's statistics; an empty record (money 0) when nobody is logged in.</summary>
-    public static UserInfos GetCurrentUserInfo()
-    {
-        if (currentUserInfo == null)
-        {
-            Log.Info("no user logged in");
-            currentUserInfo = new UserInfos();
-        }
-        return currentUserInfo;
-    }
+    /// <summary>The logged-in user's statistics (the online clients' slot); an empty record (money 0) when nobody is logged in.</summary>
+    public static UserInfos GetCurrentUserInfo() => OnlineStore.GetCurrentUserInfo();
 
-    public static void SetCurrentUserInfo(UserInfos? info) => currentUserInfo = info;
+    public static void SetCurrentUserInfo(UserInfos? info) => OnlineStore.SetCurrentUserInfo(info);
 
     public static bool GetJustCreatedAStage() => justCreatedAStage;
 
@@ -83,22 +79,11 @@ public static partial class StaticGameVar
 
     public static void SetIsLocal(bool value) => isLocal = value;
 
-    /// <summary>Shows a transient message on the current scene's feedback line, when it has one.</summary>
-    public static void ShowText(string text)
-    {
-        var display = SceneManager.FindObjectOfType<ITextFeedbackDisplay>(includeInactive: true);
-        if (display != null)
-            display.ShowText(text);
-        else
-            Log.Info("No text feedback in this scene: " + text);
-    }
+    /// <summary>Shows a transient message on the current scene's feedback line (<see cref="TextFeedback"/>), when it has one.</summary>
+    public static void ShowText(string text) => OnlineStore.ShowText(text);
 
-    /// <summary>Shows or hides the current scene's no-connection panel; nothing when it has none.</summary>
-    public static void ShowNoConnection(bool input)
-    {
-        if (SceneManager.FindObjectOfType<INoConnectionPanel>(includeInactive: true) is Component panel)
-            panel.gameObject.SetActive(input);
-    }
+    /// <summary>Shows or hides the current scene's no-connection panel (<see cref="NoConnectionUi"/>); nothing when it has none.</summary>
+    public static void ShowNoConnection(bool input) => OnlineStore.ShowNoConnection(input);
 
     public static void SetCutsceneText(string text)
     {
@@ -114,10 +99,9 @@ public static partial class StaticGameVar
         lastContainer = null;
         currentWorldInfo = null;
         currentUser = null;
-        currentUserInfo = null;
         justCreatedAStage = false;
         justCreatedStageId = null;
-        isLocal = false;
+        OnlineStore.Reset();
         cutsceneText = "";
     }
 }
