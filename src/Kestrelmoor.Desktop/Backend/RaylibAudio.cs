@@ -31,7 +31,11 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     public static RaylibAudio? TryOpen()
     {
         AlsaQuiet.Install();
+        // raylib's own warning would repeat the line logged below.
+        if (!Log.EchoToConsole)
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(Log.EchoToConsole ? TraceLogLevel.Info : TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warn("No sound device could be opened; the game runs silent.");

@@ -5,8 +5,11 @@ using EngineTexture = Kestrelmoor.Engine.Presentation.Texture;
 
 namespace Kestrelmoor.Desktop.Rendering;
 
-/// <summary>One part of a static batch: the faces of one layer drawn with one texture (null: the plain cell texture).</summary>
-internal readonly record struct BatchKey(int layer, EngineTexture? texture);
+/// <summary>
+/// One part of a static batch: the faces of one layer drawn with one texture. Without a texture, lit
+/// faces get the cell texture (a soft darker rim) and unlit ones stay flat.
+/// </summary>
+internal readonly record struct BatchKey(int layer, EngineTexture? texture, bool flat = false);
 
 /// <summary>
 /// Turns the static cubes of a scene into triangle lists, one per layer and texture, with the light
@@ -81,7 +84,8 @@ internal static class BatchBuilder
                     result.facesHidden++;
                     continue;
                 }
-                var key = new BatchKey(layer, f == Geometry.TopFace ? m.topTexture ?? m.texture : m.texture);
+                var tex = f == Geometry.TopFace ? m.topTexture ?? m.texture : m.texture;
+                var key = new BatchKey(layer, tex, tex == null && m.unlit);
                 if (!result.parts.TryGetValue(key, out var list))
                     result.parts[key] = list = new List<Vertex>();
                 var color = Shading.ToRl(Shading.Lit(m.color, n, m.unlit));

@@ -35,7 +35,8 @@ internal sealed partial class FrameRenderer
             // See-through cubes are drawn without culling; keep their far faces out of the blend.
             if (frontOnly && !view.Faces(Vector3.Transform(Geometry.FaceNormals[f] * 0.5f, world), n))
                 continue;
-            var tex = textures.Get(f == Geometry.TopFace ? m.topTexture ?? m.texture : m.texture);
+            var source = f == Geometry.TopFace ? m.topTexture ?? m.texture : m.texture;
+            var tex = source == null && m.unlit ? textures.White : textures.Get(source);
             var color = Shading.ToRl(Shading.Lit(m.color, n, m.unlit));
             var corners = Geometry.FaceCorners[f];
             Rlgl.CheckRenderBatchLimit(4);

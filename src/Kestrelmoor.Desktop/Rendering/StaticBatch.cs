@@ -45,7 +45,7 @@ internal sealed class StaticBatch : IDisposable
         {
             if ((cullingMask & (1 << key.layer)) == 0)
                 continue;
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(key.texture);
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = key.flat ? textures.White : textures.Get(key.texture);
             Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
         }
     }

@@ -30,7 +30,7 @@ public sealed class StageViewer : Component
             return;
         centre = (min + max) * 0.5f;
         float radius = (max - min).Length() * 0.5f;
-        distance = Math.Clamp(radius * 2.3f + 2f, minDistance, maxDistance);
+        distance = Math.Clamp(radius * 2.0f + 1.5f, minDistance, maxDistance);
     }
 
     internal static (Vector3 min, Vector3 max, bool any) Bounds(Scene scene)
