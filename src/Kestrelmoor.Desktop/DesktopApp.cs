@@ -173,6 +173,8 @@ internal sealed class DesktopApp : IDisposable
 
     private void PollInput()
     {
+        // The probe measures drawing, not waiting for the display.
+        DesktopWindow.ApplySettings(allowVSync: options.ProbeFrames == null);
         DesktopWindow.SyncScreen();
         input.Poll(Input.Current);
     }

@@ -433,4 +433,39 @@ public class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
                 Directory.Delete(dir, true);
         }
     }
+
+    private static string? FindFont()
+    {
+        string[] candidates =
+        [
+            Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf"),
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        ];
+        return candidates.FirstOrDefault(File.Exists);
+    }
+
+    [Fact]
+    public unsafe void RegisteredFontsCarryTheGlyphsTheGameAsksFor()
+    {
+        var host = new HeadlessHost();
+        NewScene(host);
+        string? path = FindFont();
+        Assert.SkipWhen(path == null, "no TrueType font on this machine");
+        // A name of its own: the default font of the other tests stays raylib's.
+        Fonts.Register("desktop-test", path!);
+        Fonts.RequireText("Ж");
+        using var cache = new FontCache();
+        bool Has(Raylib_cs.Font f, char c) => f.Glyphs[Raylib.GetGlyphIndex(f, c)].Value == c;
+
+        var font = cache.Get("desktop-test");
+        Assert.False(cache.IsDefault(font));
+        Assert.True(Has(font, 'Ж') && Has(font, 'A'));
+        Assert.False(Has(font, 'ψ'));
+
+        Fonts.RequireText("ψ");
+        Assert.True(Has(cache.Get("desktop-test"), 'ψ'), "a character asked for later loads on the next use");
+
+        Fonts.Register("desktop-missing", Path.Combine(Path.GetTempPath(), "no-such-font.ttf"));
+        Assert.True(cache.IsDefault(cache.Get("desktop-missing")));
+    }
 }

@@ -11,6 +11,9 @@ internal static class DesktopWindow
 
     public static bool IsOpen { get; private set; }
 
+    private static int appliedVSync = -1;
+    private static bool cursorShown = true;
+
     /// <summary>Opens the window; null on success, else the reason. Check for a display first.</summary>
     public static string? Open(int width, int height, bool fullscreen, bool vsync)
     {
@@ -59,6 +62,28 @@ internal static class DesktopWindow
         Screen.fullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
     }
 
+    /// <summary>Applies the display settings the game may change at any time: vertical sync and the cursor.</summary>
+    public static void ApplySettings(bool allowVSync)
+    {
+        int vsync = allowVSync && Screen.vSyncCount > 0 ? 1 : 0;
+        if (vsync != appliedVSync)
+        {
+            if (vsync == 1)
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            appliedVSync = vsync;
+        }
+        if (Screen.cursorVisible != cursorShown)
+        {
+            if (Screen.cursorVisible)
+                Raylib.ShowCursor();
+            else
+                Raylib.HideCursor();
+            cursorShown = Screen.cursorVisible;
+        }
+    }
+
     public static void Close()
     {
         if (!IsOpen)
@@ -66,5 +91,7 @@ internal static class DesktopWindow
         Screen.ResolutionRequested = null;
         Raylib.CloseWindow();
         IsOpen = false;
+        appliedVSync = -1;
+        cursorShown = true;
     }
 }
