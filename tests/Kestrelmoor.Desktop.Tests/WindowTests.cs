@@ -468,4 +468,32 @@ public class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
         Fonts.Register("desktop-missing", Path.Combine(Path.GetTempPath(), "no-such-font.ttf"));
         Assert.True(cache.IsDefault(cache.Get("desktop-missing")));
     }
+
+    [Fact]
+    public void AResizedWindowIsDrawnAtItsNewSize()
+    {
+        var host = new HeadlessHost();
+        var scene = NewScene(host);
+        var cam = AddCamera(scene, new Vector3(0, 0, -4), Vector3.Zero);
+        AddCube(scene, new Vector3(1, 0, 0), Color.Red).material.unlit = true;
+        host.Step();
+        try
+        {
+            Screen.SetResolution(400, 300, false);
+            Frame frame = window.Draw();
+            for (int i = 0; i < 30 && (Screen.width != 400 || Screen.height != 300); i++)
+                frame = window.Draw();
+            frame = window.Draw();
+            Assert.Equal((400, 300), (Screen.width, Screen.height));
+            Assert.Equal((400, 300), (frame.width, frame.height));
+            AssertColour(Rl(Color.Red), frame.At(cam.WorldToScreenPoint(new Vector3(1, 0, 0))), 6, "cube after the resize");
+            AssertColour(Rl(Sky), frame.At(cam.WorldToScreenPoint(new Vector3(-1, 0, 0))), where: "beside it");
+        }
+        finally
+        {
+            Screen.SetResolution(WindowFixture.Width, WindowFixture.Height, false);
+            for (int i = 0; i < 30 && Screen.width != WindowFixture.Width; i++)
+                window.Draw();
+        }
+    }
 }

@@ -52,7 +52,8 @@ internal sealed partial class FrameRenderer : IDisposable
         Raylib.ClearBackground(Color.Black);
         Collect();
         SyncBatches();
-        int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
+        // rlgl's own framebuffer size is not updated on resizes; the window's render size is.
+        int fbw = Raylib.GetRenderWidth(), fbh = Raylib.GetRenderHeight();
         foreach (var cam in cameras.OrderBy(c => c.depth))
             DrawCamera(cam, fbw, fbh);
         Rlgl.DrawRenderBatchActive();
