@@ -8,6 +8,7 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
+using Kestrelmoor.Game.Online;
 using Raylib_cs;
 using Color = Kestrelmoor.Engine.Presentation.Color;
 using Camera = Kestrelmoor.Engine.Presentation.Camera;
@@ -69,6 +70,8 @@ internal sealed class DesktopApp : IDisposable
         LaunchOptions.scene = options.Scene;
         LaunchOptions.serverUrl = options.ServerUrl;
         LaunchOptions.replayFile = options.ReplayFile;
+        if (options.ServerUrl != null)
+            OnlineConfig.serverOverride = options.ServerUrl.ToString();
         SceneManager.Reset();
         GameLoop.Reset();
         Input.Reset();
