@@ -1,21 +1,21 @@
 using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Game.Stage;
 
 namespace Kestrelmoor.Desktop.Stage;
 
-/// <summary>A stage that cannot be shown; the message names the stage and the reason.</summary>
-internal sealed class StageUnavailableException(string message) : Exception(message);
-
-/// <summary>Finds the stage to start on and registers it as a scene of its own name.</summary>
+/// <summary>Loads the stage to start on and registers it as a scene of its own name.</summary>
 internal static class StageSource
 {
-    public const string DefaultStage = DemoStage.Name;
+    public const string DefaultStage = "Demo_01";
 
-    /// <summary>Registers the named stage's scene builder; throws <see cref="StageUnavailableException"/> when there is no such stage.</summary>
+    /// <summary>
+    /// Reads and checks content/stages/NAME.json before any window opens, then registers a scene
+    /// builder for it; a bad or missing file throws <see cref="StageFileException"/> and nothing is registered.
+    /// </summary>
     public static string Prepare(string name)
     {
-        if (name != DemoStage.Name)
-            throw new StageUnavailableException($"no stage named '{name}' (this build knows only {DemoStage.Name})");
-        SceneManager.Register(name, DemoStage.Build);
+        var doc = StageLoader.LoadByName(name);
+        SceneManager.Register(name, scene => StageLoader.BuildScene(scene, doc));
         return name;
     }
 }
