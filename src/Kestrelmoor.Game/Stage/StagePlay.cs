@@ -57,7 +57,8 @@ public static class StagePlay
         {
             var cam = Camera.main ?? CreateCamera(scene);
             var follow = cam.gameObject.AddComponent<FollowCamera>();
-            follow.distance = 12f;
+            var (min, max) = Bounds(scene, tileMap);
+            follow.Frame(min, max, cam.fieldOfView, cam.aspect);
         }
     }
 
@@ -70,6 +71,21 @@ public static class StagePlay
             f.Snap();
         if (tileMap.selector != null && tileMap.selectedCharacter != null)
             tileMap.selector.transform.position = tileMap.selectedCharacter.transform.position;
+    }
+
+    // The box of every placed object's cell; the whole grid when nothing is placed.
+    private static (Vector3 min, Vector3 max) Bounds(Scene scene, map tileMap)
+    {
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        bool any = false;
+        foreach (var e in scene.FindObjectsOfType<GameEntity>())
+        {
+            var p = e.transform.position;
+            min = Vector3.Min(min, p - new Vector3(0.5f));
+            max = Vector3.Max(max, p + new Vector3(0.5f));
+            any = true;
+        }
+        return any ? (min, max) : (Vector3.Zero, tileMap.fieldDimension);
     }
 
     private static void CreateSelector(Scene scene)
@@ -95,7 +111,8 @@ public static class StagePlay
         cam.fieldOfView = 45f;
         cam.farClipPlane = 500f;
         cam.backgroundColor = new Color(0.55f, 0.75f, 0.95f);
-        go.transform.rotation = Vec.Euler(50f, 30f, 0f);
+        go.AddComponent<SkyBackdrop>();
+        go.transform.rotation = Vec.Euler(50f, -30f, 0f);
         return cam;
     }
 }

@@ -45,28 +45,32 @@ public sealed class ReplayDriverTests : IDisposable
     }
 
     [Fact]
-    public void TheDemoReplayWalksTuvoSwitchesToBrakClimbsAndDrops()
+    public void TheDemoReplayWalksTuvoSwitchesToBrakDropsClimbsAndReachesTheButton()
     {
-        stage = new PlayStage(StageLoader.LoadByName("Demo_01"));
+        stage = new PlayStage(StageLoader.LoadByName("Demo_02"));
         var s = stage.Start();
-        var script = ReplayScript.Load(TextResources.ContentPath("replays", "Demo_01.json"));
-        Assert.Equal("Demo_01", script.stage);
-        var brakStates = new HashSet<S>();
+        var script = ReplayScript.Load(TextResources.ContentPath("replays", "Demo_02.json"));
+        Assert.Equal("Demo_02", script.stage);
+        var brakStates = new List<S>();
         var d = ReplayDriver.Start(script);
-        for (int i = 0; i < 60 * 13; i++)
+        for (int i = 0; i < 60 * 18; i++)
         {
             s.host.Step();
-            brakStates.Add(s.Brak.state);
+            if (brakStates.Count == 0 || brakStates[^1] != s.Brak.state)
+                brakStates.Add(s.Brak.state);
         }
         Assert.True(d.Finished);
         Assert.Equal(4, d.TapsDone);
-        Assert.Equal(V(4, 4, 4), s.Tuvo.currentTilePos);
+        Assert.Equal(V(5, 6, 5), s.Tuvo.currentTilePos);
         Assert.Same(s.Brak.entityComp, s.m.selectedCharacter);
-        Assert.Equal(V(3, 3, 7), s.Brak.currentTilePos);
+        Assert.Equal(V(10, 4, 3), s.Brak.currentTilePos);
         Assert.Equal(S.idle, s.Brak.state);
-        Assert.Contains(S.jump, brakStates);
-        Assert.Contains(S.gotoFall, brakStates);
-        Assert.Contains(S.fall, brakStates);
+        // The three-level drop from the upper plateau, then the climb onto the raised block.
+        int drop = brakStates.IndexOf(S.gotoFall);
+        Assert.Equal([S.gotoFall, S.fall, S.hitStart, S.doingHit, S.walk], brakStates.Skip(drop).Take(5));
+        Assert.Contains(S.jump, brakStates.Skip(drop));
+        Assert.NotEmpty(s.recorder.finishes);
+        Assert.All(s.recorder.finishes, c => Assert.Same(s.Brak, c));
         Assert.DoesNotContain(Log.Entries, l => l.level != LogLevel.Info && l.line.StartsWith("Replay", StringComparison.Ordinal));
     }
 

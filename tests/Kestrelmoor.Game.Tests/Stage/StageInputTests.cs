@@ -128,7 +128,7 @@ public sealed class StageInputTests : IDisposable
 
         // The same, but the second tap goes to empty sky.
         s.Settle(s.Tuvo);
-        f.MoveMouse(block);
+        f.MoveMouse(ScreenOf(V(3, 1.5f, 1)));
         f.Press(KeyCode.Mouse0);
         s.host.Step();
         f.Press(KeyCode.LeftControl);
