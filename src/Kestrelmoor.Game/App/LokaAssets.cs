@@ -64,7 +64,12 @@ public static class GameFonts
         Fonts.SetDefault(Latin);
     }
 
-    public static void Reset() => done = false;
+    /// <summary>Lets the next <see cref="Setup"/> register again, with the fontconfig lookup.</summary>
+    public static void Reset()
+    {
+        done = false;
+        FindSystemFont = FindWithFontconfig;
+    }
 
     private static void RegisterSystemFont(string name, string fcLanguage, string languageName, string latin)
     {
