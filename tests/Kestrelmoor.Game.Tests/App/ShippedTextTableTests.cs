@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Text.Json;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.App;
 using Kestrelmoor.Game.Tests.Persistence;
@@ -18,6 +19,26 @@ public class ShippedTextTableTests
             .Concat(Sectors.Select(s => s + "Des"))
             .Concat(Range("Hill", 20)).Concat(Range("Book", 19)).Concat(Range("Space", 20))
             .Concat(Range("Ruvane", 5)).Concat(Range("Tessoly", 5)).Concat(Range("Pixel", 5)).Concat(Range("Orbanek", 5));
+
+    /// <summary>What the catalogue names as text keys: each sector's "name" and "key", each stage's name and "description".</summary>
+    private static IEnumerable<string> KeysNamedByTheCatalogue()
+    {
+        string? text = TextResources.Load("LevelList");
+        Assert.NotNull(text);
+        using var doc = JsonDocument.Parse(text);
+        var keys = new List<string>();
+        foreach (var sector in doc.RootElement.GetProperty("worlds").EnumerateObject())
+        {
+            keys.Add(sector.Value.GetProperty("name").GetString()!);
+            keys.Add(sector.Value.GetProperty("key").GetString()!);
+            foreach (var level in sector.Value.GetProperty("levels").EnumerateArray())
+            {
+                keys.Add(level.GetProperty("name").GetString()!);
+                keys.Add(level.GetProperty("description").GetString()!);
+            }
+        }
+        return keys.Distinct();
+    }
 
     private static LocalizationTable Load()
     {
@@ -40,7 +61,7 @@ public class ShippedTextTableTests
     {
         using var env = new SettingsTestEnv();
         var table = Load();
-        var missing = KeysFormedInCode()
+        var missing = KeysFormedInCode().Concat(KeysNamedByTheCatalogue()).Distinct()
             .SelectMany(k => new[] { "English", "German" }.Where(l => !table.TryGet(k, l, out _)).Select(l => $"{k} ({l})"))
             .ToList();
         Assert.Empty(missing);
