@@ -8,7 +8,7 @@ namespace Kestrelmoor.Game.Tests.App;
 public class FontTests
 {
     [Fact]
-    public void WithoutSystemFontsEveryScriptFallsBackToTheShippedLatinFontWithOneLineEach()
+    public void WithoutSystemFontsEveryScriptFallsBackToTheShippedLatinFontWithOneLine()
     {
         using var env = new SettingsTestEnv();
         GameFonts.Setup();
@@ -19,7 +19,8 @@ public class FontTests
         Assert.EndsWith("DejaVuSans.ttf", latin, StringComparison.Ordinal);
         foreach (var name in new[] { GameFonts.Cyrillic, GameFonts.Chinese, GameFonts.Japanese, GameFonts.Korean })
             Assert.Equal(latin, Fonts.PathOf(name));
-        Assert.Equal(3, env.Warnings.Count(w => w.Contains("uses the Latin font", StringComparison.Ordinal)));
+        Assert.Equal(["No system font for Chinese, Japanese, Korean found (fontconfig); those texts use the Latin font and may show empty boxes."],
+            env.Warnings.Where(w => w.Contains("Latin font", StringComparison.Ordinal)));
         Assert.Equal(GameFonts.Latin, Fonts.DefaultFont);
     }
 
@@ -33,7 +34,7 @@ public class FontTests
         GameFonts.Setup();
         Assert.Equal(cjk, Fonts.PathOf(GameFonts.Japanese));
         Assert.NotEqual(cjk, Fonts.PathOf(GameFonts.Chinese));
-        Assert.DoesNotContain(env.Warnings, w => w.Contains("Japanese", StringComparison.Ordinal));
+        Assert.Contains("No system font for Chinese, Korean found (fontconfig); those texts use the Latin font and may show empty boxes.", env.Warnings);
     }
 
     [Fact]
