@@ -1,4 +1,4 @@
-namespace Kestrelmoor.Game.Camera;
+namespace Kestrelmoor.Game.Cameras;
 
 /// <summary>The stage camera of flat stages: only the finish spin of the stage group runs.</summary>
 public sealed class Cam2D : CamController

@@ -5,9 +5,10 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.App;
 using EngineCamera = Kestrelmoor.Engine.Presentation.Camera;
 
-namespace Kestrelmoor.Game.Camera;
+namespace Kestrelmoor.Game.Cameras;
 
 /// <summary>
 /// The stage camera: circles the stage center from above at an angle, with a play view close to the
@@ -109,7 +110,7 @@ public class CamController : Component
     public float testPreRotate;
     public bool isFinished;
     public bool is2D;
-    public IButtonMap? inputManager;
+    public InputManager? inputManager;
 
     /// <summary>Positions of the stage's entity parts, for the center; null asks the stage.</summary>
     public Func<IEnumerable<Vector3>>? entityPositions;
@@ -124,7 +125,7 @@ public class CamController : Component
 
     protected override void Start()
     {
-        inputManager ??= CameraButtons.Find(scene);
+        inputManager ??= InputManager.Find();
         connectedCam ??= GetComponent<EngineCamera>();
         if (connectedCam == null)
         {
@@ -247,7 +248,7 @@ public class CamController : Component
         lastCamState = camState;
     }
 
-    private bool ButtonDown(string button) => inputManager != null && inputManager.HasButton(button) && inputManager.GetButtonDown(button);
+    private bool ButtonDown(string button) => CameraButtons.Down(inputManager, button);
 
     private bool PointerOverUi()
     {

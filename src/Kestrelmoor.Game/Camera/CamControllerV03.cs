@@ -3,7 +3,7 @@ using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Game.App;
 
-namespace Kestrelmoor.Game.Camera;
+namespace Kestrelmoor.Game.Cameras;
 
 /// <summary>
 /// The story stages' camera, for mouse and touch alike: dragged across the vertical plane through the
@@ -37,7 +37,7 @@ public sealed class CamControllerV03 : TouchCamera
     public float clickStarted;
     /// <summary>Press duration after which the drag cursor shows.</summary>
     public float clickTime = 0.4f;
-    public IButtonMap? inputManager;
+    public InputManager? inputManager;
     /// <summary>The cursor object; a scene without one simply keeps its cursor.</summary>
     public Pointer? pointer;
 
@@ -46,7 +46,7 @@ public sealed class CamControllerV03 : TouchCamera
 
     protected override void Start()
     {
-        inputManager ??= CameraButtons.Find(scene);
+        inputManager ??= InputManager.Find();
         pointer ??= scene.FindObjectOfType<Pointer>();
         if (is2D)
             return;
@@ -117,7 +117,7 @@ public sealed class CamControllerV03 : TouchCamera
             dragStart = p;
     }
 
-    private bool Held(string button) => inputManager != null && inputManager.HasButton(button) && inputManager.GetButton(button);
+    private bool Held(string button) => CameraButtons.Held(inputManager, button);
 
     private bool RotateControlHeld => Input.GetButton("Fire2") || Held("RotateRight") || Held("RotateLeft");
 

@@ -3,7 +3,7 @@ using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 
-namespace Kestrelmoor.Game.Camera;
+namespace Kestrelmoor.Game.Cameras;
 
 /// <summary>
 /// The pointer as the cameras read it: the first touch when a finger is down, else the mouse; the

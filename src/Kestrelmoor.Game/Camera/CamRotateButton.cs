@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine.Presentation;
 
-namespace Kestrelmoor.Game.Camera;
+namespace Kestrelmoor.Game.Cameras;
 
 /// <summary>An on-screen button that asks the stage camera for a 45° turn.</summary>
 public sealed class CamRotateButton : Kestrelmoor.Engine.Core.Component

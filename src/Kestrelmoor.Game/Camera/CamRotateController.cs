@@ -3,7 +3,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using EngineCamera = Kestrelmoor.Engine.Presentation.Camera;
 
-namespace Kestrelmoor.Game.Camera;
+namespace Kestrelmoor.Game.Cameras;
 
 /// <summary>
 /// A slider whose knob (<see cref="nippel"/>) is pulled sideways to turn the stage camera: released

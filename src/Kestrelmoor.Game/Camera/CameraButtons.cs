@@ -1,17 +1,6 @@
-using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Game.App;
 
-namespace Kestrelmoor.Game.Camera;
-
-/// <summary>The named buttons a camera reads ("RotateLeft", "RotateRight", "ZoomIn", "ZoomOut", "Zoom").</summary>
-public interface IButtonMap
-{
-    bool GetButtonDown(string name);
-
-    bool GetButton(string name);
-
-    /// <summary>Whether the name is bound at all; cameras skip unbound optional buttons without logging.</summary>
-    bool HasButton(string name);
-}
+namespace Kestrelmoor.Game.Cameras;
 
 /// <summary>Something that owns the pointer for now (the level editor's move tool while it moves an object).</summary>
 public interface ICameraPointerClaim
@@ -19,8 +8,14 @@ public interface ICameraPointerClaim
     bool ClaimsPointer { get; }
 }
 
-/// <summary>Finds the button map a camera reads.</summary>
+/// <summary>
+/// The named buttons the cameras read through the input manager ("RotateLeft", "RotateRight",
+/// "ZoomIn", "ZoomOut", and "Zoom" where a binding gives one). A missing manager or an unbound name
+/// reads as not pressed, without the manager's per-frame complaint.
+/// </summary>
 public static class CameraButtons
 {
-    public static IButtonMap? Find(Scene scene) => scene.FindObjectOfType<IButtonMap>();
+    public static bool Down(InputManager? map, string name) => map != null && map.buttonKeys.ContainsKey(name) && map.GetButtonDown(name);
+
+    public static bool Held(InputManager? map, string name) => map != null && map.buttonKeys.ContainsKey(name) && map.GetButton(name);
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 
-namespace Kestrelmoor.Game.Camera;
+namespace Kestrelmoor.Game.Cameras;
 
 /// <summary>The point a stage camera circles: the middle of the box around the stage's entity parts.</summary>
 public static class CameraCenter

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using EngineCamera = Kestrelmoor.Engine.Presentation.Camera;
 
-namespace Kestrelmoor.Game.Camera;
+namespace Kestrelmoor.Game.Cameras;
 
 /// <summary>Keeps a flat sprite turned to a camera: its forward axis along the camera's back (or forward) direction.</summary>
 public sealed class CameraFacing : Component

@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine.Services;
 
-namespace Kestrelmoor.Game.Camera;
+namespace Kestrelmoor.Game.Cameras;
 
 /// <summary>
 /// The touch part of the story camera alone: one finger drags, two fingers twist and pinch, and the

@@ -3,7 +3,7 @@ using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 
-namespace Kestrelmoor.Game.Camera;
+namespace Kestrelmoor.Game.Cameras;
 
 /// <summary>Diagnostic: writes what each touch does to the log every physics step.</summary>
 public sealed class GestureControll : Component

@@ -6,7 +6,7 @@ using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
 using EngineCamera = Kestrelmoor.Engine.Presentation.Camera;
 
-namespace Kestrelmoor.Game.Camera;
+namespace Kestrelmoor.Game.Cameras;
 
 /// <summary>
 /// What the touch cameras share: one finger drags the camera across the vertical plane through the

@@ -4,11 +4,11 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Camera;
-using States = Kestrelmoor.Game.Camera.CamController.States;
-using ZoomStates = Kestrelmoor.Game.Camera.CamController.ZoomStates;
+using Kestrelmoor.Game.Cameras;
+using States = Kestrelmoor.Game.Cameras.CamController.States;
+using ZoomStates = Kestrelmoor.Game.Cameras.CamController.ZoomStates;
 
-namespace Kestrelmoor.Game.Tests.Camera;
+namespace Kestrelmoor.Game.Tests.Cameras;
 
 public class CamControllerTests
 {

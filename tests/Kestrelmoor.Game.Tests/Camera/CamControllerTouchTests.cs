@@ -1,11 +1,11 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Camera;
-using States = Kestrelmoor.Game.Camera.CamController.States;
-using ZoomStates = Kestrelmoor.Game.Camera.CamController.ZoomStates;
+using Kestrelmoor.Game.Cameras;
+using States = Kestrelmoor.Game.Cameras.CamController.States;
+using ZoomStates = Kestrelmoor.Game.Cameras.CamController.ZoomStates;
 
-namespace Kestrelmoor.Game.Tests.Camera;
+namespace Kestrelmoor.Game.Tests.Cameras;
 
 public sealed class CamControllerTouchTests : IDisposable
 {

@@ -4,34 +4,25 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Camera;
+using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Cameras;
 using EngineCamera = Kestrelmoor.Engine.Presentation.Camera;
 
-namespace Kestrelmoor.Game.Tests.Camera;
-
-/// <summary>The default button bindings, read from the engine's keys.</summary>
-public sealed class KeyButtons : Component, IButtonMap
-{
-    public readonly Dictionary<string, KeyCode> Keys = new()
-    {
-        ["RotateLeft"] = KeyCode.LeftArrow,
-        ["RotateRight"] = KeyCode.RightArrow,
-        ["ZoomIn"] = KeyCode.UpArrow,
-        ["ZoomOut"] = KeyCode.DownArrow,
-    };
-
-    public bool GetButtonDown(string name) => Keys.TryGetValue(name, out var k) && Input.GetKeyDown(k);
-
-    public bool GetButton(string name) => Keys.TryGetValue(name, out var k) && Input.GetKey(k);
-
-    public bool HasButton(string name) => Keys.ContainsKey(name);
-}
+namespace Kestrelmoor.Game.Tests.Cameras;
 
 /// <summary>A headless stage with a pitched camera, a button map and a box of cells (0..8, 0..3, 0..8).</summary>
 public sealed class CamStage
 {
     public static readonly Vector3[] Cells = [new(0, 0, 0), new(8, 3, 8), new(2, 1, 6)];
     public static readonly Vector3 StageCenter = new(4, 1.5f, 4);
+
+    private static readonly Lazy<string> DataDir = new(() =>
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kestrel-cam-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(dir, true);
+        return dir;
+    });
 
     public readonly HeadlessHost Host;
     public readonly Scene Scene;
@@ -41,13 +32,15 @@ public sealed class CamStage
     public CamStage(float frameTime = 1f / 60f, float pitch = 30f, float yaw = 0f)
     {
         Host = new HeadlessHost(frameTime);
+        // No binding file here: the input manager takes the default keys.
+        Platform.persistentDataPath = DataDir.Value;
         Platform.kind = PlatformKind.Desktop;
         Screen.width = 1280;
         Screen.height = 720;
         Screen.dpi = 96;
         Log.Clear();
         Scene = Host.NewScene("CamTest");
-        Scene.CreateObject("InputManager").AddComponent<KeyButtons>();
+        Scene.CreateObject("InputInstance").AddComponent<InputInstance>();
         var go = Scene.CreateObject("Main Camera");
         go.tag = "MainCamera";
         Camera = go.AddComponent<EngineCamera>();
