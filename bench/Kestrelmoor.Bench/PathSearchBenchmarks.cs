@@ -1,0 +1,34 @@
+using BenchmarkDotNet.Attributes;
+using Kestrelmoor.Game.Stage;
+
+namespace Kestrelmoor.Bench;
+
+/// <summary>The game's search against the plain list-based search, on the same walk; the ratio column is the speed-up.</summary>
+[MemoryDiagnoser]
+public class PathSearchBenchmarks
+{
+    private map m = null!;
+    private FieldNode start = null!;
+    private FieldNode end = null!;
+
+    [Params(BenchStages.Stage20, BenchStages.Open64)]
+    public string Stage { get; set; } = BenchStages.Stage20;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (m, start, end) = BenchStages.Walk(Stage);
+        // Both searches must agree before either is timed.
+        var fast = m.CalculatePath(start, end).ToList();
+        var reference = ReferencePathSearch.CalculatePath(m, start, end).solution;
+        if (!fast.SequenceEqual(reference))
+            throw new InvalidOperationException($"{Stage}: the game's path differs from the reference path");
+        Console.WriteLine($"// {Stage}: identical path of {fast.Count} steps from {start} to {end}");
+    }
+
+    [Benchmark(Baseline = true, Description = "Reference (lists)")]
+    public int Reference() => ReferencePathSearch.CalculatePath(m, start, end).solution.Count;
+
+    [Benchmark(Description = "CalculatePath")]
+    public int Game() => m.CalculatePath(start, end).Count;
+}

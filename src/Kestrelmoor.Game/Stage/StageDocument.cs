@@ -1,0 +1,94 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+
+namespace Kestrelmoor.Game.Stage;
+
+/// <summary>A whole cell of a stage.</summary>
+public readonly record struct StageCell(int x, int y, int z)
+{
+    public Vector3 ToVector3() => new(x, y, z);
+
+    public override string ToString() => $"[{x}, {y}, {z}]";
+}
+
+/// <summary>One placed object of a story stage: its kind, cell, rotation and named values.</summary>
+public sealed class StagePlacement
+{
+    /// <summary>An <see cref="entityIds"/> member name ("Block", "Tuvo", ...) or a decoration kind ("AirColumnMarker").</summary>
+    public string kind = "";
+
+    public StageCell cell;
+
+    /// <summary>Euler angles in degrees.</summary>
+    public Vector3 rotation;
+
+    /// <summary>Per-object values, for example the bonus stage a goodie unlocks.</summary>
+    public JsonObject values = new();
+
+    public StagePlacement()
+    {
+    }
+
+    public StagePlacement(string kind, int x, int y, int z)
+    {
+        this.kind = kind;
+        cell = new StageCell(x, y, z);
+    }
+
+    public string? GetString(string name) => values.TryGetPropertyValue(name, out var v) ? JsonNumbers.Text(v) : null;
+
+    public int? GetInt(string name) =>
+        values.TryGetPropertyValue(name, out var v) && JsonNumbers.TryNumber(v, out double d) && d == Math.Floor(d)
+        && d >= int.MinValue && d <= int.MaxValue ? (int)d : null;
+
+    public float? GetFloat(string name) =>
+        values.TryGetPropertyValue(name, out var v) && JsonNumbers.TryNumber(v, out double d) ? (float)d : null;
+
+    public bool? GetBool(string name) =>
+        values.TryGetPropertyValue(name, out var v) && v is JsonValue jv
+        && jv.GetValueKind() is System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False
+            ? jv.GetValueKind() == System.Text.Json.JsonValueKind.True
+            : null;
+}
+
+/// <summary>A story stage as stored in content/stages/&lt;SceneName&gt;.json.</summary>
+public sealed class StageDocument
+{
+    /// <summary>The stage's scene name.</summary>
+    public string name = "";
+
+    /// <summary>Grid size in whole cells.</summary>
+    public Vector3 fieldDimension = new(20, 20, 20);
+
+    /// <summary>Optional camera values (distances, centre, angle), read by the stage camera.</summary>
+    public JsonObject? camera;
+
+    public List<StagePlacement> objects = new();
+
+    /// <summary>Top-level properties this build does not know, kept so that a round trip loses nothing.</summary>
+    public JsonObject extras = new();
+
+    /// <summary>The file the document was read from; not written.</summary>
+    public string? sourcePath;
+
+    public StagePlacement Add(string kind, int x, int y, int z)
+    {
+        var p = new StagePlacement(kind, x, y, z);
+        objects.Add(p);
+        return p;
+    }
+}
+
+/// <summary>Reads numbers and texts from JSON values whether they were parsed from a file or made in code.</summary>
+internal static class JsonNumbers
+{
+    public static bool TryNumber(JsonNode? node, out double value)
+    {
+        value = 0;
+        return node is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.Number
+            && double.TryParse(v.ToJsonString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value);
+    }
+
+    public static string? Text(JsonNode? node) =>
+        node is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.String ? v.GetValue<string>() : null;
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Kestrelmoor.Engine.Core;
+
+namespace Kestrelmoor.Game.Stage;
+
+// The stage grid drives the actors of a stage through these small contracts. The grid finds the
+// components that implement them in its scene, in creation order, each time the stage starts.
+
+/// <summary>A player character (Tuvo or Brak); its object also carries the character's <see cref="GameEntity"/>.</summary>
+public interface IStageCharacter
+{
+    GameObject gameObject { get; }
+
+    void TriggerAwake();
+
+    void TriggerStart();
+
+    void MainCharUpdate();
+
+    Vector3 GetCurrentTilePos();
+}
+
+public interface ILazyInhabitant
+{
+    void TriggerAwake();
+
+    void LazyUpdate();
+}
+
+public interface IDeadInhabitant
+{
+    void TriggerAwake();
+
+    void DeadUpdate();
+}
+
+public interface ILyingInhabitant
+{
+    void TriggerAwake();
+
+    void LyingUpdate();
+}
+
+public interface IFlyingInhabitant
+{
+    void TriggerAwake();
+
+    void FlyingUpdate();
+}
+
+public interface IColdInhabitant
+{
+    void TriggerAwake();
+
+    void ColdUpdate();
+}
+
+/// <summary>The blowing part of a blowing one, which keeps an air column above its lazy one.</summary>
+public interface IBlowingPart
+{
+    void TriggerStart();
+}
+
+public interface IStageGoodie
+{
+    Vector3 myTilePos { get; }
+
+    void CollectMe();
+}
+
+public interface IStageSwitch
+{
+    Vector3 myTilePos { get; }
+
+    void TurnOn();
+}
+
+/// <summary>The stage's step history: first snapshots at start, then recording or undo after every actor's frame.</summary>
+public interface IStepHistory
+{
+    void TriggerAwake();
+
+    void UpdateSaveManager();
+}
+
+/// <summary>
+/// Pointer and key input, selection marker, stage camera, click feedback and walk boxes of a stage.
+/// The grid owns the selection state (<see cref="map.curCharacterId"/>, <see cref="map.selectedCharacter"/>);
+/// this side owns everything the player sees and touches.
+/// </summary>
+public interface IStageInput
+{
+    /// <summary>Start-up: find the input manager, the stage camera controller and the selection marker.</summary>
+    void FindStageControls(map tileMap);
+
+    /// <summary>Start-up: the click-feedback markers, on the platforms that show them.</summary>
+    void CreateClickFeedback();
+
+    /// <summary>A character became selected: hand it to the selection marker and the camera, play the side feedback.</summary>
+    void ShowSelection(GameEntity character);
+
+    void InitWalkBoxPool();
+
+    void RefreshWalkBoxes();
+
+    bool GetButtonDown(string buttonName);
+
+    void SwitchCharactersFollow();
+
+    void UpdateJustClicked();
+
+    void JustClickedGameObj();
+
+    void UpdateNonMobileState();
+
+    void ExecuteCharStates();
+
+    /// <summary>End of the frame: remember this frame's decision and touch count for the next one.</summary>
+    void StoreClickState();
+}
