@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Game.Stage;
 
 namespace Kestrelmoor.Game.Cameras;
 
@@ -19,9 +20,6 @@ public static class CameraCenter
     }
 
     /// <summary>Positions of the entity parts placed in the scene.</summary>
-    public static IEnumerable<Vector3> EntityPositions(Scene scene)
-    {
-        _ = scene;
-        return [];
-    }
+    public static IEnumerable<Vector3> EntityPositions(Scene scene) =>
+        scene.FindObjectsOfType<GameEntity>().Select(e => e.transform.position);
 }

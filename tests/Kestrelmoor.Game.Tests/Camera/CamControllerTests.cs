@@ -40,6 +40,32 @@ public class CamControllerTests
         Assert.True(Vector3.Distance(goal, s.Cam.position) < 1f);
     }
 
+    public static TheoryData<float[], Vector3> Boxes => new()
+    {
+        { [], new Vector3(10, 10, 10) },
+        { [0, 0, 0, 8, 3, 8], new Vector3(4, 1.5f, 4) },
+        // The box starts at 20..0, so a lone far object still pulls the middle only half way.
+        { [30, 25, 30], new Vector3(25, 22.5f, 25) },
+        { [5, 1, 5], new Vector3(5, 1, 5) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void TheCenterIsTheMiddleOfTheStagesEntityBox(float[] xyz, Vector3 expected)
+    {
+        var s = new CamStage();
+        for (int i = 0; i < xyz.Length; i += 3)
+        {
+            var e = s.Scene.CreateObject("Block").AddComponent<Kestrelmoor.Game.Stage.GameEntity>();
+            e.transform.position = new Vector3(xyz[i], xyz[i + 1], xyz[i + 2]);
+        }
+        var c = s.Camera.gameObject.AddComponent<CamController>();
+        var v03 = s.Scene.CreateObject("TouchCam").AddComponent<CamControllerV03>();
+        s.Host.Step();
+        AssertVec.Near(expected, c.center);
+        AssertVec.Near(expected, v03.center!.position);
+    }
+
     [Theory]
     [InlineData(KeyCode.RightArrow, 1, 45f, 1f / 60f)]
     [InlineData(KeyCode.LeftArrow, 1, 315f, 1f / 60f)]
