@@ -9,14 +9,19 @@ namespace Kestrelmoor.Bench;
 /// </summary>
 public static class ReferencePathSearch
 {
-    public sealed record Result(List<FieldNode> solution, bool solutionFound, bool denied);
+    /// <summary>
+    /// The path, whether the search reached the target, whether the walk was denied, how often an open
+    /// cell's g improved, and whether a search ran at all (not for a target on the selected character's head).
+    /// </summary>
+    public sealed record Result(List<FieldNode> solution, bool solutionFound, bool denied, int improvements = 0, bool searched = true);
 
     public static Result CalculatePath(map m, FieldNode start, FieldNode end)
     {
         var solution = new List<FieldNode>();
         if (m.SelectedCharBeneath(end.pos()) && !SelectedInAir(m))
-            return new Result(solution, false, false);
+            return new Result(solution, false, false, 0, searched: false);
         bool solutionFound = false;
+        int improvements = 0;
         var closedList = new List<FieldNode>();
         var openList = new List<FieldNode> { start };
         start.g = 0;
@@ -54,12 +59,13 @@ public static class ReferencePathSearch
                         n.g = g2;
                         n.f = g2 + n.h;
                         n.parent = current;
+                        improvements++;
                     }
                 }
             }
         }
         if (solutionFound)
-            return new Result(solution, true, false);
+            return new Result(solution, true, false, improvements);
 
         var l = new List<FieldNode>();
         var corner = start;
@@ -96,7 +102,7 @@ public static class ReferencePathSearch
             }
         }
         l.Reverse();
-        return new Result(l, false, l.Count == 0);
+        return new Result(l, false, l.Count == 0, improvements);
     }
 
     private static List<FieldNode> WriteSolution(FieldNode start, FieldNode target)

@@ -1,0 +1,193 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Kestrelmoor.Engine.Hosting;
+using Kestrelmoor.Engine.Physics;
+using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Game.Stage;
+
+namespace Kestrelmoor.Game.Tests.Stage;
+
+public class StageFileTests
+{
+    private const string Good = """
+        {
+          "name": "Tiny",
+          "fieldDimension": [4, 4, 4],
+          "camera": { "nearDistance": 20, "center": [2, 1, 2] },
+          "solution": [[1, 2, 1]],
+          "objects": [
+            { "kind": "Block", "cell": [1, 1, 1] },
+            { "kind": "Tuvo", "cell": [1, 2, 1], "rotation": [0, 90, 0] },
+            { "kind": "Goodie", "cell": [2, 2, 1], "values": { "bonusStageToUnlock": "Bonus_01", "price": 3 } },
+            { "kind": "AirColumnMarker", "cell": [3, 1, 3], "values": { "height": 2 } },
+          ]
+        }
+        """;
+
+    public static TheoryData<string, string, string[]> BadFiles => new()
+    {
+        { "malformed", """{ "objects": [ { "kind": "Block", "cell": [1, 1, 1] }""", ["malformed JSON", "line 1"] },
+        { "not an object", "[]", ["one JSON object"] },
+        { "no objects", """{ "fieldDimension": [4, 4, 4] }""", ["\"objects\" is missing"] },
+        { "objects not a list", """{ "objects": {} }""", ["\"objects\" must be a list"] },
+        { "unknown kind", """{ "fieldDimension": [4, 4, 4], "objects": [ { "kind": "Block", "cell": [0, 1, 0] }, { "kind": "Blokc", "cell": [1, 1, 1] } ] }""", ["object 1", "kind \"Blokc\"", "cell [1, 1, 1]", "unknown kind"] },
+        { "free is no object", """{ "fieldDimension": [4, 4, 4], "objects": [ { "kind": "Free", "cell": [1, 1, 1] } ] }""", ["object 0", "unknown kind \"Free\""] },
+        { "kind names are exact", """{ "fieldDimension": [4, 4, 4], "objects": [ { "kind": "block", "cell": [1, 1, 1] } ] }""", ["unknown kind \"block\""] },
+        { "outside on x", """{ "fieldDimension": [4, 4, 4], "objects": [ { "kind": "Lazy", "cell": [4, 1, 1] } ] }""", ["object 0", "kind \"Lazy\"", "cell [4, 1, 1]", "outside the grid [4, 4, 4]"] },
+        { "below the floor", """{ "fieldDimension": [4, 4, 4], "objects": [ { "kind": "Block", "cell": [1, -1, 1] } ] }""", ["cell [1, -1, 1]", "outside the grid"] },
+        { "outside the default grid", """{ "objects": [ { "kind": "Block", "cell": [1, 20, 1] } ] }""", ["cell [1, 20, 1]", "outside the grid [20, 20, 20]"] },
+        { "fractional cell", """{ "objects": [ { "kind": "Block", "cell": [1.5, 1, 1] } ] }""", ["object 0", "kind \"Block\"", "[1.5,1,1]", "three whole numbers"] },
+        { "short cell", """{ "objects": [ { "kind": "Block", "cell": [1, 1] } ] }""", ["object 0", "\"cell\" must be"] },
+        { "cell of texts", """{ "objects": [ { "kind": "Block", "cell": ["1", "1", "1"] } ] }""", ["\"cell\" must be"] },
+        { "no kind", """{ "objects": [ { "cell": [1, 1, 1] } ] }""", ["object 0", "\"kind\" is missing"] },
+        { "object not an object", """{ "objects": [ 5 ] }""", ["object 0", "must be a JSON object"] },
+        { "bad rotation", """{ "objects": [ { "kind": "Block", "cell": [1, 1, 1], "rotation": [0, "x", 0] } ] }""", ["object 0", "\"rotation\""] },
+        { "values not an object", """{ "objects": [ { "kind": "Goodie", "cell": [1, 1, 1], "values": [1] } ] }""", ["object 0", "\"values\""] },
+        { "misspelt property", """{ "objects": [ { "kind": "Block", "cell": [1, 1, 1], "rotaton": [0, 0, 0] } ] }""", ["object 0", "unknown property \"rotaton\""] },
+        { "duplicate property", """{ "objects": [], "objects": [] }""", ["malformed JSON"] },
+        { "empty grid", """{ "fieldDimension": [0, 4, 4], "objects": [] }""", ["\"fieldDimension\"", "1 to 128"] },
+        { "huge grid", """{ "fieldDimension": [128, 128, 128], "objects": [] }""", ["more than 262144 cells"] },
+        { "fractional grid", """{ "fieldDimension": [4.5, 4, 4], "objects": [] }""", ["\"fieldDimension\" must be three whole numbers"] },
+        { "name not text", """{ "name": 3, "objects": [] }""", ["\"name\" must be a text"] },
+        { "air column too tall", """{ "fieldDimension": [4, 4, 4], "objects": [ { "kind": "AirColumnMarker", "cell": [1, 2, 1], "values": { "height": 3 } } ] }""", ["object 0", "kind \"AirColumnMarker\"", "reaches above the grid"] },
+        { "air column of no height", """{ "fieldDimension": [4, 4, 4], "objects": [ { "kind": "AirColumnMarker", "cell": [1, 2, 1], "values": { "height": 0 } } ] }""", ["\"height\" must be a whole number"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void BadStageFilesAreRefusedWithTheFileObjectAndCellNamed(string name, string json, string[] expected)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"kestrel-stage-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, json);
+        try
+        {
+            var e = Assert.Throws<StageFileException>(() => StageLoader.LoadFile(file));
+            Assert.Contains(file, e.Message);
+            Assert.Equal(file, e.FilePath);
+            foreach (var part in expected)
+                Assert.True(e.Message.Contains(part, StringComparison.Ordinal), $"{name}: \"{e.Message}\" lacks \"{part}\"");
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void MissingFilesAndUnsafeNamesAreRefused()
+    {
+        var missing = Assert.Throws<StageFileException>(() => StageLoader.LoadByName("No_Such_Stage"));
+        Assert.Contains("No_Such_Stage.json", missing.Message);
+        Assert.Contains("does not exist", missing.Message);
+        foreach (var bad in new[] { "../secrets", "a/b", "", "Demo 01", "..", "C:x" })
+            Assert.Throws<StageFileException>(() => StageLoader.LoadByName(bad));
+    }
+
+    [Fact]
+    public void ARefusedDocumentBuildsNothing()
+    {
+        var host = new HeadlessHost();
+        var scene = host.NewScene();
+        var doc = new StageDocument { name = "Half", fieldDimension = new Vector3(4, 4, 4) };
+        doc.Add("Block", 1, 1, 1);
+        doc.Add("Tuvo", 1, 2, 1);
+        doc.Add("Lazy", 1, 9, 1);
+        var e = Assert.Throws<StageFileException>(() => StageLoader.BuildScene(scene, doc));
+        Assert.Contains("object 2 (kind \"Lazy\") at cell [1, 9, 1]", e.Message);
+        Assert.Empty(scene.Objects);
+    }
+
+    [Fact]
+    public void AStageFileRoundTripsThroughTheWriter()
+    {
+        var doc = StageLoader.Parse(Good, "Tiny.json");
+        var text = StageLoader.ToJson(doc);
+        var again = StageLoader.Parse(text, "again");
+        Assert.Equal(text, StageLoader.ToJson(again));
+        Assert.Equal("Tiny", again.name);
+        Assert.Equal(new Vector3(4, 4, 4), again.fieldDimension);
+        Assert.Equal(20f, (float)again.camera!["nearDistance"]!.GetValue<double>());
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("[[1, 2, 1]]"), again.extras["solution"]));
+        Assert.Equal(4, again.objects.Count);
+        Assert.Equal(new Vector3(0, 90, 0), again.objects[1].rotation);
+        Assert.Equal("Bonus_01", again.objects[2].GetString("bonusStageToUnlock"));
+        Assert.Equal(3, again.objects[2].GetInt("price"));
+        Assert.Equal(new StageCell(3, 1, 3), again.objects[3].cell);
+
+        // a document made in code, saved and loaded again
+        var file = Path.Combine(Path.GetTempPath(), $"kestrel-stage-{Guid.NewGuid():N}.json");
+        try
+        {
+            var made = new StageDocument { name = "Made", fieldDimension = new Vector3(5, 6, 7) };
+            made.Add("Block", 0, 1, 0);
+            made.Add("Goodie", 0, 2, 0).values["bonusStageToUnlock"] = "Bonus_02";
+            made.objects[1].rotation = new Vector3(0, 45.5f, 0);
+            StageLoader.Save(made, file);
+            var loaded = StageLoader.LoadFile(file);
+            Assert.Equal(StageLoader.ToJson(made), StageLoader.ToJson(loaded));
+            Assert.Equal(file, loaded.sourcePath);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void BuildingAStageMakesThePausedGridAndOneObjectPerPlacement()
+    {
+        var host = new HeadlessHost();
+        var scene = host.NewScene();
+        var m = StageLoader.BuildScene(scene, StageLoader.Parse(Good, "Tiny.json"));
+        Assert.True(m.isPaused);
+        Assert.Null(m.field);                         // built, not started
+        Assert.Equal("Stage", m.gameObject.name);
+        Assert.Equal(new Vector3(4, 4, 4), m.fieldDimension);
+        Assert.NotNull(m.GetComponent<StageSettings>()!.camera);
+
+        var placed = scene.FindObjectsOfType<StageObject>();
+        Assert.Equal([0, 1, 2, 3], placed.Select(p => p.index));
+        var block = placed[0].gameObject;
+        Assert.Equal(entityIds.Block, block.GetComponent<GameEntity>()!.entityId);
+        Assert.True(block.GetComponent<MeshRenderer>()!.isStatic);
+        Assert.NotNull(block.GetComponent<BoxCollider>());
+        var tuvo = placed[1].gameObject.GetComponent<GameEntity>()!;
+        Assert.Equal(new Vector3(1, 2, 1), tuvo.currentTilePos);
+        Assert.Equal(new Vector3(1, 2, 1), tuvo.transform.position);
+        Assert.Equal(90, tuvo.yRot());
+        Assert.Equal(3, placed[2].GetComponent<GameEntity>()!.price);
+        Assert.NotNull(placed[2].gameObject.GetComponentInChildren<MeshRenderer>());
+        var marker = placed[3].gameObject;
+        Assert.Null(marker.GetComponent<GameEntity>());   // decoration: not part of the grid
+        Assert.Null(marker.GetComponent<BoxCollider>());
+
+        m.TriggerAwake();
+        Assert.Equal(entityIds.Block, m.GetFieldNode(new Vector3(1, 1, 1)).entityId);
+        Assert.Equal(entityIds.Free, m.GetFieldNode(new Vector3(3, 1, 3)).entityId);
+    }
+
+    [Fact]
+    public void LaterPartsRegisterTheirOwnBuildersAndKinds()
+    {
+        try
+        {
+            StageObjectFactory.Register("Switch", (ctx, p, i) =>
+            {
+                var go = StageObjectFactory.DefaultBuilder(ctx, new StagePlacement("Buzzer", p.cell.x, p.cell.y, p.cell.z), i);
+                go.name = "Switch";
+                return go;
+            }, (doc, p) => p.GetString("reveals") == null ? "value \"reveals\" is missing" : null);
+            var e = Assert.Throws<StageFileException>(() => StageLoader.Parse("""{ "objects": [ { "kind": "Switch", "cell": [1, 1, 1] } ] }""", "s.json"));
+            Assert.Contains("value \"reveals\" is missing", e.Message);
+            var doc = StageLoader.Parse("""{ "objects": [ { "kind": "Switch", "cell": [1, 1, 1], "values": { "reveals": "bridge" } } ] }""", "s.json");
+            var scene = new HeadlessHost().NewScene();
+            StageLoader.BuildScene(scene, doc);
+            Assert.NotNull(scene.Find("Switch"));
+        }
+        finally
+        {
+            StageObjectFactory.ResetToDefaults();
+        }
+        Assert.False(StageObjectFactory.IsKnown("Switch"));
+    }
+}
