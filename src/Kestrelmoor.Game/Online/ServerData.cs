@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Engine.Services;
+
+namespace Kestrelmoor.Game.Online;
+
+/// <summary>
+/// The stage, score and news client of a scene: the shared-stage list, uploads, scores and the news
+/// feed. One per scene: a second one removes itself.
+/// </summary>
+public sealed class ServerData : Component
+{
+    public const string UploadedText = "LEVEL UPLOADED!";
+    public const string NoConnectionText = "No Internet Connection!";
+
+    public string webPath = OnlineConfig.webPath;
+    public string web = OnlineConfig.web;
+
+    public string addLevelURL = "/login/addLevel.php?";
+    public string getLevelURL = "/login/display.php";
+    public string addNewPointsURL = "/login/addScore.php?";
+    public string getPointsURL = "/login/getScore.php?";
+    public string getNewsURL = "/login/getNews.php";
+    public string addNewsURL = "/login/addNews.php";
+
+    /// <summary>The last level-list reply split at ";"; empty until the first reply.</summary>
+    public List<string> allLevelData = new();
+    public string currentHighscoreData = "";
+    public List<string> newsData = new();
+    /// <summary>The scene's news display; may be absent.</summary>
+    public UiText? newsText;
+
+    /// <summary>Set while any write (add level, add score, add news) is in flight.</summary>
+    public bool coroutineRunning;
+
+    private int writesInFlight;
+    private bool removed;
+
+    protected override void Awake()
+    {
+        foreach (var other in scene.FindObjectsOfType<ServerData>(includeInactive: true))
+        {
+            if (other != this && !other.removed)
+            {
+                removed = true;
+                scene.Destroy(this);
+                return;
+            }
+        }
+        string root = OnlineConfig.BaseAddress(OnlineStore.isLocal, webPath, web);
+        addLevelURL = root + addLevelURL;
+        getLevelURL = root + getLevelURL;
+        addNewPointsURL = root + addNewPointsURL;
+        getPointsURL = root + getPointsURL;
+        getNewsURL = root + getNewsURL;
+        addNewsURL = root + addNewsURL;
+    }
+
+    protected override void Start()
+    {
+        if (removed)
+            return;
+        GetLevels();
+        GetNews();
+    }
+
+    public Routine GetLevels() => StartCoroutine(WebRequests.Await("GetLevels", WebRequests.Get(getLevelURL), reply =>
+    {
+        if (!reply.ok)
+        {
+            OnlineStore.ShowText(reply.error);
+            OnlineStore.ShowNoConnection(true);
+            return;
+        }
+        allLevelData = Replies.Split(reply.text);
+        OnlineStore.ShowNoConnection(false);
+    }));
+
+    public Routine startPostLevels(string uniqueID, string name, int score, string level, string username, int price, int points)
+    {
+        BeginWrite();
+        var fields = new List<KeyValuePair<string, string>>
+        {
+            new("uniqueID", uniqueID),
+            new("name", name),
+            new("score", Int(score)),
+            new("level", level),
+            new("creatorId", OnlineStore.GetPlayerId()),
+            new("price", Int(price)),
+            new("points", Int(points)),
+            new("token", OnlineStore.GetSessionToken()),
+        };
+        return StartCoroutine(WebRequests.Await("PostLevel", WebRequests.Post(addLevelURL, fields), reply =>
+        {
+            if (reply.ok)
+            {
+                OnlineStore.ShowText(UploadedText);
+                GetLevels();
+            }
+            else
+            {
+                // A refusal says why (not logged in, name taken); anything else is the connection.
+                OnlineStore.ShowText(reply.Refused && reply.text.Trim().Length > 0 ? reply.text.Trim() : NoConnectionText);
+            }
+        }, always: EndWrite));
+    }
+
+    public Routine startPostPoints(string uniqueID, string playerId, int points)
+    {
+        BeginWrite();
+        var fields = new List<KeyValuePair<string, string>>
+        {
+            new("points", Int(points)),
+            new("uniqueID", uniqueID),
+            new("playerId", playerId),
+            new("token", OnlineStore.GetSessionToken()),
+        };
+        return StartCoroutine(WebRequests.Await("AddPoints", WebRequests.Post(addNewPointsURL, fields), reply =>
+        {
+            if (reply.ok)
+                OnlineStore.ShowText(reply.text);
+            else if (reply.Refused && reply.text.Trim().Length > 0)
+                OnlineStore.ShowText(reply.text.Trim());
+        }, always: EndWrite));
+    }
+
+    public Routine GetScore(string uniqueID)
+    {
+        var fields = new List<KeyValuePair<string, string>> { new("uniqueID", uniqueID) };
+        // The body is kept also when the request failed: empty when no response arrived.
+        return StartCoroutine(WebRequests.Await("GetScore", WebRequests.Post(getPointsURL, fields),
+            reply => currentHighscoreData = reply.text, onFault: () => currentHighscoreData = ""));
+    }
+
+    public Routine GetNews()
+    {
+        var fields = new List<KeyValuePair<string, string>> { new("uniqueID", "nothing") };
+        return StartCoroutine(WebRequests.Await("GetNews", WebRequests.Post(getNewsURL, fields), reply =>
+        {
+            if (!reply.ok)
+                return;
+            newsData = Replies.Split(reply.text);
+            if (newsText != null)
+                newsText.text = NewsDisplayText(newsData);
+        }));
+    }
+
+    public Routine StartAddNews(string news)
+    {
+        BeginWrite();
+        var fields = new List<KeyValuePair<string, string>>
+        {
+            new("newsText", news),
+            new("token", OnlineStore.GetSessionToken()),
+        };
+        return StartCoroutine(WebRequests.Await("AddNews", WebRequests.Post(addNewsURL, fields),
+            reply => Log.Info("AddNews: " + (reply.ok ? reply.text : reply.error)), always: EndWrite));
+    }
+
+    /// <summary>Each news item as "- " + item + a line break, in order.</summary>
+    public static string NewsDisplayText(IEnumerable<string> items)
+    {
+        var sb = new StringBuilder();
+        foreach (var item in items)
+            sb.Append("- ").Append(item).Append('\n');
+        return sb.ToString();
+    }
+
+    private void BeginWrite()
+    {
+        writesInFlight++;
+        coroutineRunning = true;
+    }
+
+    private void EndWrite()
+    {
+        writesInFlight = Math.Max(0, writesInFlight - 1);
+        coroutineRunning = writesInFlight > 0;
+    }
+
+    private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+}

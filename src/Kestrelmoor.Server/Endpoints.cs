@@ -1,0 +1,49 @@
+namespace Kestrelmoor.Server;
+
+/// <summary>The endpoints at their protocol paths. Every request is one form post (or a GET for the list) answered by plain text.</summary>
+public static class Endpoints
+{
+    private const string TextType = "text/plain; charset=utf-8";
+
+    public static void Map(WebApplication app, GameService s)
+    {
+        const string A = ServerApp.AccountFolder;
+
+        // Shared stages, scores and news.
+        app.MapGet("/login/display.php", () => Send(s.LevelList()));
+        app.MapPost("/login/addLevel.php", (HttpContext c) => Send(s.AddLevel(F(c, "uniqueID"), F(c, "name"), F(c, "score"), F(c, "level"), F(c, "creatorId"), F(c, "price"), F(c, "points"), F(c, "token"))));
+        app.MapPost("/login/addScore.php", (HttpContext c) => Send(s.AddScore(F(c, "points"), F(c, "uniqueID"), F(c, "playerId"), F(c, "token"))));
+        app.MapPost("/login/getScore.php", (HttpContext c) => Send(s.GetScore(F(c, "uniqueID"))));
+        app.MapPost("/login/getNews.php", () => Send(s.GetNews()));
+        app.MapPost("/login/addNews.php", (HttpContext c) => Send(s.AddNews(F(c, "newsText"), F(c, "token"))));
+
+        // Direct account flow.
+        app.MapPost("/login/usermanagement.php", (HttpContext c) => Send(s.LoginDirect(F(c, "username"), F(c, "password"))));
+        app.MapPost("/login/addUser.php", (HttpContext c) => Send(s.AddUserDirect(F(c, "id"), F(c, "username"), F(c, "password"), F(c, "mail"), F(c, "avatarId"))));
+        app.MapPost("/login/getUserStats.php", (HttpContext c) => Send(s.UserStats(F(c, "userId"))));
+
+        // Account flow with mailed verification codes.
+        app.MapPost(A + "/userExists.php", (HttpContext c) => Send(s.UserExists(F(c, "username"))));
+        // The token parameter keeps this from binding as a plain request delegate, which would drop the reply.
+        app.MapPost(A + "/addUser.php", async (HttpContext c, CancellationToken cancel) => Send(await s.AddUnverifiedUser(F(c, "id"), F(c, "username"), F(c, "password"), F(c, "mail"), F(c, "avatarId"), cancel).ConfigureAwait(false)));
+        app.MapPost(A + "/verifyUser.php", (HttpContext c) => Send(s.VerifyUser(F(c, "username"), F(c, "verificationCode"))));
+        app.MapPost(A + "/login.php", (HttpContext c) => Send(s.Login(F(c, "username"), F(c, "password"))));
+        app.MapPost(A + "/getUserStats.php", (HttpContext c) => Send(s.UserStats(F(c, "userId"))));
+        app.MapGet(A + "/display.php", () => Send(s.LevelList()));
+    }
+
+    /// <summary>A form field, empty when absent (a request without a form has no fields).</summary>
+    private static string F(HttpContext c, string key) =>
+        c.Request.HasFormContentType ? c.Request.Form[key].ToString() : "";
+
+    private static IResult Send(Reply r) => Results.Text(r.Text, TextType, System.Text.Encoding.UTF8, r.Status);
+
+    /// <summary>A refusal before an endpoint ran: the verified flow reads "0" as its failure, the others get the reason.</summary>
+    public static Task WriteRefusal(HttpContext ctx, int status, string reason)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = TextType;
+        bool verifiedFlow = ctx.Request.Path.StartsWithSegments(ServerApp.AccountFolder, StringComparison.Ordinal);
+        return ctx.Response.WriteAsync(verifiedFlow ? "0" : reason, ctx.RequestAborted);
+    }
+}

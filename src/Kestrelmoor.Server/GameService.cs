@@ -1,0 +1,314 @@
+using System.Globalization;
+using System.Text;
+using Kestrelmoor.Game.Online;
+using Kestrelmoor.Server.Mail;
+using Kestrelmoor.Server.Security;
+using Kestrelmoor.Server.Storage;
+
+namespace Kestrelmoor.Server;
+
+/// <summary>A reply: HTTP status and plain text.</summary>
+public readonly record struct Reply(int Status, string Text)
+{
+    public static Reply Ok(string text) => new(200, text);
+}
+
+/// <summary>
+/// The service's rules behind the endpoints: accounts, codes, sessions, stages, scores and news.
+/// Every value that goes into a ";"-separated reply is checked on the way in and cleaned on the way out.
+/// </summary>
+public sealed class GameService
+{
+    public const string SharedUserId = "0";
+    public const string SharedUserName = "Every One";
+
+    private readonly IGameStore store;
+    private readonly IMailSender mail;
+    private readonly ServerOptions options;
+    private readonly PasswordHasher hasher;
+    private readonly ILogger logger;
+    /// <summary>Checked when a name is unknown, so a failed log-in costs the same time either way.</summary>
+    private readonly string decoyHash;
+
+    public GameService(IGameStore store, IMailSender mail, ServerOptions options, ILogger logger)
+    {
+        this.store = store;
+        this.mail = mail;
+        this.options = options;
+        this.logger = logger;
+        hasher = new PasswordHasher(options.PasswordIterations);
+        decoyHash = hasher.Hash(Secrets.NewToken());
+    }
+
+    private long Now => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    // ---- checks of what comes in
+
+    /// <summary>A user name: 1 to the maximum length, no ";", no control characters, not a marker word.</summary>
+    public string? CheckUserName(string name)
+    {
+        if (name.Length == 0)
+            return "Please enter a user name.";
+        if (name.Length > options.MaxUserNameLength)
+            return $"The user name may have at most {options.MaxUserNameLength} characters.";
+        if (!Replies.IsCleanValue(name) || name.Trim() != name)
+            return "The user name may not contain \";\", control characters or surrounding spaces.";
+        if (Replies.StatsMarkers.Contains(name))
+            return "This user name is reserved.";
+        return null;
+    }
+
+    private string? CheckPassword(string password)
+    {
+        if (password.Length == 0)
+            return "Please enter a password.";
+        if (password.Length > options.MaxPasswordLength)
+            return $"The password may have at most {options.MaxPasswordLength} characters.";
+        return null;
+    }
+
+    /// <summary>A decimal 32-bit integer in its plain form (what the identifier hash gives).</summary>
+    private static bool IsIdText(string id) =>
+        int.TryParse(id, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)
+        && v.ToString(CultureInfo.InvariantCulture) == id;
+
+    private static bool TryInt(string? text, out int value) => Replies.TryParseInt(text, out value);
+
+    // ---- accounts
+
+    public Reply UserExists(string name) =>
+        Reply.Ok(name.Length > 0 && store.FindUserByName(name) != null ? "1" : "");
+
+    /// <summary>Checks and stores a new account. Null when it was created.</summary>
+    private (int status, string text)? CreateUser(string id, string name, string password, string mailAddress, string avatarText, bool verified, bool mailMustLookValid)
+    {
+        if (CheckUserName(name) is { } nameProblem)
+            return (400, nameProblem);
+        if (!IsIdText(id) || id != IdentifierHash.IdOf(name))
+            return (400, "The user id does not belong to this user name.");
+        if (CheckPassword(password) is { } passwordProblem)
+            return (400, passwordProblem);
+        if (mailAddress.Length == 0 || mailAddress.Length > options.MaxMailLength || !Replies.IsCleanValue(mailAddress)
+            || (mailMustLookValid && !AccountChecks.IsMailValid(mailAddress)))
+            return (400, "Please enter a valid mail address.");
+        if (!TryInt(avatarText, out int avatar) || avatar < 0 || avatar > 9999)
+            return (400, "The avatar is not a valid number.");
+        if (id == SharedUserId || store.FindUserById(id) != null || store.FindUserByName(name) != null)
+            return (409, "This user name is taken.");
+        var user = new UserRecord(id, name, hasher.Hash(password), mailAddress, avatar, verified, Now);
+        if (!store.AddUser(user))
+            return (409, "This user name is taken.");
+        return null;
+    }
+
+    /// <summary>Verified flow: an unverified account and a mailed code. "0" for every failure.</summary>
+    public async Task<Reply> AddUnverifiedUser(string id, string name, string password, string mailAddress, string avatarText, CancellationToken cancel)
+    {
+        long since = Now - (long)TimeSpan.FromDays(1).TotalMilliseconds;
+        if (mailAddress.Length > 0 && store.CountMailsSince(mailAddress, since) >= options.MailsPerAddressPerDay)
+        {
+            logger.LogWarning("Registration of {Name} refused: too many mails to one address today", name);
+            return new Reply(429, "0");
+        }
+        if (CreateUser(id, name, password, mailAddress, avatarText, verified: false, mailMustLookValid: true) is { } problem)
+        {
+            logger.LogInformation("Registration of {Name} refused: {Reason}", Replies.CleanValue(name), problem.text);
+            return new Reply(problem.status, "0");
+        }
+        string code = Secrets.NewCode();
+        store.SaveCode(id, Secrets.Digest(code), Now + (long)options.CodeLifetime.TotalMilliseconds, options.CodeTries);
+        var message = new MailMessage(mailAddress, "Your Kestrelmoor verification code",
+            $"Hello {name},\r\n\r\nyour verification code is {code}\r\n\r\nEnter it in the game within {options.CodeLifetime.TotalMinutes:0} minutes.\r\n");
+        if (!await mail.SendAsync(message, cancel).ConfigureAwait(false))
+        {
+            // Without the mail the account could never be verified; free the name again.
+            store.DeleteUser(id);
+            return new Reply(503, "0");
+        }
+        store.LogMail(mailAddress, Now);
+        return Reply.Ok("verification code sent");
+    }
+
+    /// <summary>Verified flow: a right code verifies the account and logs it in ("id;token"); "0" otherwise.</summary>
+    public Reply VerifyUser(string name, string code)
+    {
+        var user = name.Length > 0 ? store.FindUserByName(name) : null;
+        if (user == null || user.Id == SharedUserId || code.Length == 0 || code.Length > 32)
+            return new Reply(400, "0");
+        var result = store.CheckCode(user.Id, Secrets.Digest(code.Trim()), Now);
+        if (result != CodeCheck.Accepted)
+        {
+            logger.LogInformation("Verification of {Name} failed: {Result}", user.Name, result);
+            return new Reply(400, "0");
+        }
+        return Reply.Ok(user.Id + ";" + NewSession(user.Id));
+    }
+
+    /// <summary>Direct flow: the account is created verified.</summary>
+    public Reply AddUserDirect(string id, string name, string password, string mailAddress, string avatarText)
+    {
+        if (CreateUser(id, name, password, mailAddress, avatarText, verified: true, mailMustLookValid: false) is { } problem)
+            return new Reply(problem.status, problem.text);
+        return Reply.Ok("user created");
+    }
+
+    /// <summary>The user whose password matches, or null. Takes the same time when the name is unknown.</summary>
+    private UserRecord? CheckLogin(string name, string password)
+    {
+        var user = name.Length > 0 && name.Length <= 256 ? store.FindUserByName(name) : null;
+        bool matches = PasswordHasher.Verify(password, user?.PasswordHash is { Length: > 1 } h ? h : decoyHash);
+        if (user == null || !matches || user.Id == SharedUserId)
+            return null;
+        return user;
+    }
+
+    /// <summary>Verified log-in: "id;token", or an empty reply for a wrong name or password or an unverified account.</summary>
+    public Reply Login(string name, string password)
+    {
+        var user = CheckLogin(name, password);
+        if (user == null || !user.Verified)
+            return Reply.Ok("");
+        return Reply.Ok(user.Id + ";" + NewSession(user.Id));
+    }
+
+    /// <summary>Direct log-in: "you are in;id;token", or a text saying why not.</summary>
+    public Reply LoginDirect(string name, string password)
+    {
+        var user = CheckLogin(name, password);
+        if (user == null)
+            return Reply.Ok("wrong username or password");
+        if (!user.Verified)
+            return Reply.Ok("please verify your account first");
+        return Reply.Ok("you are in;" + user.Id + ";" + NewSession(user.Id));
+    }
+
+    private string NewSession(string userId)
+    {
+        string token = Secrets.NewToken();
+        store.AddSession(Secrets.Digest(token), userId, Now + (long)options.SessionLifetime.TotalMilliseconds, Now);
+        return token;
+    }
+
+    /// <summary>True when the token is a live session of <paramref name="userId"/>.</summary>
+    private bool TokenBelongsTo(string token, string userId) =>
+        token.Length is > 0 and <= 128 && store.SessionUser(Secrets.Digest(token), Now) == userId;
+
+    private string? SessionUserOf(string token) =>
+        token.Length is > 0 and <= 128 ? store.SessionUser(Secrets.Digest(token), Now) : null;
+
+    /// <summary>The statistics reply in sections; empty for an unknown or unverified user.</summary>
+    public Reply UserStats(string userId)
+    {
+        var stats = userId.Length is > 0 and <= 16 ? store.Stats(userId) : null;
+        if (stats == null || !stats.User.Verified)
+            return Reply.Ok("");
+        // The shared account stands for nobody logged in, who has no money.
+        long money = userId == SharedUserId ? 0 : options.StartMoney + stats.Created.Sum(c => c.Earned);
+        var parts = new List<string>
+        {
+            "username", Value(stats.User.Name),
+            "avatarId", stats.User.AvatarId.ToString(CultureInfo.InvariantCulture),
+            "money", Math.Clamp(money, int.MinValue, int.MaxValue).ToString(CultureInfo.InvariantCulture),
+            "profileTime", DateTimeOffset.FromUnixTimeMilliseconds(stats.User.CreatedAt).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            "created",
+        };
+        foreach (var c in stats.Created)
+        {
+            parts.Add(Value(c.UniqueId));
+            parts.Add(Value(c.Name));
+            parts.Add(Math.Clamp(c.Earned, int.MinValue, int.MaxValue).ToString(CultureInfo.InvariantCulture));
+        }
+        parts.Add("solved");
+        parts.AddRange(stats.Solved.Select(Value));
+        // No ";" after the last part: the reader would count an empty entry.
+        return Reply.Ok(string.Join(';', parts));
+    }
+
+    /// <summary>A stored value made safe for a reply: no ";", no control characters, never a marker word.</summary>
+    private static string Value(string text)
+    {
+        string clean = Replies.CleanValue(text);
+        return Replies.StatsMarkers.Contains(clean) ? clean + "_" : clean;
+    }
+
+    // ---- stages, scores, news
+
+    public Reply LevelList()
+    {
+        var sb = new StringBuilder();
+        foreach (var l in store.ListLevels())
+        {
+            sb.Append(Replies.CleanValue(l.Name)).Append(';')
+              .Append(Replies.CleanValue(l.Creator)).Append(';')
+              .Append(Replies.CleanValue(l.LevelText)).Append(';')
+              .Append(Replies.CleanValue(l.UniqueId)).Append(';')
+              .Append(l.BestSolution.ToString(CultureInfo.InvariantCulture)).Append(';')
+              .Append(l.Price.ToString(CultureInfo.InvariantCulture)).Append(';')
+              .Append(Replies.CleanValue(l.CreatorId)).Append(';');
+        }
+        return Reply.Ok(sb.ToString());
+    }
+
+    public Reply AddLevel(string uniqueId, string name, string scoreText, string level, string creatorId, string priceText, string pointsText, string token)
+    {
+        if (!IsIdText(uniqueId))
+            return new Reply(400, "The stage id is not valid.");
+        if (name.Length == 0 || name.Length > options.MaxStageNameLength || !Replies.IsCleanValue(name) || Replies.StatsMarkers.Contains(name))
+            return new Reply(400, $"Please give the stage a name of 1 to {options.MaxStageNameLength} characters without \";\".");
+        if (!TryInt(scoreText, out int score) || !TryInt(priceText, out int price) || !TryInt(pointsText, out int points))
+            return new Reply(400, "Score, price and points must be whole numbers.");
+        if (price < 0 || points < 0)
+            return new Reply(400, "Price and points may not be negative.");
+        if (creatorId == SharedUserId || !TokenBelongsTo(token, creatorId))
+            return new Reply(403, "Please log in to upload stages.");
+        string? document = StageDocument.Normalise(level, options.GridSize, options.MaxStageObjects, options.MaxBodyBytes, out string problem);
+        if (document == null)
+            return new Reply(400, problem);
+        var saved = store.SaveLevel(new LevelRecord(uniqueId, name, creatorId, document, score, price, points, Now));
+        if (saved == LevelSave.OwnedByOther)
+            return new Reply(409, "A stage with this name exists already. Please choose another name.");
+        logger.LogInformation("Stage {Id} {Action} by {Creator}", uniqueId, saved == LevelSave.Added ? "added" : "replaced", creatorId);
+        return Reply.Ok(saved == LevelSave.Added ? "level added" : "level replaced");
+    }
+
+    public Reply AddScore(string pointsText, string uniqueId, string playerId, string token)
+    {
+        if (!TryInt(pointsText, out int steps) || steps < 1)
+            return new Reply(400, "The number of steps is not valid.");
+        if (!IsIdText(uniqueId) || !store.LevelExists(uniqueId))
+            return new Reply(404, "This stage is not known.");
+        if (playerId == SharedUserId || !TokenBelongsTo(token, playerId))
+            return new Reply(403, "Please log in to post scores.");
+        return Reply.Ok(store.AddScore(uniqueId, playerId, steps, Now) switch
+        {
+            ScoreSave.First => "SCORE SAVED!",
+            ScoreSave.Better => "NEW BEST SCORE!",
+            _ => "SCORE SAVED! YOUR BEST STAYS.",
+        });
+    }
+
+    /// <summary>Pairs of steps and player name, each field followed by ";"; empty when the stage has no score.</summary>
+    public Reply GetScore(string uniqueId)
+    {
+        var sb = new StringBuilder();
+        if (IsIdText(uniqueId))
+            foreach (var s in store.Scores(uniqueId, options.ScoresShown))
+                sb.Append(s.Steps.ToString(CultureInfo.InvariantCulture)).Append(';').Append(Replies.CleanValue(s.PlayerName)).Append(';');
+        return Reply.Ok(sb.ToString());
+    }
+
+    public Reply GetNews() => Reply.Ok(string.Join(';', store.LatestNews(options.NewsShown).Select(Replies.CleanValue)));
+
+    public Reply AddNews(string text, string token)
+    {
+        if (SessionUserOf(token) is not { } user || user == SharedUserId)
+            return new Reply(403, "Please log in to post news.");
+        string clean = Replies.CleanValue(text).Trim();
+        if (clean.Length == 0)
+            return new Reply(400, "The news text is empty.");
+        if (clean.Length > options.MaxNewsLength)
+            return new Reply(400, $"The news text may have at most {options.MaxNewsLength} characters.");
+        store.AddNews(clean, Now);
+        return Reply.Ok("news added");
+    }
+}

@@ -1,0 +1,165 @@
+using System.Threading.RateLimiting;
+using Kestrelmoor.Server.Mail;
+using Kestrelmoor.Server.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Kestrelmoor.Server;
+
+/// <summary>A started service: its address, its options and a way to stop it.</summary>
+public sealed class RunningServer(WebApplication app, Uri baseAddress, ServerOptions options) : IAsyncDisposable
+{
+    public WebApplication App { get; } = app;
+
+    /// <summary>The root address, for example http://127.0.0.1:40123/.</summary>
+    public Uri BaseAddress { get; } = baseAddress;
+
+    public ServerOptions Options { get; } = options;
+
+    public async ValueTask DisposeAsync()
+    {
+        await App.StopAsync().ConfigureAwait(false);
+        await App.DisposeAsync().ConfigureAwait(false);
+    }
+}
+
+/// <summary>Builds the web service: storage, mail, limits, rate limiting and the endpoints.</summary>
+public static class ServerApp
+{
+    /// <summary>Where the endpoints of the account flow with mailed codes live.</summary>
+    public const string AccountFolder = "/account";
+
+    /// <summary>Starts the service on <paramref name="url"/> (port 0 picks a free port) and returns once it listens.</summary>
+    public static async Task<RunningServer> StartAsync(ServerOptions options, string url = "http://127.0.0.1:0", bool consoleLogging = false)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        if (!consoleLogging)
+            builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls(url);
+        var app = Build(builder, options);
+        await app.StartAsync().ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RunningServer(app, new Uri(address.TrimEnd('/') + "/"), options);
+    }
+
+    /// <summary>Configures a builder with the service and maps its endpoints.</summary>
+    public static WebApplication Build(WebApplicationBuilder builder, ServerOptions options)
+    {
+        Directory.CreateDirectory(options.DataDir);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+        });
+        builder.Services.Configure<FormOptions>(f =>
+        {
+            f.ValueLengthLimit = (int)Math.Min(int.MaxValue, options.MaxBodyBytes);
+            f.MultipartBodyLengthLimit = options.MaxBodyBytes;
+            f.ValueCountLimit = 64;
+            f.KeyLengthLimit = 64;
+        });
+        builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, options.RateLimits));
+
+        var app = builder.Build();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kestrelmoor.Server");
+        var store = new SqliteGameStore(options.DatabaseFile);
+        app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        IMailSender mail = string.IsNullOrWhiteSpace(options.Mail.SmtpHost)
+            ? new OutboxMailSender(options.OutboxDir, logger)
+            : new SmtpMailSender(options.Mail, logger);
+        if (mail is SmtpMailSender)
+            _ = SmtpMailSender.SecurityMode(options.Mail); // refuse a plain remote relay at start-up, not at the first mail
+        var service = new GameService(store, mail, options, logger);
+        logger.LogInformation("Data folder: {DataDir}", options.DataDir);
+        logger.LogInformation(mail is OutboxMailSender ? "Mail: no SMTP server configured, mails go to {Outbox}" : "Mail: SMTP through {Outbox}",
+            mail is OutboxMailSender ? options.OutboxDir : options.Mail.SmtpHost);
+
+        app.Use(ReadFormFirst);
+        app.UseRateLimiter();
+        Endpoints.Map(app, service);
+        return app;
+    }
+
+    /// <summary>
+    /// Reads the form before anything else, so a body that is too large or malformed is refused in one
+    /// place and the rate limiter can see the user name.
+    /// </summary>
+    private static async Task ReadFormFirst(HttpContext ctx, Func<Task> next)
+    {
+        if (HttpMethods.IsPost(ctx.Request.Method) && ctx.Request.HasFormContentType)
+        {
+            try
+            {
+                var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
+                ctx.Items[NameItem] = form["username"].ToString();
+            }
+            catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException)
+            {
+                int status = e is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status413PayloadTooLarge;
+                await Endpoints.WriteRefusal(ctx, status == StatusCodes.Status400BadRequest ? 400 : 413,
+                    status == StatusCodes.Status400BadRequest ? "The request could not be read." : "The request is too large.").ConfigureAwait(false);
+                return;
+            }
+        }
+        await next().ConfigureAwait(false);
+    }
+
+    private const string NameItem = "kestrelmoor.username";
+
+    /// <summary>Which limited group a request belongs to, or null.</summary>
+    private static string? LimitGroup(PathString path) => path.Value switch
+    {
+        AccountFolder + "/login.php" or "/login/usermanagement.php" => "login",
+        AccountFolder + "/addUser.php" or "/login/addUser.php" => "register",
+        AccountFolder + "/verifyUser.php" => "verify",
+        AccountFolder + "/userExists.php" => "check",
+        _ => null,
+    };
+
+    private static void ConfigureRateLimits(Microsoft.AspNetCore.RateLimiting.RateLimiterOptions o, RateLimitOptions limits)
+    {
+        o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        o.OnRejected = (context, _) => new ValueTask(Endpoints.WriteRefusal(context.HttpContext, 429, "Too many attempts. Please wait a minute and try again."));
+
+        RateLimitPartition<string> Window(string key, int permits) => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = Math.Max(1, permits),
+            Window = limits.Window,
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        });
+
+        var byAddress = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+        {
+            string? group = LimitGroup(ctx.Request.Path);
+            if (group == null)
+                return RateLimitPartition.GetNoLimiter("");
+            string address = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+            int permits = group switch
+            {
+                "login" => limits.LoginPerAddress,
+                "register" => limits.RegisterPerAddress,
+                "verify" => limits.VerifyPerAddress,
+                _ => limits.NameCheckPerAddress,
+            };
+            return Window(group + "|address|" + address, permits);
+        });
+        var byName = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+        {
+            string? group = LimitGroup(ctx.Request.Path);
+            string name = ctx.Items.TryGetValue(NameItem, out var n) ? n as string ?? "" : "";
+            if (group is null or "check" || name.Length == 0)
+                return RateLimitPartition.GetNoLimiter("");
+            int permits = group switch
+            {
+                "login" => limits.LoginPerName,
+                "register" => limits.RegisterPerName,
+                _ => limits.VerifyPerName,
+            };
+            // Bounded key: a flood of made-up long names cannot grow one key without end.
+            return Window(group + "|name|" + (name.Length > 64 ? name[..64] : name), permits);
+        });
+        o.GlobalLimiter = PartitionedRateLimiter.CreateChained(byAddress, byName);
+    }
+}

@@ -1,0 +1,104 @@
+namespace Kestrelmoor.Server;
+
+/// <summary>Everything the service can be told at start-up (section "Kestrelmoor" of its configuration).</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Folder of the database and the mail outbox; made when missing.</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+
+    public string DatabaseFile => Path.Combine(DataDir, "kestrelmoor.db");
+
+    public string OutboxDir => Path.Combine(DataDir, "outbox");
+
+    /// <summary>PBKDF2-SHA256 iterations for new password hashes; each hash keeps its own count.</summary>
+    public int PasswordIterations { get; set; } = 600_000;
+
+    public TimeSpan CodeLifetime { get; set; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>Wrong codes allowed before the code is spent.</summary>
+    public int CodeTries { get; set; } = 5;
+
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>Verification mails one mail address may receive per day.</summary>
+    public int MailsPerAddressPerDay { get; set; } = 5;
+
+    /// <summary>Money of every account before what its stages earn.</summary>
+    public int StartMoney { get; set; } = 100;
+
+    public int GridSize { get; set; } = 20;
+
+    public int MaxStageObjects { get; set; } = 8000;
+
+    /// <summary>Largest request body (a stage upload is the large one).</summary>
+    public long MaxBodyBytes { get; set; } = 2 * 1024 * 1024;
+
+    public int MaxUserNameLength { get; set; } = 24;
+
+    public int MaxPasswordLength { get; set; } = 128;
+
+    public int MaxMailLength { get; set; } = 254;
+
+    public int MaxStageNameLength { get; set; } = 48;
+
+    public int MaxNewsLength { get; set; } = 300;
+
+    public int NewsShown { get; set; } = 30;
+
+    public int ScoresShown { get; set; } = 100;
+
+    public RateLimitOptions RateLimits { get; set; } = new();
+
+    public MailOptions Mail { get; set; } = new();
+
+    /// <summary>The clock of codes, sessions and dates (tests move it).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>The service's data folder: $XDG_DATA_HOME/Kestrelmoor/server, else ~/.local/share/Kestrelmoor/server.</summary>
+    public static string DefaultDataDir()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string baseDir = !string.IsNullOrEmpty(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "Kestrelmoor", "server");
+    }
+}
+
+/// <summary>Requests allowed per window, per client address and per user name.</summary>
+public sealed class RateLimitOptions
+{
+    public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
+
+    public int LoginPerAddress { get; set; } = 20;
+
+    public int LoginPerName { get; set; } = 10;
+
+    public int RegisterPerAddress { get; set; } = 10;
+
+    public int RegisterPerName { get; set; } = 3;
+
+    public int VerifyPerAddress { get; set; } = 20;
+
+    public int VerifyPerName { get; set; } = 10;
+
+    public int NameCheckPerAddress { get; set; } = 60;
+}
+
+/// <summary>SMTP settings; without a host every mail goes to the outbox folder instead.</summary>
+public sealed class MailOptions
+{
+    public string SmtpHost { get; set; } = "";
+
+    public int SmtpPort { get; set; } = 587;
+
+    /// <summary>"StartTls" (default), "SslOnConnect", or "None" (only accepted for a loopback relay).</summary>
+    public string Security { get; set; } = "StartTls";
+
+    public string User { get; set; } = "";
+
+    /// <summary>Comes from configuration or the environment only; never logged.</summary>
+    public string Password { get; set; } = "";
+
+    public string From { get; set; } = "Kestrelmoor <noreply@localhost>";
+}

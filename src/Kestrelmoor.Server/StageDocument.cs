@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Text;
+using System.Xml;
+
+namespace Kestrelmoor.Server;
+
+/// <summary>
+/// Reads an uploaded user stage document safely (no DTD, no external entities, bounded size) and
+/// checks it: the root element, known kinds, whole-number fields, cells inside the grid and the
+/// number of objects. What is stored is the document written anew from the checked blocks, so the
+/// stage text in a list reply holds no ";" and no control characters.
+/// </summary>
+public static class StageDocument
+{
+    /// <summary>The kind names a document may use; "Free" is valid although no placed object has it.</summary>
+    public static readonly IReadOnlyList<string> KindNames =
+    [
+        "Free", "Block", "Lazy", "Buzzer", "Tuvo", "Brak", "BlowingOne", "ColdOne", "FlyingOne", "Goodie",
+        "RedButtonOne", "TubeVertical", "TubeHorizontal", "TubeCross", "DeadOne", "LyingOne",
+    ];
+
+    private static readonly string[] FieldNames = ["entityType", "x", "y", "z", "rX", "rY", "rZ"];
+
+    public sealed record Block(string entityType, int x, int y, int z, int rX, int rY, int rZ);
+
+    /// <summary>The checked, rewritten document, or null with the reason.</summary>
+    public static string? Normalise(string text, int gridSize, int maxObjects, long maxChars, out string error)
+    {
+        var blocks = Parse(text, maxChars, out error);
+        if (blocks == null)
+            return null;
+        if (blocks.Count > maxObjects)
+        {
+            error = $"The stage has more than {maxObjects} objects.";
+            return null;
+        }
+        foreach (var b in blocks)
+        {
+            if (b.x < 0 || b.x >= gridSize || b.y < 0 || b.y >= gridSize || b.z < 0 || b.z >= gridSize)
+            {
+                error = $"An object lies outside the {gridSize} x {gridSize} x {gridSize} grid.";
+                return null;
+            }
+        }
+        return Write(blocks);
+    }
+
+    /// <summary>The blocks of a document, following the serializer's rules (case-sensitive names, other elements ignored, missing fields default).</summary>
+    public static List<Block>? Parse(string text, long maxChars, out string error)
+    {
+        error = "";
+        var settings = new XmlReaderSettings
+        {
+            DtdProcessing = DtdProcessing.Prohibit,
+            XmlResolver = null,
+            MaxCharactersInDocument = maxChars,
+            MaxCharactersFromEntities = 0,
+            IgnoreComments = true,
+            IgnoreProcessingInstructions = true,
+            IgnoreWhitespace = true,
+        };
+        var blocks = new List<Block>();
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader(text.TrimStart('\uFEFF')), settings);
+            reader.MoveToContent();
+            if (reader.NodeType != XmlNodeType.Element || reader.LocalName != "LevelEditorCollection")
+            {
+                error = "The stage text is not a stage document.";
+                return null;
+            }
+            if (reader.IsEmptyElement)
+                return blocks;
+            int rootDepth = reader.Depth;
+            reader.Read();
+            while (!reader.EOF && reader.Depth > rootDepth)
+            {
+                if (reader.NodeType == XmlNodeType.Element && reader.Depth == rootDepth + 1 && reader.LocalName == "Block" && !reader.IsEmptyElement)
+                {
+                    ReadBlockList(reader, blocks);
+                    continue;
+                }
+                if (reader.NodeType == XmlNodeType.Element)
+                    reader.Skip();
+                else
+                    reader.Read();
+            }
+            return blocks;
+        }
+        catch (XmlException e)
+        {
+            error = "The stage text is not a valid stage document: " + e.Message;
+            return null;
+        }
+        catch (FormatException e)
+        {
+            error = "The stage text is not a valid stage document: " + e.Message;
+            return null;
+        }
+    }
+
+    private static void ReadBlockList(XmlReader reader, List<Block> blocks)
+    {
+        int listDepth = reader.Depth;
+        reader.Read();
+        while (!reader.EOF && reader.Depth > listDepth)
+        {
+            if (reader.NodeType == XmlNodeType.Element && reader.Depth == listDepth + 1 && reader.LocalName == "Block")
+            {
+                blocks.Add(ReadBlock(reader));
+                continue;
+            }
+            if (reader.NodeType == XmlNodeType.Element)
+                reader.Skip();
+            else
+                reader.Read();
+        }
+        if (reader.NodeType == XmlNodeType.EndElement)
+            reader.Read();
+    }
+
+    private static Block ReadBlock(XmlReader reader)
+    {
+        var values = new Dictionary<string, string>();
+        if (reader.IsEmptyElement)
+        {
+            reader.Read();
+            return ToBlock(values);
+        }
+        int depth = reader.Depth;
+        reader.Read();
+        while (!reader.EOF && reader.Depth > depth)
+        {
+            if (reader.NodeType == XmlNodeType.Element && reader.Depth == depth + 1 && FieldNames.Contains(reader.LocalName))
+            {
+                string name = reader.LocalName;
+                values[name] = reader.ReadElementContentAsString().Trim();
+                continue;
+            }
+            if (reader.NodeType == XmlNodeType.Element)
+                reader.Skip();
+            else
+                reader.Read();
+        }
+        if (reader.NodeType == XmlNodeType.EndElement)
+            reader.Read();
+        return ToBlock(values);
+    }
+
+    private static Block ToBlock(Dictionary<string, string> v)
+    {
+        string kind = v.GetValueOrDefault("entityType", "Block");
+        if (!KindNames.Contains(kind))
+            throw new FormatException($"unknown kind \"{Clip(kind)}\"");
+        int Int(string name)
+        {
+            if (!v.TryGetValue(name, out var s))
+                return 0;
+            if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i))
+                throw new FormatException($"\"{name}\" is not a whole number");
+            return i;
+        }
+        return new Block(kind, Int("x"), Int("y"), Int("z"), Int("rX"), Int("rY"), Int("rZ"));
+    }
+
+    private static string Clip(string s) => s.Length > 20 ? s[..20] + "…" : s;
+
+    /// <summary>The document in the standard form, on one line (whitespace between elements carries nothing).</summary>
+    public static string Write(IEnumerable<Block> blocks)
+    {
+        var sb = new StringBuilder();
+        sb.Append("<?xml version=\"1.0\" encoding=\"utf-8\"?>");
+        sb.Append("<LevelEditorCollection xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\" xmlns:xsd=\"http://www.w3.org/2001/XMLSchema\">");
+        var list = blocks.ToList();
+        if (list.Count == 0)
+        {
+            sb.Append("<Block />");
+        }
+        else
+        {
+            sb.Append("<Block>");
+            foreach (var b in list)
+            {
+                sb.Append("<Block><entityType>").Append(b.entityType).Append("</entityType>");
+                Field(sb, "x", b.x);
+                Field(sb, "y", b.y);
+                Field(sb, "z", b.z);
+                Field(sb, "rX", b.rX);
+                Field(sb, "rY", b.rY);
+                Field(sb, "rZ", b.rZ);
+                sb.Append("</Block>");
+            }
+            sb.Append("</Block>");
+        }
+        sb.Append("</LevelEditorCollection>");
+        return sb.ToString();
+    }
+
+    private static void Field(StringBuilder sb, string name, int value) =>
+        sb.Append('<').Append(name).Append('>').Append(value.ToString(CultureInfo.InvariantCulture)).Append("</").Append(name).Append('>');
+}

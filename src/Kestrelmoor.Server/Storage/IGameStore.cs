@@ -1,0 +1,88 @@
+namespace Kestrelmoor.Server.Storage;
+
+public sealed record UserRecord(string Id, string Name, string PasswordHash, string Mail, int AvatarId, bool Verified, long CreatedAt);
+
+public sealed record LevelRecord(string UniqueId, string Name, string CreatorId, string LevelText, int Score, int Price, int Points, long CreatedAt);
+
+/// <summary>One row of the shared-stage list, with the creator's name and the best known solution.</summary>
+public sealed record LevelListing(string Name, string Creator, string LevelText, string UniqueId, int BestSolution, int Price, string CreatorId);
+
+public sealed record CreatedStage(string UniqueId, string Name, long Earned);
+
+public sealed record UserStats(UserRecord User, IReadOnlyList<CreatedStage> Created, IReadOnlyList<string> Solved);
+
+public sealed record ScoreRow(int Steps, string PlayerName);
+
+public enum CodeCheck
+{
+    Accepted,
+    Wrong,
+    Expired,
+    NoCode,
+}
+
+public enum LevelSave
+{
+    Added,
+    Replaced,
+    OwnedByOther,
+}
+
+public enum ScoreSave
+{
+    First,
+    Better,
+    NotBetter,
+}
+
+/// <summary>
+/// What the endpoints need of storage. Times are Unix milliseconds. Implementations keep each
+/// operation atomic; the SQLite one is the default, another database can serve behind the same calls.
+/// </summary>
+public interface IGameStore : IDisposable
+{
+    UserRecord? FindUserById(string id);
+
+    UserRecord? FindUserByName(string name);
+
+    /// <summary>False when the id or the name is taken.</summary>
+    bool AddUser(UserRecord user);
+
+    void DeleteUser(string id);
+
+    /// <summary>Replaces the user's verification code.</summary>
+    void SaveCode(string userId, string codeDigest, long expiresAt, int tries);
+
+    /// <summary>Checks a code: an accepted code is spent and verifies the user; a wrong one costs a try; an expired or used-up code is removed.</summary>
+    CodeCheck CheckCode(string userId, string codeDigest, long now);
+
+    /// <summary>Adds a session and drops the ones that have run out.</summary>
+    void AddSession(string tokenDigest, string userId, long expiresAt, long now);
+
+    /// <summary>The user of a live session, or null.</summary>
+    string? SessionUser(string tokenDigest, long now);
+
+    int CountMailsSince(string address, long since);
+
+    void LogMail(string address, long at);
+
+    /// <summary>Adds a stage, or replaces it when the same creator uploads it again (its scores then start anew).</summary>
+    LevelSave SaveLevel(LevelRecord level);
+
+    bool LevelExists(string uniqueId);
+
+    IReadOnlyList<LevelListing> ListLevels();
+
+    /// <summary>Keeps each player's best (fewest steps) solution of a stage.</summary>
+    ScoreSave AddScore(string uniqueId, string playerId, int steps, long at);
+
+    IReadOnlyList<ScoreRow> Scores(string uniqueId, int limit);
+
+    void AddNews(string text, long at);
+
+    /// <summary>The latest news, newest first.</summary>
+    IReadOnlyList<string> LatestNews(int count);
+
+    /// <summary>The user's created and solved stages, or null for an unknown user.</summary>
+    UserStats? Stats(string userId);
+}

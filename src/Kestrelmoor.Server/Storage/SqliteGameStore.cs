@@ -1,0 +1,380 @@
+using Microsoft.Data.Sqlite;
+
+namespace Kestrelmoor.Server.Storage;
+
+/// <summary>
+/// The embedded store: one SQLite file in WAL mode, the schema brought up to date by numbered
+/// migrations (kept in PRAGMA user_version), every statement parameterised. A connection per
+/// operation from the driver's pool; writes that read first take the write lock at once.
+/// </summary>
+public sealed class SqliteGameStore : IGameStore
+{
+    /// <summary>The schema, step by step; a database is moved forward through the steps it lacks.</summary>
+    internal static readonly string[] Migrations =
+    [
+        // 1: accounts, codes, sessions, stages, scores, news, mail log; the shared account "0".
+        """
+        CREATE TABLE users (
+            id TEXT PRIMARY KEY,
+            name TEXT NOT NULL UNIQUE,
+            password_hash TEXT NOT NULL,
+            mail TEXT NOT NULL,
+            avatar_id INTEGER NOT NULL DEFAULT 0,
+            verified INTEGER NOT NULL DEFAULT 0,
+            created_at INTEGER NOT NULL);
+        CREATE TABLE verification_codes (
+            user_id TEXT PRIMARY KEY REFERENCES users(id) ON DELETE CASCADE,
+            code_digest TEXT NOT NULL,
+            expires_at INTEGER NOT NULL,
+            tries_left INTEGER NOT NULL);
+        CREATE TABLE sessions (
+            token_digest TEXT PRIMARY KEY,
+            user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            expires_at INTEGER NOT NULL);
+        CREATE INDEX sessions_user ON sessions(user_id);
+        CREATE TABLE levels (
+            unique_id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            creator_id TEXT NOT NULL REFERENCES users(id),
+            level_text TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            price INTEGER NOT NULL,
+            points INTEGER NOT NULL,
+            created_at INTEGER NOT NULL);
+        CREATE INDEX levels_creator ON levels(creator_id);
+        CREATE TABLE scores (
+            unique_id TEXT NOT NULL REFERENCES levels(unique_id) ON DELETE CASCADE,
+            player_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            steps INTEGER NOT NULL,
+            posted_at INTEGER NOT NULL,
+            PRIMARY KEY (unique_id, player_id));
+        CREATE INDEX scores_player ON scores(player_id);
+        CREATE TABLE news (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            text TEXT NOT NULL,
+            posted_at INTEGER NOT NULL);
+        CREATE TABLE mail_log (
+            address TEXT NOT NULL,
+            sent_at INTEGER NOT NULL);
+        CREATE INDEX mail_log_address ON mail_log(address, sent_at);
+        INSERT INTO users (id, name, password_hash, mail, avatar_id, verified, created_at)
+            VALUES ('0', 'Every One', '!', '', 0, 1, CAST(strftime('%s', 'now') AS INTEGER) * 1000);
+        """,
+    ];
+
+    private readonly string connectionString;
+
+    public SqliteGameStore(string databaseFile)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databaseFile))!);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databaseFile,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        using var c = Open();
+        Execute(c, "PRAGMA journal_mode=WAL;");
+        Migrate(c);
+    }
+
+    public int SchemaVersion
+    {
+        get
+        {
+            using var c = Open();
+            return Convert.ToInt32(Scalar(c, "PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    private SqliteConnection Open()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        Execute(c, "PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;");
+        return c;
+    }
+
+    private static void Migrate(SqliteConnection c)
+    {
+        int version = Convert.ToInt32(Scalar(c, "PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
+        for (int v = version; v < Migrations.Length; v++)
+        {
+            using var tx = c.BeginTransaction();
+            Execute(c, Migrations[v], tx);
+            // PRAGMA takes no parameters; the number is ours.
+            Execute(c, "PRAGMA user_version=" + (v + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ";", tx);
+            tx.Commit();
+        }
+    }
+
+    private static SqliteCommand Command(SqliteConnection c, string sql, SqliteTransaction? tx, params (string name, object? value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    private static int Execute(SqliteConnection c, string sql, SqliteTransaction? tx = null, params (string, object?)[] args)
+    {
+        using var cmd = Command(c, sql, tx, args);
+        return cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection c, string sql, SqliteTransaction? tx = null, params (string, object?)[] args)
+    {
+        using var cmd = Command(c, sql, tx, args);
+        var r = cmd.ExecuteScalar();
+        return r is DBNull ? null : r;
+    }
+
+    private const string UserColumns = "id, name, password_hash, mail, avatar_id, verified, created_at";
+
+    private static UserRecord ReadUser(SqliteDataReader r) =>
+        new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetInt64(5) != 0, r.GetInt64(6));
+
+    private UserRecord? FindUser(string where, string value)
+    {
+        using var c = Open();
+        using var cmd = Command(c, $"SELECT {UserColumns} FROM users WHERE {where} = $v;", null, ("$v", value));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? ReadUser(r) : null;
+    }
+
+    public UserRecord? FindUserById(string id) => FindUser("id", id);
+
+    public UserRecord? FindUserByName(string name) => FindUser("name", name);
+
+    public bool AddUser(UserRecord user)
+    {
+        using var c = Open();
+        return Execute(c, $"INSERT OR IGNORE INTO users ({UserColumns}) VALUES ($id, $name, $hash, $mail, $avatar, $verified, $at);", null,
+            ("$id", user.Id), ("$name", user.Name), ("$hash", user.PasswordHash), ("$mail", user.Mail),
+            ("$avatar", user.AvatarId), ("$verified", user.Verified ? 1 : 0), ("$at", user.CreatedAt)) == 1;
+    }
+
+    public void DeleteUser(string id)
+    {
+        using var c = Open();
+        Execute(c, "DELETE FROM users WHERE id = $id;", null, ("$id", id));
+    }
+
+    public void SaveCode(string userId, string codeDigest, long expiresAt, int tries)
+    {
+        using var c = Open();
+        Execute(c, "INSERT OR REPLACE INTO verification_codes (user_id, code_digest, expires_at, tries_left) VALUES ($u, $d, $e, $t);", null,
+            ("$u", userId), ("$d", codeDigest), ("$e", expiresAt), ("$t", tries));
+    }
+
+    public CodeCheck CheckCode(string userId, string codeDigest, long now)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        string? stored;
+        long expires;
+        long tries;
+        using (var cmd = Command(c, "SELECT code_digest, expires_at, tries_left FROM verification_codes WHERE user_id = $u;", tx, ("$u", userId)))
+        using (var r = cmd.ExecuteReader())
+        {
+            if (!r.Read())
+                return CodeCheck.NoCode;
+            stored = r.GetString(0);
+            expires = r.GetInt64(1);
+            tries = r.GetInt64(2);
+        }
+        CodeCheck result;
+        if (now >= expires || tries <= 0)
+        {
+            Execute(c, "DELETE FROM verification_codes WHERE user_id = $u;", tx, ("$u", userId));
+            result = CodeCheck.Expired;
+        }
+        else if (Security.Secrets.SameDigest(stored, codeDigest))
+        {
+            Execute(c, "DELETE FROM verification_codes WHERE user_id = $u;", tx, ("$u", userId));
+            Execute(c, "UPDATE users SET verified = 1 WHERE id = $u;", tx, ("$u", userId));
+            result = CodeCheck.Accepted;
+        }
+        else
+        {
+            if (tries <= 1)
+                Execute(c, "DELETE FROM verification_codes WHERE user_id = $u;", tx, ("$u", userId));
+            else
+                Execute(c, "UPDATE verification_codes SET tries_left = tries_left - 1 WHERE user_id = $u;", tx, ("$u", userId));
+            result = CodeCheck.Wrong;
+        }
+        tx.Commit();
+        return result;
+    }
+
+    public void AddSession(string tokenDigest, string userId, long expiresAt, long now)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        Execute(c, "DELETE FROM sessions WHERE expires_at <= $now;", tx, ("$now", now));
+        Execute(c, "INSERT INTO sessions (token_digest, user_id, expires_at) VALUES ($d, $u, $e);", tx, ("$d", tokenDigest), ("$u", userId), ("$e", expiresAt));
+        tx.Commit();
+    }
+
+    public string? SessionUser(string tokenDigest, long now)
+    {
+        using var c = Open();
+        return Scalar(c, "SELECT user_id FROM sessions WHERE token_digest = $d AND expires_at > $now;", null, ("$d", tokenDigest), ("$now", now)) as string;
+    }
+
+    public int CountMailsSince(string address, long since)
+    {
+        using var c = Open();
+        return Convert.ToInt32(Scalar(c, "SELECT COUNT(*) FROM mail_log WHERE address = $a AND sent_at >= $s;", null, ("$a", address), ("$s", since)),
+            System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void LogMail(string address, long at)
+    {
+        using var c = Open();
+        Execute(c, "INSERT INTO mail_log (address, sent_at) VALUES ($a, $t);", null, ("$a", address), ("$t", at));
+    }
+
+    public LevelSave SaveLevel(LevelRecord level)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        var owner = Scalar(c, "SELECT creator_id FROM levels WHERE unique_id = $id;", tx, ("$id", level.UniqueId)) as string;
+        var args = new (string, object?)[]
+        {
+            ("$id", level.UniqueId), ("$name", level.Name), ("$creator", level.CreatorId), ("$text", level.LevelText),
+            ("$score", level.Score), ("$price", level.Price), ("$points", level.Points), ("$at", level.CreatedAt),
+        };
+        LevelSave result;
+        if (owner == null)
+        {
+            Execute(c, "INSERT INTO levels (unique_id, name, creator_id, level_text, score, price, points, created_at) VALUES ($id, $name, $creator, $text, $score, $price, $points, $at);", tx, args);
+            result = LevelSave.Added;
+        }
+        else if (owner != level.CreatorId)
+        {
+            return LevelSave.OwnedByOther;
+        }
+        else
+        {
+            Execute(c, "UPDATE levels SET name = $name, level_text = $text, score = $score, price = $price, points = $points WHERE unique_id = $id;", tx, args);
+            // Solutions of the old stage say nothing about the new one.
+            Execute(c, "DELETE FROM scores WHERE unique_id = $id;", tx, ("$id", level.UniqueId));
+            result = LevelSave.Replaced;
+        }
+        tx.Commit();
+        return result;
+    }
+
+    public bool LevelExists(string uniqueId)
+    {
+        using var c = Open();
+        return Scalar(c, "SELECT 1 FROM levels WHERE unique_id = $id;", null, ("$id", uniqueId)) != null;
+    }
+
+    public IReadOnlyList<LevelListing> ListLevels()
+    {
+        using var c = Open();
+        using var cmd = Command(c, """
+            SELECT l.name, u.name, l.level_text, l.unique_id,
+                   MIN(CASE WHEN l.points > 0 THEN l.points ELSE l.score END,
+                       COALESCE((SELECT MIN(s.steps) FROM scores s WHERE s.unique_id = l.unique_id), 2147483647)),
+                   l.price, l.creator_id
+            FROM levels l JOIN users u ON u.id = l.creator_id
+            ORDER BY l.rowid;
+            """, null);
+        using var r = cmd.ExecuteReader();
+        var list = new List<LevelListing>();
+        while (r.Read())
+            list.Add(new LevelListing(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), r.GetString(6)));
+        return list;
+    }
+
+    public ScoreSave AddScore(string uniqueId, string playerId, int steps, long at)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        var old = Scalar(c, "SELECT steps FROM scores WHERE unique_id = $id AND player_id = $p;", tx, ("$id", uniqueId), ("$p", playerId));
+        ScoreSave result;
+        if (old == null)
+        {
+            Execute(c, "INSERT INTO scores (unique_id, player_id, steps, posted_at) VALUES ($id, $p, $s, $t);", tx, ("$id", uniqueId), ("$p", playerId), ("$s", steps), ("$t", at));
+            result = ScoreSave.First;
+        }
+        else if (steps < Convert.ToInt64(old, System.Globalization.CultureInfo.InvariantCulture))
+        {
+            Execute(c, "UPDATE scores SET steps = $s, posted_at = $t WHERE unique_id = $id AND player_id = $p;", tx, ("$id", uniqueId), ("$p", playerId), ("$s", steps), ("$t", at));
+            result = ScoreSave.Better;
+        }
+        else
+        {
+            result = ScoreSave.NotBetter;
+        }
+        tx.Commit();
+        return result;
+    }
+
+    public IReadOnlyList<ScoreRow> Scores(string uniqueId, int limit)
+    {
+        using var c = Open();
+        using var cmd = Command(c, """
+            SELECT s.steps, u.name FROM scores s JOIN users u ON u.id = s.player_id
+            WHERE s.unique_id = $id ORDER BY s.steps, s.posted_at, s.rowid LIMIT $n;
+            """, null, ("$id", uniqueId), ("$n", limit));
+        using var r = cmd.ExecuteReader();
+        var list = new List<ScoreRow>();
+        while (r.Read())
+            list.Add(new ScoreRow(r.GetInt32(0), r.GetString(1)));
+        return list;
+    }
+
+    public void AddNews(string text, long at)
+    {
+        using var c = Open();
+        Execute(c, "INSERT INTO news (text, posted_at) VALUES ($t, $at);", null, ("$t", text), ("$at", at));
+    }
+
+    public IReadOnlyList<string> LatestNews(int count)
+    {
+        using var c = Open();
+        using var cmd = Command(c, "SELECT text FROM news ORDER BY id DESC LIMIT $n;", null, ("$n", count));
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read())
+            list.Add(r.GetString(0));
+        return list;
+    }
+
+    public UserStats? Stats(string userId)
+    {
+        var user = FindUserById(userId);
+        if (user == null)
+            return null;
+        using var c = Open();
+        var created = new List<CreatedStage>();
+        using (var cmd = Command(c, """
+            SELECT l.unique_id, l.name,
+                   l.price * (SELECT COUNT(*) FROM scores s WHERE s.unique_id = l.unique_id AND s.player_id <> l.creator_id)
+            FROM levels l WHERE l.creator_id = $u ORDER BY l.rowid;
+            """, null, ("$u", userId)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+                created.Add(new CreatedStage(r.GetString(0), r.GetString(1), r.GetInt64(2)));
+        var solved = new List<string>();
+        using (var cmd = Command(c, "SELECT unique_id FROM scores WHERE player_id = $u ORDER BY posted_at, rowid;", null, ("$u", userId)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+                solved.Add(r.GetString(0));
+        return new UserStats(user, created, solved);
+    }
+
+    public void Dispose()
+    {
+        using var c = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+}

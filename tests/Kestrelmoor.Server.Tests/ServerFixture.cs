@@ -1,0 +1,102 @@
+using System.Net;
+using Kestrelmoor.Game.Online;
+
+namespace Kestrelmoor.Server.Tests;
+
+/// <summary>A clock the tests move by hand (code and session expiry).</summary>
+public sealed class ManualClock : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = DateTimeOffset.UtcNow;
+
+    public override DateTimeOffset GetUtcNow() => Now;
+
+    public void Advance(TimeSpan by) => Now += by;
+}
+
+/// <summary>The real service on 127.0.0.1 with a fresh data folder, one per test class.</summary>
+public class ServerFixture : IAsyncLifetime
+{
+    public RunningServer Server { get; private set; } = null!;
+    public HttpClient Http { get; private set; } = null!;
+    public string DataDir { get; } = Directory.CreateTempSubdirectory("kestrelmoor-server-").FullName;
+    public ManualClock Clock { get; } = new();
+
+    private int nameCounter;
+
+    protected virtual void Configure(ServerOptions options)
+    {
+    }
+
+    public async ValueTask InitializeAsync()
+    {
+        var options = new ServerOptions { DataDir = DataDir, Clock = Clock };
+        // Roomy limits by default; the rate-limit tests use their own fixture.
+        options.RateLimits = new RateLimitOptions
+        {
+            LoginPerAddress = 10_000, LoginPerName = 10_000, RegisterPerAddress = 10_000, RegisterPerName = 10_000,
+            VerifyPerAddress = 10_000, VerifyPerName = 10_000, NameCheckPerAddress = 10_000,
+        };
+        options.MailsPerAddressPerDay = 10_000;
+        Configure(options);
+        Server = await ServerApp.StartAsync(options);
+        Http = new HttpClient { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        GC.SuppressFinalize(this);
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open only keeps the temp folder around.
+        }
+    }
+
+    /// <summary>A user name no other test of this class uses.</summary>
+    public string NewName(string stem = "user") => $"{stem}{Interlocked.Increment(ref nameCounter)}";
+
+    public async Task<(HttpStatusCode status, string text)> Post(string path, params (string key, string value)[] fields)
+    {
+        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.key, f.value)));
+        using var response = await Http.PostAsync(path.TrimStart('/'), content);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public async Task<(HttpStatusCode status, string text)> Get(string path)
+    {
+        using var response = await Http.GetAsync(path.TrimStart('/'));
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>A user made through the direct flow and logged in: its id and session token.</summary>
+    public async Task<(string id, string token)> DirectUser(string name, string password = "secret-pw")
+    {
+        var created = await Post("/login/addUser.php", ("username", name), ("password", password), ("mail", name + "@example.test"),
+            ("avatarId", "1"), ("id", IdentifierHash.IdOf(name)));
+        Assert.Equal("user created", created.text);
+        var login = await Post("/login/usermanagement.php", ("username", name), ("password", password));
+        var parts = login.text.Split(';');
+        Assert.Equal("you are in", parts[0]);
+        return (parts[1], parts[2]);
+    }
+
+    /// <summary>The verification code of the newest mail to <paramref name="mail"/> in the outbox.</summary>
+    public string CodeFromOutbox(string mail)
+    {
+        var file = Directory.GetFiles(Server.Options.OutboxDir, "*.eml")
+            .Where(f => File.ReadAllText(f).Contains("To: " + mail + "\r\n", StringComparison.Ordinal))
+            .OrderBy(File.GetLastWriteTimeUtc).ThenBy(f => f, StringComparer.Ordinal).Last();
+        var text = File.ReadAllText(file);
+        const string marker = "verification code is ";
+        int at = text.IndexOf(marker, StringComparison.Ordinal) + marker.Length;
+        return text.Substring(at, 6);
+    }
+
+    public static string StageXml(params (string kind, int x, int y, int z)[] blocks) =>
+        StageDocument.Write(blocks.Select(b => new StageDocument.Block(b.kind, b.x, b.y, b.z, 0, 0, 0)));
+}
