@@ -6,6 +6,7 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Stage;
 using EngineCamera = Kestrelmoor.Engine.Presentation.Camera;
 
 namespace Kestrelmoor.Game.Cameras;
@@ -16,7 +17,7 @@ namespace Kestrelmoor.Game.Cameras;
 /// button is held, pans on drags, follows on a character switch and spins once the stage is finished.
 /// Sits on the camera object it moves (or is given <see cref="connectedCam"/>).
 /// </summary>
-public class CamController : Component
+public class CamController : Component, IStageCamera
 {
     public enum States
     {

@@ -39,16 +39,41 @@ public static class StageCameraRig
 
     public static readonly Color Sky = new(0.55f, 0.75f, 0.95f);
 
-    public static CamController Build(Scene scene, StageSettings? settings, StageCameraKind kind = StageCameraKind.Stage, bool play = false)
+    /// <summary>
+    /// The camera object of a stage: <paramref name="existing"/> when the scene has one (its own values
+    /// stay unless the stage file gives others), else a new "Main Camera". The stage file's "controller"
+    /// value "touch" picks <see cref="StageCameraKind.Touch"/> over <paramref name="kind"/>. With
+    /// <paramref name="play"/> the moving controller starts unpaused (for stages started without a stage flow).
+    /// </summary>
+    public static CamController Build(Scene scene, StageSettings? settings, StageCameraKind kind = StageCameraKind.Stage, bool play = false, EngineCamera? existing = null)
     {
         JsonObject values = settings?.camera ?? new JsonObject();
-        var go = scene.CreateObject(CameraObjectName);
-        go.tag = "MainCamera";
-        var camera = go.AddComponent<EngineCamera>();
-        camera.fieldOfView = Number(values, "fieldOfView", DefaultFieldOfView);
-        camera.farClipPlane = 500f;
-        camera.backgroundColor = Sky;
-        go.transform.rotation = Vec.Euler(Number(values, "pitch", DefaultPitch), Number(values, "yaw", DefaultYaw), 0);
+        if (values.TryGetPropertyValue("controller", out var ctl) && ctl?.GetValueKind() == System.Text.Json.JsonValueKind.String)
+            kind = string.Equals(ctl.GetValue<string>(), "touch", StringComparison.OrdinalIgnoreCase) ? StageCameraKind.Touch : StageCameraKind.Stage;
+
+        EngineCamera camera;
+        if (existing != null)
+        {
+            camera = existing;
+            if (values.ContainsKey("fieldOfView"))
+                camera.fieldOfView = Number(values, "fieldOfView", camera.fieldOfView);
+            if (values.ContainsKey("pitch") || values.ContainsKey("yaw"))
+            {
+                var e = camera.transform.eulerAngles;
+                camera.transform.rotation = Vec.Euler(Number(values, "pitch", e.X), Number(values, "yaw", e.Y), 0);
+            }
+        }
+        else
+        {
+            var cameraObject = scene.CreateObject(CameraObjectName);
+            cameraObject.tag = "MainCamera";
+            camera = cameraObject.AddComponent<EngineCamera>();
+            camera.fieldOfView = Number(values, "fieldOfView", DefaultFieldOfView);
+            camera.farClipPlane = 500f;
+            camera.backgroundColor = Sky;
+            cameraObject.transform.rotation = Vec.Euler(Number(values, "pitch", DefaultPitch), Number(values, "yaw", DefaultYaw), 0);
+        }
+        var go = camera.gameObject;
 
         var stageCam = go.AddComponent<CamController>();
         stageCam.nearDistance = Number(values, "nearDistance", stageCam.nearDistance);
@@ -67,9 +92,18 @@ public static class StageCameraRig
 
         if (scene.FindObjectOfType<Pointer>() == null)
             scene.CreateObject("Pointer").AddComponent<Pointer>();
-        if (scene.FindObjectOfType<InputInstance>() == null)
-            scene.CreateObject("InputInstance").AddComponent<InputInstance>();
+        InputInstance.Ensure();
         return stageCam;
+    }
+
+    /// <summary>The controller that moves the camera: the touch camera when the stage has one, else the stage camera.</summary>
+    public static void Play(Scene scene)
+    {
+        var touch = scene.FindObjectOfType<CamControllerV03>();
+        if (touch != null)
+            touch.SetPaused(false);
+        else
+            scene.FindObjectOfType<CamController>()?.SetPaused(false);
     }
 
     private static float Number(JsonObject values, string key, float fallback)

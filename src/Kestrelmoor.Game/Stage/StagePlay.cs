@@ -3,6 +3,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Cameras;
 using Kestrelmoor.Game.Characters;
 using Kestrelmoor.Game.Presentation;
 
@@ -10,7 +11,7 @@ namespace Kestrelmoor.Game.Stage;
 
 /// <summary>
 /// Makes a built stage playable: input manager, stage input, selection marker, tap animation and
-/// particle, a camera that follows the selected character, and the sounds; then starts it.
+/// particle, the stage camera (which follows the selected character), and the sounds; then starts it.
 /// </summary>
 public static class StagePlay
 {
@@ -54,11 +55,7 @@ public static class StagePlay
         }
 
         if (scene.FindObjectOfType<IStageCamera>(includeInactive: true) == null)
-        {
-            var cam = Camera.main ?? CreateCamera(scene);
-            var follow = cam.gameObject.AddComponent<FollowCamera>();
-            follow.distance = 12f;
-        }
+            StageCameraRig.Build(scene, scene.FindObjectOfType<StageSettings>(), existing: Camera.main);
     }
 
     /// <summary>Starts the stage at once (until the stage flow does it): wake the grid and unpause it.</summary>
@@ -68,6 +65,7 @@ public static class StagePlay
         tileMap.PauseMe(false);
         if (tileMap.camContr is FollowCamera f)
             f.Snap();
+        StageCameraRig.Play(tileMap.scene);
         if (tileMap.selector != null && tileMap.selectedCharacter != null)
             tileMap.selector.transform.position = tileMap.selectedCharacter.transform.position;
     }
@@ -85,17 +83,5 @@ public static class StagePlay
         lib.Add(new SpriteAnimationClip("Bob", frames, 3f));
         anim.library = lib;
         anim.defaultClip = "Bob";
-    }
-
-    private static Camera CreateCamera(Scene scene)
-    {
-        var go = scene.CreateObject("Main Camera");
-        go.tag = "MainCamera";
-        var cam = go.AddComponent<Camera>();
-        cam.fieldOfView = 45f;
-        cam.farClipPlane = 500f;
-        cam.backgroundColor = new Color(0.55f, 0.75f, 0.95f);
-        go.transform.rotation = Vec.Euler(38f, 0f, 0f);
-        return cam;
     }
 }

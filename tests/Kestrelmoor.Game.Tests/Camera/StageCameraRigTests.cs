@@ -24,7 +24,12 @@ public sealed class StageCameraRigTests : IDisposable
         Log.Clear();
     }
 
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        StageObjectFactory.ResetToDefaults();
+        Selector.OnCharacterSwitch.Clear();
+        Directory.Delete(dir, true);
+    }
 
     private (CamController cam, map grid) Load(string stage, StageCameraKind kind = StageCameraKind.Stage)
     {
@@ -94,5 +99,36 @@ public sealed class StageCameraRigTests : IDisposable
         Assert.True(host.RunUntil(() => !touch.toOverview, 600));
         Assert.False(touch.isPaused);
         Assert.True(Vector3.Distance(touch.OverviewPosition(), cam.transform.position) < 0.2f);
+    }
+
+    [Fact]
+    public void APlayableStageGetsTheStageCameraWhichFollowsTheSelectionAndTheSwitch()
+    {
+        StageObjectFactory.ResetToDefaults();
+        Selector.OnCharacterSwitch.Clear();
+        StagePlay.RegisterBuilders();
+        var scene = host.NewScene("Demo_01");
+        var grid = StageLoader.BuildScene(scene, StageLoader.LoadByName("Demo_01"));
+        StagePlay.Prepare(scene, grid);
+        StagePlay.Begin(grid);
+        var cam = Assert.IsType<CamController>(grid.camContr);
+        Assert.False(cam.isPaused);
+        Assert.Null(scene.FindObjectOfType<FollowCamera>());
+
+        var first = grid.selectedCharacter!;
+        Assert.Same(first.gameObject, cam.targetObject);
+        Assert.True(host.RunUntil(() => cam.camState == States.idle, 2000));
+        var fwd = cam.transform.forward;
+        Assert.True(Vector3.Distance(first.transform.position - fwd * cam.nearDistance, cam.transform.position) < 1f);
+
+        host.Input.Press(KeyCode.Space);
+        host.Step();
+        host.Input.Release(KeyCode.Space);
+        var second = grid.selectedCharacter!;
+        Assert.NotSame(first, second);
+        Assert.Same(second.gameObject, cam.targetObject);
+        Assert.Equal(States.follow, cam.camState);
+        Assert.True(host.RunUntil(() => cam.camState == States.idle, 2000));
+        Assert.True(Vector3.Distance(second.transform.position - fwd * cam.nearDistance, cam.transform.position) < 1f);
     }
 }
