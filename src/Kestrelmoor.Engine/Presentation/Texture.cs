@@ -50,7 +50,7 @@ public sealed class Texture
     public void Apply() => Version++;
 }
 
-/// <summary>A rectangle of a texture drawn as a sprite.</summary>
+/// <summary>A rectangle of a texture drawn as a sprite; its x and y are pixel coordinates like the texture's (row 0 at the top).</summary>
 public sealed class Sprite
 {
     public Sprite(string name, Texture texture, int x, int y, int w, int h, float pixelsPerUnit = 32f, Vector2? pivot = null)

@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using Kestrelmoor.Desktop.Backend;
+using Kestrelmoor.Desktop.Rendering;
+using Kestrelmoor.Desktop.Stage;
+using Kestrelmoor.Engine.Controls;
+using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Hosting;
+using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Engine.Sound;
+using Kestrelmoor.Game.Online;
+using Raylib_cs;
+using Color = Kestrelmoor.Engine.Presentation.Color;
+using Camera = Kestrelmoor.Engine.Presentation.Camera;
+
+namespace Kestrelmoor.Desktop;
+
+/// <summary>
+/// The desktop build: engine set-up from the options, the window, the start scene and the frame
+/// loop (input, one engine frame, drawing, sound). Each step of a frame is a method of its own.
+/// </summary>
+internal sealed class DesktopApp : IDisposable
+{
+    /// <summary>Frames drawn before the probe starts measuring (JIT, first uploads).</summary>
+    public const int ProbeWarmupFrames = 60;
+
+    private readonly Options options;
+    private readonly FrameRenderer renderer = new();
+    private readonly RaylibInput input = new();
+    private readonly List<double> probeTimes = new();
+    private RaylibAudio? audio;
+    private int framesRun;
+
+    private DesktopApp(Options options) => this.options = options;
+
+    public static int Run(Options options)
+    {
+        using var app = new DesktopApp(options);
+        return app.Run();
+    }
+
+    private int Run()
+    {
+        if (!Configure(out string? startScene))
+            return 1;
+        bool probing = options.ProbeFrames != null;
+        string? windowProblem = DesktopWindow.Open(Options.DefaultWidth, Options.DefaultHeight, options.Fullscreen, vsync: !probing);
+        if (windowProblem != null)
+        {
+            Console.Error.WriteLine($"Kestrelmoor: {windowProblem}");
+            return 2;
+        }
+        Raylib.SetTargetFPS(probing ? 0 : TargetFps());
+        renderer.Load();
+        audio = RaylibAudio.TryOpen();
+        Audio.Backend = audio;
+
+        var scene = SceneManager.LoadScene(startScene!);
+        EnsureViewer(scene);
+        return Loop();
+    }
+
+    /// <summary>Engine state from the options, and the start scene registered; false after printing why not.</summary>
+    private bool Configure(out string? startScene)
+    {
+        startScene = null;
+        Log.EchoToConsole = options.Verbose;
+        LaunchOptions.Reset();
+        LaunchOptions.stage = options.Stage;
+        LaunchOptions.scene = options.Scene;
+        LaunchOptions.serverUrl = options.ServerUrl;
+        LaunchOptions.replayFile = options.ReplayFile;
+        if (options.ServerUrl != null)
+            OnlineConfig.serverOverride = options.ServerUrl.ToString();
+        SceneManager.Reset();
+        GameLoop.Reset();
+        Input.Reset();
+        UiEvents.Reset();
+        try
+        {
+            if (options.DataDir != null)
+                Platform.persistentDataPath = options.DataDir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Kestrelmoor: cannot use the data folder '{options.DataDir}': {e.Message}");
+            return false;
+        }
+
+        if (options.Scene != null)
+        {
+            if (!SceneManager.Exists(options.Scene))
+            {
+                Console.Error.WriteLine($"Kestrelmoor: no scene named '{options.Scene}'");
+                return false;
+            }
+            startScene = options.Scene;
+            return true;
+        }
+        try
+        {
+            startScene = StageSource.Prepare(options.Stage ?? StageSource.DefaultStage);
+            return true;
+        }
+        catch (StageUnavailableException e)
+        {
+            Console.Error.WriteLine($"Kestrelmoor: {e.Message}");
+            return false;
+        }
+    }
+
+    private static int TargetFps()
+    {
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return hz is >= 30 and <= 480 ? hz : 60;
+    }
+
+    /// <summary>A stage without cameras of its own gets the temporary orbiting viewer.</summary>
+    internal static void EnsureViewer(Scene scene)
+    {
+        if (scene.FindObjectsOfType<Camera>().Count > 0)
+            return;
+        var go = scene.CreateObject("Viewer");
+        go.tag = "MainCamera";
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = 45f;
+        cam.farClipPlane = 500f;
+        cam.backgroundColor = new Color(0.55f, 0.75f, 0.95f);
+        go.AddComponent<SkyBackdrop>();
+        var viewer = go.AddComponent<StageViewer>();
+        viewer.Frame(scene);
+        viewer.Place();
+    }
+
+    private int Loop()
+    {
+        int? limit = options.Frames ?? (options.ProbeFrames + ProbeWarmupFrames);
+        while (limit == null || framesRun < limit)
+        {
+            if (Raylib.WindowShouldClose())
+                return ClosedEarly();
+            bool last = framesRun + 1 == limit;
+            long start = Stopwatch.GetTimestamp();
+            if (!RunFrame(last))
+                return 1;
+            if (options.ProbeFrames != null && framesRun >= ProbeWarmupFrames)
+                probeTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            framesRun++;
+        }
+        if (options.ProbeFrames != null)
+            ReportProbe();
+        return 0;
+    }
+
+    private int ClosedEarly()
+    {
+        if (options.Screenshot == null)
+            return 0;
+        Console.Error.WriteLine("Kestrelmoor: the window was closed before the screenshot frame; no screenshot written");
+        return 1;
+    }
+
+    private bool RunFrame(bool last)
+    {
+        float dt = framesRun == 0 ? 1f / 60f : Raylib.GetFrameTime();
+        PollInput();
+        GameLoop.Frame(dt);
+        audio?.Tick();
+        Raylib.BeginDrawing();
+        renderer.Render();
+        bool ok = !last || options.Screenshot == null || WriteScreenshot(options.Screenshot);
+        Raylib.EndDrawing();
+        Input.Current.NextFrame();
+        return ok;
+    }
+
+    private void PollInput()
+    {
+        // The probe measures drawing, not waiting for the display.
+        DesktopWindow.ApplySettings(allowVSync: options.ProbeFrames == null);
+        DesktopWindow.SyncScreen();
+        input.Poll(Input.Current);
+    }
+
+    private static bool WriteScreenshot(string path)
+    {
+        try
+        {
+            FrameCapture.SavePng(path);
+            Log.Info($"Screenshot written to {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Kestrelmoor: cannot write the screenshot '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    private void ReportProbe()
+    {
+        var stats = FrameStats.Of(probeTimes);
+        Console.WriteLine($"frame-time probe, {Screen.width}x{Screen.height}, stage {SceneManager.ActiveScene?.name}: {stats}" +
+            $" (static batch: {renderer.BatchMeshes} meshes, rebuilt {renderer.BatchRebuilds}x)");
+    }
+
+    public void Dispose()
+    {
+        Audio.Backend = null;
+        audio?.Dispose();
+        audio = null;
+        if (DesktopWindow.IsOpen)
+        {
+            renderer.Dispose();
+            DesktopWindow.Close();
+        }
+    }
+}

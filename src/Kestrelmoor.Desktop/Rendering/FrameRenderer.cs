@@ -1,0 +1,251 @@
+using System.Numerics;
+using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Presentation;
+using Raylib_cs;
+using EngineCamera = Kestrelmoor.Engine.Presentation.Camera;
+using RlMaterial = Raylib_cs.Material;
+using Color = Raylib_cs.Color;
+
+namespace Kestrelmoor.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame of the running scenes: every enabled camera of the active and the persistent
+/// scene in ascending depth (clear, viewport, culling mask, projection), then the screen-space UI.
+/// Call between raylib's BeginDrawing and EndDrawing.
+/// </summary>
+internal sealed partial class FrameRenderer : IDisposable
+{
+    private readonly TextureCache textures = new();
+    private readonly FontCache fonts = new();
+    private readonly Dictionary<Scene, StaticBatch> batches = new();
+    private readonly Dictionary<Scene, List<MeshRenderer>> staticCubes = new();
+    private readonly List<EngineCamera> cameras = new();
+    private readonly List<MeshRenderer> opaque = new();
+    private readonly List<Renderer> blended = new();
+    private readonly List<(Renderer r, int order, float depth, int seq)> sortBuffer = new();
+    private readonly UiRenderer ui;
+    private RlMaterial batchMaterial;
+    private bool loaded;
+
+    public FrameRenderer() => ui = new UiRenderer(textures, fonts);
+
+    /// <summary>Number of batch rebuilds so far, summed over scenes.</summary>
+    public int BatchRebuilds => batches.Values.Sum(b => b.Rebuilds);
+
+    public int BatchMeshes => batches.Values.Sum(b => b.MeshCount);
+
+    /// <summary>Creates the GPU resources; needs an open window.</summary>
+    public void Load()
+    {
+        if (loaded)
+            return;
+        textures.Load();
+        batchMaterial = Raylib.LoadMaterialDefault();
+        loaded = true;
+    }
+
+    public void Render()
+    {
+        Load();
+        var screenProjection = Rlgl.GetMatrixProjection();
+        var screenModelview = Rlgl.GetMatrixModelview();
+        Raylib.ClearBackground(Color.Black);
+        Collect();
+        SyncBatches();
+        // rlgl's own framebuffer size is not updated on resizes; the window's render size is.
+        int fbw = Raylib.GetRenderWidth(), fbh = Raylib.GetRenderHeight();
+        foreach (var cam in cameras.OrderBy(c => c.depth))
+            DrawCamera(cam, fbw, fbh);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, fbw, fbh);
+        Rlgl.SetMatrixProjection(screenProjection);
+        Rlgl.SetMatrixModelView(screenModelview);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        ui.Draw();
+        Rlgl.DrawRenderBatchActive();
+        textures.EndFrame();
+    }
+
+    private void Collect()
+    {
+        cameras.Clear();
+        opaque.Clear();
+        blended.Clear();
+        foreach (var list in staticCubes.Values)
+            list.Clear();
+        foreach (var scene in SceneManager.RunningScenes)
+        {
+            if (!staticCubes.TryGetValue(scene, out var cubes))
+                staticCubes[scene] = cubes = new List<MeshRenderer>();
+            foreach (var cam in scene.FindObjectsOfType<EngineCamera>())
+                if (cam.isActiveAndEnabled)
+                    cameras.Add(cam);
+            foreach (var r in scene.FindObjectsOfType<Renderer>())
+            {
+                if (!r.visible || !r.isActiveAndEnabled)
+                    continue;
+                if (r is MeshRenderer mr)
+                {
+                    if (BatchBuilder.Batchable(mr))
+                        cubes.Add(mr);
+                    else if (BatchBuilder.IsTransparent(mr.material))
+                        blended.Add(mr);
+                    else
+                        opaque.Add(mr);
+                }
+                else
+                    blended.Add(r);
+            }
+        }
+    }
+
+    private void SyncBatches()
+    {
+        // Batches of scenes that no longer run are freed with them.
+        foreach (var scene in batches.Keys.ToArray())
+            if (!scene.isLoaded || !SceneManager.RunningScenes.Contains(scene))
+            {
+                batches[scene].Dispose();
+                batches.Remove(scene);
+                staticCubes.Remove(scene);
+            }
+        foreach (var (scene, cubes) in staticCubes)
+        {
+            if (!batches.TryGetValue(scene, out var batch))
+            {
+                if (cubes.Count == 0)
+                    continue;
+                batches[scene] = batch = new StaticBatch();
+            }
+            batch.Sync(cubes);
+        }
+    }
+
+    private void DrawCamera(EngineCamera cam, int fbw, int fbh)
+    {
+        var vp = ViewMath.Viewport(cam.rect, fbw, fbh);
+        if (vp.width <= 0 || vp.height <= 0)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vp.x, vp.y, vp.width, vp.height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vp.x, vp.y, vp.width, vp.height);
+        Clear(cam);
+
+        var t = cam.transform;
+        var view = new CameraView(cam, t.position, t.rotation, ViewMath.View(t.position, t.rotation), ViewMath.Projection(cam, vp.aspect));
+        LoadMatrices(view.projection, view.view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        foreach (var batch in batches.Values)
+            batch.Draw(cam.cullingMask, textures, batchMaterial);
+        foreach (var r in opaque)
+            if (Visible(cam, r))
+                DrawMeshRenderer(r, view, false);
+        Rlgl.DrawRenderBatchActive();
+
+        // Sprites, text, lines, particles and see-through meshes: by sorting order, then far to near.
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawBlended(view);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableDepthTest();
+    }
+
+    private static bool Visible(EngineCamera cam, Renderer r) => (cam.cullingMask & (1 << r.gameObject.layer)) != 0;
+
+    private void Clear(EngineCamera cam)
+    {
+        Rlgl.EnableDepthMask();
+        if (!cam.clearColor)
+        {
+            // Depth only: later cameras draw over what earlier ones left.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+            return;
+        }
+        var bg = Shading.ToRl(cam.backgroundColor);
+        Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+        Rlgl.ClearScreenBuffers();
+        var sky = cam.GetComponent<SkyBackdrop>();
+        if (sky != null && sky.enabled)
+            DrawGradient(Shading.ToRl(sky.bottom), Shading.ToRl(sky.top));
+    }
+
+    /// <summary>A full-viewport quad from the bottom colour to the top colour, behind everything.</summary>
+    private static void DrawGradient(Color bottom, Color top)
+    {
+        LoadMatrices(Matrix4x4.Identity, Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Vert(new Vector3(-1, -1, 0), Vector2.Zero, bottom);
+        Vert(new Vector3(1, -1, 0), Vector2.Zero, bottom);
+        Vert(new Vector3(1, 1, 0), Vector2.Zero, top);
+        Vert(new Vector3(-1, 1, 0), Vector2.Zero, top);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static unsafe void LoadMatrices(Matrix4x4 projection, Matrix4x4 view)
+    {
+        // A System.Numerics matrix laid out in memory is the column-major array rlgl expects.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+    }
+
+    private static void Vert(Vector3 p, Vector2 uv, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in batches.Values)
+            b.Dispose();
+        batches.Clear();
+        staticCubes.Clear();
+        fonts.Dispose();
+        textures.Dispose();
+        if (loaded)
+        {
+            // The default material's shader and texture belong to raylib; only the maps array is ours.
+            unsafe
+            {
+                Raylib.MemFree(batchMaterial.Maps);
+            }
+            loaded = false;
+        }
+    }
+}
+
+/// <summary>What one camera's drawing needs to know about it.</summary>
+internal readonly record struct CameraView(EngineCamera camera, Vector3 position, Quaternion rotation, Matrix4x4 view, Matrix4x4 projection)
+{
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    /// <summary>Depth of a world point along the view direction.</summary>
+    public float Depth(Vector3 p) => Vector3.Dot(p - position, forward);
+
+    /// <summary>Whether a face with this outward normal through this point faces the camera.</summary>
+    public bool Faces(Vector3 point, Vector3 normal) =>
+        camera.orthographic ? Vector3.Dot(normal, forward) < 0f : Vector3.Dot(normal, point - position) < 0f;
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Kestrelmoor.Engine.Controls;
+using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Presentation;
+using Raylib_cs;
+using EngineColor = Kestrelmoor.Engine.Presentation.Color;
+
+namespace Kestrelmoor.Desktop.Rendering;
+
+/// <summary>Where a text sits in its box, as column (0 left, 1 centre, 2 right) and row (0 top, 1 middle, 2 bottom).</summary>
+internal static class TextLayout
+{
+    public static (int column, int row) Split(TextAnchor anchor) => ((int)anchor % 3, (int)anchor / 3);
+
+    /// <summary>Width of one line in the font's own pixels (at its atlas size).</summary>
+    public static unsafe float Measure(Font font, string line, float spacing)
+    {
+        float width = 0;
+        int count = 0;
+        for (int i = 0; i < line.Length; i++)
+        {
+            int cp = char.ConvertToUtf32(line, i);
+            if (char.IsSurrogatePair(line, i))
+                i++;
+            int gi = Raylib.GetGlyphIndex(font, cp);
+            var glyph = font.Glyphs[gi];
+            width += glyph.AdvanceX == 0 ? font.Recs[gi].Width : glyph.AdvanceX;
+            count++;
+        }
+        return width + Math.Max(0, count - 1) * spacing;
+    }
+
+    /// <summary>Top-left corner (window pixels) of a block of text of the given size placed in a box.</summary>
+    public static Vector2 Place((float x, float y, float w, float h) box, Vector2 size, TextAnchor anchor)
+    {
+        var (column, row) = Split(anchor);
+        float x = column switch { 0 => box.x, 1 => box.x + (box.w - size.X) * 0.5f, _ => box.x + box.w - size.X };
+        float y = row switch { 0 => box.y, 1 => box.y + (box.h - size.Y) * 0.5f, _ => box.y + box.h - size.Y };
+        return new Vector2(x, y);
+    }
+}
+
+/// <summary>
+/// The screen-space UI: every active <see cref="UiRect"/> with an image, a text or a text field, in
+/// ascending <see cref="UiRect.order"/> (creation order among equals), over everything the cameras drew.
+/// </summary>
+internal sealed class UiRenderer(TextureCache textures, FontCache fonts)
+{
+    private static readonly EngineColor DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
+    private readonly List<(UiRect rect, int seq)> elements = new();
+
+    public void Draw()
+    {
+        elements.Clear();
+        int seq = 0;
+        foreach (var scene in SceneManager.RunningScenes)
+            foreach (var r in scene.FindObjectsOfType<UiRect>())
+                if (r.isActiveAndEnabled)
+                    elements.Add((r, seq++));
+        elements.Sort(static (a, b) =>
+        {
+            int c = a.rect.order.CompareTo(b.rect.order);
+            return c != 0 ? c : a.seq.CompareTo(b.seq);
+        });
+        foreach (var (rect, _) in elements)
+            DrawElement(rect);
+    }
+
+    private void DrawElement(UiRect rect)
+    {
+        var box = ViewMath.ScreenRectToWindow(rect.ScreenRect, Screen.height);
+        if (box.w <= 0 || box.h <= 0)
+            return;
+        var image = rect.GetComponent<UiImage>();
+        if (image != null && image.enabled)
+            DrawImage(image, box, Tint(rect.GetComponent<UiButton>()));
+        var text = rect.GetComponent<UiText>();
+        if (text != null && !text.enabled)
+            text = null;
+        var field = rect.GetComponent<UiTextField>();
+        if (field != null && field.enabled)
+        {
+            // A label beside a field styles its text and, while the field is empty, shows as its placeholder.
+            if (text != null && field.text.Length == 0 && !field.focused)
+                DrawText(text.text, text.font, text.fontSize, text.color.WithAlpha(text.color.a * 0.5f), text.alignment, box);
+            else
+                DrawField(field, text, box);
+            return;
+        }
+        if (text != null && text.text.Length > 0)
+            DrawText(text.text, text.font, text.fontSize, text.color, text.alignment, box);
+    }
+
+    private static EngineColor Tint(UiButton? button)
+    {
+        if (button == null || !button.enabled)
+            return EngineColor.White;
+        if (!button.interactable)
+            return DisabledTint;
+        return button.IsPressed ? button.pressedColor : button.normalColor;
+    }
+
+    private void DrawImage(UiImage image, (float x, float y, float w, float h) box, EngineColor tint)
+    {
+        float fill = Math.Clamp(image.fillAmount, 0f, 1f);
+        var color = Shading.ToRl(image.color * tint);
+        var sprite = image.sprite;
+        if (sprite == null)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(box.x, box.y, box.w * fill, box.h), color);
+            return;
+        }
+        float x = box.x, y = box.y, w = box.w, h = box.h;
+        if (image.preserveAspect && sprite.rectHeight > 0 && h > 0)
+        {
+            float aspect = sprite.rectWidth / (float)sprite.rectHeight;
+            if (w / h > aspect)
+            {
+                float nw = h * aspect;
+                x += (w - nw) * 0.5f;
+                w = nw;
+            }
+            else
+            {
+                float nh = w / aspect;
+                y += (h - nh) * 0.5f;
+                h = nh;
+            }
+        }
+        var tex = textures.Get(sprite.texture);
+        var src = new Rectangle(sprite.rectX, sprite.rectY, sprite.rectWidth * fill, sprite.rectHeight);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, w * fill, h), Vector2.Zero, 0f, color);
+    }
+
+    private void DrawText(string text, string? fontName, float size, EngineColor color, TextAnchor anchor, (float x, float y, float w, float h) box)
+    {
+        var font = fonts.Get(fontName);
+        if (!fonts.IsDefault(font))
+            Fonts.RequireText(text);
+        float spacing = fonts.IsDefault(font) ? size / 10f : 0f;
+        float lineHeight = size * 1.15f;
+        var lines = text.Split('\n');
+        var widths = new float[lines.Length];
+        float blockWidth = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            widths[i] = Raylib.MeasureTextEx(font, lines[i], size, spacing).X;
+            blockWidth = MathF.Max(blockWidth, widths[i]);
+        }
+        float blockHeight = lineHeight * (lines.Length - 1) + size;
+        var topLeft = TextLayout.Place(box, new Vector2(blockWidth, blockHeight), anchor);
+        var rl = Shading.ToRl(color);
+        int column = TextLayout.Split(anchor).column;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float x = column switch
+            {
+                0 => topLeft.X,
+                1 => topLeft.X + (blockWidth - widths[i]) * 0.5f,
+                _ => topLeft.X + blockWidth - widths[i],
+            };
+            Raylib.DrawTextEx(font, lines[i], new Vector2(MathF.Round(x), MathF.Round(topLeft.Y + i * lineHeight)), size, spacing, rl);
+        }
+    }
+
+    private void DrawField(UiTextField field, UiText? style, (float x, float y, float w, float h) box)
+    {
+        string shown = field.password ? new string('*', field.text.Length) : field.text;
+        bool caretOn = field.focused && ((int)(Kestrelmoor.Engine.Core.Time.unscaledTime * 2f) & 1) == 0;
+        if (caretOn)
+            shown += "|";
+        if (shown.Length == 0)
+            return;
+        float pad = MathF.Min(8f, box.w * 0.1f);
+        Raylib.BeginScissorMode((int)box.x, (int)box.y, (int)MathF.Ceiling(box.w), (int)MathF.Ceiling(box.h));
+        float size = style?.fontSize ?? MathF.Max(8f, box.h * 0.55f);
+        DrawText(shown, style?.font, size, style?.color ?? EngineColor.Black, TextAnchor.MiddleLeft, (box.x + pad, box.y, box.w - 2 * pad, box.h));
+        Raylib.EndScissorMode();
+    }
+}
