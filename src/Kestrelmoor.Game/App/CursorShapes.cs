@@ -81,22 +81,24 @@ public static class CursorShapes
         float a = MathF.Atan2(v, u) * 180f / MathF.PI;
         if (a < 0)
             a += 360f;
-        bool ring = r >= 7f && r <= 10.5f && a >= 40f;
+        bool ring = r >= 7.5f && r <= 10.5f && a >= GapDegrees;
         if (ring)
             return true;
-        // The head sits at the ring's clockwise start (40°), pointing against the ring's direction.
+        // The head sits at the ring's clockwise start, pointing into the gap.
         return InPolygon(x, y, TurnHead);
     }
+
+    private const float GapDegrees = 80f;
 
     private static readonly Vector2[] TurnHead = BuildTurnHead();
 
     private static Vector2[] BuildTurnHead()
     {
-        float a = 40f * MathF.PI / 180f;
+        float a = GapDegrees * MathF.PI / 180f;
         Vector2 radial = new(MathF.Cos(a), MathF.Sin(a));
         Vector2 tangent = new(MathF.Sin(a), -MathF.Cos(a)); // counter-clockwise on screen
-        Vector2 mid = new Vector2(16, 16) + radial * 8.75f;
-        return [mid + radial * 5.5f, mid - radial * 5.5f, mid + tangent * 6f];
+        Vector2 mid = new Vector2(16, 16) + radial * 9f;
+        return [mid + radial * 5.5f, mid - radial * 5.5f, mid + tangent * 6.5f];
     }
 
     /// <summary>Even-odd point in polygon.</summary>
