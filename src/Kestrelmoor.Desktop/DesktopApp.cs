@@ -56,7 +56,8 @@ internal sealed class DesktopApp : IDisposable
         Audio.Backend = audio;
 
         var scene = SceneManager.LoadScene(startScene!);
-        EnsureViewer(scene);
+        if (options.Scene == null)
+            EnsureViewer(scene);
         return Loop();
     }
 

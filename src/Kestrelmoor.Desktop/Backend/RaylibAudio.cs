@@ -19,6 +19,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         /// <summary>The caller's own factor on top of the facade's volumes (from <see cref="SetVolume"/>).</summary>
         public float gain = 1f;
         public bool wanted;
+        public int restarts;
     }
 
     private readonly Dictionary<string, Voice> voices = new(StringComparer.Ordinal);
@@ -82,6 +83,12 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         Raylib.SetSoundVolume(v.sound, v.gain * Mix(v.cue));
     }
 
+    /// <summary>How often a looping cue was started again after running out; for tests.</summary>
+    internal int Restarts(string name) => voices.TryGetValue(name, out var v) ? v.restarts : 0;
+
+    /// <summary>Length in device frames of the sound loaded for a cue; for tests.</summary>
+    internal uint FramesOf(string name) => voices.TryGetValue(name, out var v) ? v.sound.FrameCount : 0;
+
     /// <summary>Once a frame: restarts finished loops and follows volume changes.</summary>
     public void Tick()
     {
@@ -95,7 +102,10 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             if (!playing)
             {
                 if (v.cue.loop)
+                {
                     Raylib.PlaySound(v.sound);
+                    v.restarts++;
+                }
                 else
                     v.wanted = false;
             }
