@@ -128,18 +128,22 @@ public class CamController : Component, IStageCamera
     {
         inputManager ??= InputManager.Find();
         connectedCam ??= GetComponent<EngineCamera>();
-        if (connectedCam == null)
-        {
-            Log.Error("CamController on " + name + " found no camera; it stays idle.");
-            enabled = false;
-            return;
-        }
         maxDistanceFromCenter = overviewDistance * RegionPerOverviewDistance;
         guiCam ??= scene.Find("UiCam")?.GetComponent<EngineCamera>();
+        center = ComputeCenter();
+        if (connectedCam == null)
+        {
+            // A flat stage's controller only spins the stage group and needs no camera.
+            if (!is2D)
+            {
+                Log.Error("CamController on " + name + " found no camera; it stays idle.");
+                enabled = false;
+            }
+            return;
+        }
         dummy = scene.CreateObject("dummy");
         dummy.transform.position = cam.position;
         dummy.transform.rotation = cam.rotation;
-        center = ComputeCenter();
         if (!is2D)
         {
             cam.position = center - cam.forward * (overviewDistance / StartDistanceDivisor);

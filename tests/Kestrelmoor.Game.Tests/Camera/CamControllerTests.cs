@@ -493,6 +493,24 @@ public class CamControllerTests
     }
 
     [Fact]
+    public void WithoutACameraTheStageCameraSaysSoAndAFlatStageStillSpins()
+    {
+        var s = new CamStage();
+        var lost = s.Scene.CreateObject("NoCamera").AddComponent<CamController>();
+        var grp = s.Scene.CreateObject("MainGRP");
+        var flat = s.Scene.CreateObject("Flat").AddComponent<Cam2D>();
+        flat.mainGRP = grp.transform;
+        s.Host.Step();
+        Assert.False(lost.enabled);
+        Assert.Contains(Log.Lines, l => l.Contains("found no camera", StringComparison.Ordinal));
+        lost.SetPaused(false);
+        lost.RotateRight();
+        flat.SetFinished();
+        s.Host.Step(10);
+        Assert.NotEqual(Quaternion.Identity, grp.transform.rotation);
+    }
+
+    [Fact]
     public void TheOrbitFollowsTheHorizontalMouseWhileTheRightButtonIsHeld()
     {
         var s = new CamStage();
