@@ -7,6 +7,7 @@ namespace Kestrelmoor.Bench;
 
 /// <summary>Stage start-up and the neighbour rebuild after a move, on the typical 20x20x20 stage.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class GridBenchmarks
 {
     private map m = null!;

@@ -1,10 +1,15 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
 using Kestrelmoor.Game.Stage;
 
 namespace Kestrelmoor.Bench;
 
 /// <summary>The game's search against the plain list-based search, on the same walk; the ratio column is the speed-up.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
+[Config(typeof(TrendConfig))]
 public class PathSearchBenchmarks
 {
     private map m = null!;
@@ -31,4 +36,10 @@ public class PathSearchBenchmarks
 
     [Benchmark(Description = "CalculatePath")]
     public int Game() => m.CalculatePath(start, end).Count;
+}
+
+/// <summary>Shows the ratio to the reference as "N x faster".</summary>
+public class TrendConfig : ManualConfig
+{
+    public TrendConfig() => SummaryStyle = SummaryStyle.Default.WithRatioStyle(RatioStyle.Trend);
 }

@@ -84,6 +84,7 @@ public sealed partial class map : Component
                 }
         searchStamp = 0;
         collectStamp = 0;
+        Array.Clear(openHeap);      // let go of the cells of an earlier grid
     }
 
     /// <summary>Writes the id of every placed object into the cell at its truncated world position.</summary>
