@@ -10,14 +10,19 @@ public static class CharacterFigure
 {
     public const string figureName = "Figure";
 
+    /// <summary>World height of the figure's picture.</summary>
+    public const float figureSize = 1.3f;
+
     /// <summary>Adds the figure under <paramref name="character"/> and returns its controller.</summary>
     public static AnimationController Create(GameObject character, entityIds kind)
     {
         var sheet = CharacterArt.Get(kind);
         var fig = character.scene.CreateObject(figureName, character.transform);
-        fig.transform.localPosition = Vector3.Zero;
+        // Drawn a little larger than a cell, lifted so the feet stay on the cell's floor.
+        fig.transform.localPosition = new Vector3(0, (figureSize - 1f) * 0.5f, 0);
         var sprite = fig.AddComponent<SpriteRenderer>();
         sprite.billboard = true;
+        sprite.size = figureSize;
         var clips = fig.AddComponent<SpriteAnimator>();
         clips.library = sheet.library;
         var animator = fig.AddComponent<Animator>();

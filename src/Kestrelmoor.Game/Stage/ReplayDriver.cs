@@ -353,14 +353,15 @@ public sealed class ReplayDriver
     }
 
     /// <summary>A screen point whose ray's first hit is <paramref name="wanted"/>, tried around <paramref name="at"/>.</summary>
-    private static Vector2 ScreenPointHitting(Camera cam, GameObject wanted, Vector3 at, float spread, out bool seen)
+    internal static Vector2 ScreenPointHitting(Camera cam, GameObject wanted, Vector3 at, float spread, out bool seen)
     {
         var physics = cam.scene.Physics;
         Vector2 first = default;
-        for (int k = 0; k < Offsets.Length; k++)
+        for (int k = 0; k < Offsets.Length * Heights.Length; k++)
         {
-            var o = Offsets[k];
-            var w = at + new Vector3(o.X * spread, 0, o.Y * spread);
+            var o = Offsets[k % Offsets.Length];
+            float h = Heights[k / Offsets.Length];
+            var w = at + new Vector3(o.X * spread, h * spread, o.Y * spread);
             var s = cam.WorldToScreenPoint(w);
             var p = new Vector2(s.X, s.Y);
             if (k == 0)
@@ -392,6 +393,9 @@ public sealed class ReplayDriver
         new(0.5f, 0.5f), new(-0.5f, 0.5f), new(0.5f, -0.5f), new(-0.5f, -0.5f),
         new(0.9f, 0), new(-0.9f, 0), new(0, 0.9f), new(0, -0.9f),
     ];
+
+    // Heights around the aim point, in units of the spread: the middle first, then low (side faces), then high.
+    private static readonly float[] Heights = [0f, -0.8f, 0.8f];
 
     private static GameObject? FindObject(Scene scene, string name, int nth)
     {

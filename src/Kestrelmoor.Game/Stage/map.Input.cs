@@ -422,7 +422,7 @@ public sealed partial class map
         tile.transform.localPosition = new Vector3(0, -0.48f, 0);
         tile.transform.localScale = new Vector3(0.86f, 0.03f, 0.86f);
         var mr = tile.AddComponent<MeshRenderer>();
-        mr.material.color = new Color(1f, 1f, 1f, 0.16f);
+        mr.material.color = new Color(1f, 1f, 1f, 0.1f);
         mr.material.transparent = true;
         mr.material.unlit = true;
         go.AddComponent<WalkBox>();

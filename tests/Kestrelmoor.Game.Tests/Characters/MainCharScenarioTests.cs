@@ -231,6 +231,24 @@ public sealed class MainCharScenarioTests : IDisposable
     }
 
     [Fact]
+    public void ALandingShortOfTheTargetEndsTheWalkWhereItLanded()
+    {
+        var s = Floor(p => p.Blocks(1, 1, 2, 4, 1, 1));
+        s.doc.objects.RemoveAll(o => o.kind == "Tuvo");
+        s.Put("Tuvo", 1, 5, 1).Start();
+        var tuvo = s.Tuvo;
+        tuvo.SetTarget(V(2, 2, 1));
+        Assert.True(s.host.RunUntil(() => tuvo.state == S.fall, 120));
+        // Something moves in under the falling character: it lands two cells early, with no link onward.
+        s.m.SetId(V(2, 3, 1), entityIds.Lazy);
+        s.Settle(tuvo);
+        Assert.Equal(V(2, 4, 1), tuvo.currentTilePos);
+        Assert.Equal(V(2, 4, 1), tuvo.target);
+        Assert.Equal(V(2, 4, 1), tuvo.transform.position);
+        Assert.Equal(entityIds.Lazy, s.m.GetFieldNode(V(2, 3, 1)).entityId);
+    }
+
+    [Fact]
     public void ADropIntoACellAnotherActorTookStopsOnTheSpotWithoutOverwritingIt()
     {
         var s = Floor(p => p.Blocks(1, 1, 2, 4, 1, 1));

@@ -55,8 +55,14 @@ internal sealed class PlayStage : IDisposable
     public Recorder recorder = null!;
 
     public PlayStage(int sx, int sy, int sz)
+        : this(new StageDocument { name = "Play", fieldDimension = new Vector3(sx, sy, sz) })
     {
-        doc = new StageDocument { name = "Play", fieldDimension = new Vector3(sx, sy, sz) };
+    }
+
+    /// <summary>A stage from a document, for example a demo stage from the content folder.</summary>
+    public PlayStage(StageDocument document)
+    {
+        doc = document;
         Audio.Reset();
         Log.Clear();
         map.OnWalkDenied.Clear();
