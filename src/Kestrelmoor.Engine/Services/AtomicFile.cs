@@ -22,8 +22,32 @@ public static class AtomicFile
                 fs.Flush(flushToDisk: true);
             }
             if (keepBackup && File.Exists(full))
-                File.Copy(full, full + ".bak", overwrite: true);
+                ReplaceBackup(full, dir);
             File.Move(tmp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tmp))
+                File.Delete(tmp);
+        }
+    }
+
+    /// <summary>
+    /// Copies the current file to "NAME.bak" the same way: into a temporary file, flushed, renamed. A
+    /// plain copy killed half-way would leave a truncated backup exactly when it might be needed.
+    /// </summary>
+    private static void ReplaceBackup(string full, string dir)
+    {
+        string tmp = Path.Combine(dir, "." + Path.GetFileName(full) + ".bak." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            using (var source = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read))
+            using (var target = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                source.CopyTo(target);
+                target.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, full + ".bak", overwrite: true);
         }
         finally
         {

@@ -118,6 +118,7 @@ public class CamController : Component, IStageCamera
 
     // The direction of the turn in progress; requests made during a turn wait in rotationValue.
     private int turnDirection;
+    private bool snapPending;
     private bool overUiThisFrame;
 
     private Transform cam => (connectedCam ?? throw new InvalidOperationException("The stage camera controller has no camera.")).transform;
@@ -149,6 +150,32 @@ public class CamController : Component, IStageCamera
             cam.position = center - cam.forward * (overviewDistance / StartDistanceDivisor);
             camAnchor = center;
         }
+        if (snapPending)
+            Snap();
+    }
+
+    /// <summary>
+    /// Puts the camera straight into the play view of its target, the follow done (for stages started
+    /// without a start panel). Before the start-up placement has run, it applies right after it.
+    /// </summary>
+    public void Snap()
+    {
+        if (connectedCam == null || dummy == null)
+        {
+            snapPending = true;
+            return;
+        }
+        snapPending = false;
+        if (is2D || targetObject == null || targetObject.IsDestroyed)
+            return;
+        if (!isOrtho)
+            cam.position = targetObject.transform.position - cam.forward * MathF.Abs(nearDistance);
+        else
+            connectedCam.orthographicSize = ortoNearDistance;
+        zoomstate = ZoomStates.playView;
+        camState = States.idle;
+        lastCamState = States.idle;
+        doFollow = false;
     }
 
     /// <summary>The middle of the entity parts' box; (10, 10, 10) for an orthographic camera.</summary>

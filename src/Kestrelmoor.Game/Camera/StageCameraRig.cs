@@ -29,10 +29,10 @@ public static class StageCameraRig
     public const string CameraObjectName = "Main Camera";
 
     /// <summary>Degrees the camera looks down.</summary>
-    public const float DefaultPitch = 35f;
+    public const float DefaultPitch = 45f;
 
-    /// <summary>Starting heading: diagonally across the grid.</summary>
-    public const float DefaultYaw = 45f;
+    /// <summary>Starting heading, a third of the way round from looking along +z.</summary>
+    public const float DefaultYaw = 30f;
 
     /// <summary>Narrow enough that the play and overview distances frame a small grid.</summary>
     public const float DefaultFieldOfView = 22f;

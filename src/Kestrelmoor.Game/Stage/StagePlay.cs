@@ -65,6 +65,8 @@ public static class StagePlay
         tileMap.PauseMe(false);
         if (tileMap.camContr is FollowCamera f)
             f.Snap();
+        if (tileMap.camContr is CamController c)
+            c.Snap();
         StageCameraRig.Play(tileMap.scene);
         if (tileMap.selector != null && tileMap.selectedCharacter != null)
             tileMap.selector.transform.position = tileMap.selectedCharacter.transform.position;

@@ -1,0 +1,527 @@
+using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.PlatformServices;
+using Kestrelmoor.Game.Progress;
+
+namespace Kestrelmoor.Game.Persistence;
+
+/// <summary>
+/// The save game store: the process-wide current record, loaded from and written to the cloud saved
+/// game (phones with a signed-in game service) or the local file "/save.kest" (everywhere else).
+/// Cloud operations are callback chains on the main thread; several may be in flight at once.
+/// </summary>
+public static partial class SaveLoadManager
+{
+    public const string SaveFileName = "/save.kest";
+    public const string BackupSuffix = ".bak";
+    public const string DefaultSaveGameName = "Kestrelmoor2Save";
+    public const string GameServiceNotInitialized = "Gameservice is not initialized";
+
+    public delegate void SaveDataRefreshed();
+
+    public delegate void ErrorOccured(string error);
+
+    /// <summary>Raised whenever a loaded or newly created record became the current record.</summary>
+    public static event SaveDataRefreshed? OnDataRefreshed;
+
+    /// <summary>Raised with the service's error text, "Gameservice is not initialized", or a local file problem.</summary>
+    public static event ErrorOccured? OnErrorOccured;
+
+    public static SaveData? currentData;
+    public static string saveGameName = DefaultSaveGameName;
+    public static bool hasCloudSave;
+
+    /// <summary>Chains started before a reset answer into nothing.</summary>
+    private static int chainGeneration;
+
+    /// <summary>The local file exists but could not be read: it is moved aside before anything overwrites it.</summary>
+    private static bool localFileUnread;
+
+    public static string SaveFilePath => Platform.DataFile(SaveFileName);
+
+    public static string BackupFilePath => SaveFilePath + BackupSuffix;
+
+    /// <summary>Phones try the cloud when the game service user is signed in; everything else uses the local file.</summary>
+    private static bool CloudTried => Platform.isMobile && GameServices.Current.IsSignedIn;
+
+    // ---- loading ------------------------------------------------------------------------------
+
+    public static void Load()
+    {
+        Log.Info("TRY TO LOAD");
+        if (!CloudTried)
+        {
+            if (Platform.isMobile)
+                RaiseError(GameServiceNotInitialized);
+            GetLokalSaveOrCreateOne();
+            return;
+        }
+        int generation = chainGeneration;
+        var service = GameServices.Current;
+        Log.Info("Fetch the games!");
+        service.FetchAllSavedGames((_, error) =>
+        {
+            if (generation == chainGeneration)
+                StartLoading(service, error, generation);
+        });
+    }
+
+    private static void StartLoading(IGameService service, string error, int generation)
+    {
+        Log.Info("StartLoading");
+        if (!string.IsNullOrEmpty(error))
+        {
+            Log.Info("NO CLOUD " + error);
+            RaiseError(error);
+            CloudSaveHasNoData();
+            return;
+        }
+        Log.Info("Cloud Available");
+        GetSaveDataFromCloud(service, generation);
+    }
+
+    private static void GetSaveDataFromCloud(IGameService service, int generation)
+    {
+        Log.Info("READING DATA " + saveGameName);
+        service.OpenSavedGame(saveGameName, (game, error) =>
+        {
+            if (generation == chainGeneration)
+                SetSavedGameAndRead(service, game, error, generation);
+        });
+    }
+
+    private static void SetSavedGameAndRead(IGameService service, SavedGame? game, string error, int generation)
+    {
+        Log.Info("READ DATA Inside Set Savegame " + game?.name);
+        Log.Info("error : " + error);
+        if (game == null || !string.IsNullOrEmpty(error))
+        {
+            // Nothing to read from: use the local record and say why.
+            CloudSaveHasNoData();
+            RaiseError(string.IsNullOrEmpty(error) ? "The cloud saved game could not be opened" : error);
+            return;
+        }
+        service.ReadSavedGame(game, (g, data, readError) =>
+        {
+            if (generation == chainGeneration)
+                OnSavedGameFinishedRead(data, readError);
+        });
+    }
+
+    private static void OnSavedGameFinishedRead(byte[]? data, string error)
+    {
+        Log.Info((data?.Length ?? 0) + " SavedGame Finished Loading");
+        if (data == null || data.Length == 0)
+        {
+            Log.Info("NO DATA in SAVED GAME");
+            CloudSaveHasNoData();
+            if (!string.IsNullOrEmpty(error))
+                RaiseError(error);
+            return;
+        }
+        if (!string.IsNullOrEmpty(error))
+        {
+            Log.Info(error);
+            CloudSaveHasNoData();
+            RaiseError(error);
+            return;
+        }
+        var record = ByteArrayToSavedGameData(data);
+        if (record == null)
+        {
+            CloudSaveHasNoData();
+            return;
+        }
+        currentData = record;
+        hasCloudSave = true;
+        OnDataRefreshed?.Invoke();
+    }
+
+    private static void CloudSaveHasNoData()
+    {
+        Log.Info("CREATE LOKAL SAVE");
+        currentData = GetLokalSaveOrCreateOne();
+    }
+
+    /// <summary>
+    /// Reads the local file into the current record, creating it with a new record when it does not
+    /// exist. A file that is not a save record is moved aside and the backup is used when it reads,
+    /// else a new record is started; the player is told once.
+    /// </summary>
+    public static SaveData GetLokalSaveOrCreateOne()
+    {
+        Log.Info("GETTING SANDALONE");
+        hasCloudSave = false;
+        string path = SaveFilePath;
+        SweepStaleTempFiles(path);
+        if (!File.Exists(path))
+        {
+            string dir = Path.GetDirectoryName(path)!;
+            if (!Directory.Exists(dir))
+            {
+                Log.Info("DIR DOES NOT EXIST");
+                Directory.CreateDirectory(dir);
+                Log.Info("directory created " + dir);
+            }
+            var fresh = new SaveData();
+            WriteLocalFile(fresh);
+            Log.Info("Created new Save");
+            currentData = fresh;
+            if (OnDataRefreshed != null)
+            {
+                Log.Info("ON DATA REFRESHED");
+                OnDataRefreshed.Invoke();
+            }
+            return fresh;
+        }
+
+        Log.Info("LOADING SAVE");
+        SaveData record;
+        try
+        {
+            record = ReadLocalFile(path);
+            localFileUnread = false;
+        }
+        catch (SaveFileFormatException e)
+        {
+            record = RecoverFromUnreadableFile(path, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file may be fine and only out of reach for now: never write over it unseen.
+            localFileUnread = true;
+            record = currentData ?? new SaveData();
+            Log.Error($"Save file {path} could not be read: {e.Message}");
+            RaiseError("The save file could not be read: " + e.Message);
+        }
+        currentData = record;
+        Log.Info(record.tuvoUsed + " Tuvo USED LOKAL DATA");
+        Log.Info(record.clearedSectors.Count + " sectors here");
+        if (OnDataRefreshed != null)
+        {
+            OnDataRefreshed.Invoke();
+            Log.Info("DATA REFRESHED in lokal save");
+        }
+        return record;
+    }
+
+    /// <summary>
+    /// A process killed in the middle of a save leaves its temporary file behind (the save file itself
+    /// is whole); remove those of processes that are gone so they do not pile up in the data folder.
+    /// </summary>
+    private static void SweepStaleTempFiles(string path)
+    {
+        string? dir = Path.GetDirectoryName(path);
+        if (dir == null || !Directory.Exists(dir))
+            return;
+        string prefix = "." + Path.GetFileName(path) + ".";
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                // ".save.kest.PID.ID.tmp", or ".save.kest.bak.PID.ID.tmp" for the backup's copy.
+                string rest = Path.GetFileName(file)[prefix.Length..];
+                if (rest.StartsWith("bak.", StringComparison.Ordinal))
+                    rest = rest[4..];
+                string[] parts = rest.Split('.');
+                if (parts.Length != 3 || !int.TryParse(parts[0], out int pid) || pid == Environment.ProcessId || IsRunning(pid))
+                    continue;
+                File.Delete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("Leftover temporary save files could not be removed: " + e.Message);
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private static SaveData ReadLocalFile(string path)
+    {
+        long length = new FileInfo(path).Length;
+        if (length > NrbfSaveReader.MaxStreamBytes)
+            throw new SaveFileFormatException($"the file holds {length} bytes, more than a save record can");
+        return NrbfSaveReader.Read(File.ReadAllBytes(path));
+    }
+
+    private static SaveData RecoverFromUnreadableFile(string path, string reason)
+    {
+        string? aside = MoveAside(path);
+        Log.Error($"Save file {path} is not a readable save record ({reason}); " + (aside != null ? "kept as " + aside : "left in place"));
+        SaveData? restored = null;
+        if (File.Exists(BackupFilePath))
+        {
+            try
+            {
+                restored = ReadLocalFile(BackupFilePath);
+                Log.Info("Save record restored from " + BackupFilePath);
+            }
+            catch (Exception e) when (e is SaveFileFormatException or IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Backup {BackupFilePath} cannot be read either: {e.Message}");
+            }
+        }
+        string notice = restored != null
+            ? "The save file was damaged. Your progress was restored from the backup."
+            : "The save file was damaged and no backup could be read, so a new game was started."
+              + (aside != null ? " The damaged file was kept as " + Path.GetFileName(aside) + "." : "");
+        restored ??= new SaveData();
+        if (aside == null)
+            localFileUnread = true;
+        WriteLocalFile(restored);
+        PlayerNotices.Post(notice);
+        RaiseError(notice);
+        return restored;
+    }
+
+    /// <summary>Renames a file that must not be overwritten to "save.kest.unreadable-TIME"; null when that fails.</summary>
+    private static string? MoveAside(string path)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (int n = 0; n < 100; n++)
+        {
+            string target = path + ".unreadable-" + stamp + (n == 0 ? "" : "-" + n);
+            if (File.Exists(target))
+                continue;
+            try
+            {
+                File.Move(path, target);
+                return target;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (File.Exists(target))
+                    continue;
+                Log.Error($"Save file {path} could not be moved aside: {e.Message}");
+                return null;
+            }
+        }
+        return null;
+    }
+
+    // ---- saving -------------------------------------------------------------------------------
+
+    /// <summary>Makes the record current and writes it: to the cloud when it is tried, else to the local file.</summary>
+    public static void SaveData(SaveData saveData)
+    {
+        if (saveData == null)
+        {
+            Log.Warn("SaveData called without a record; nothing saved");
+            return;
+        }
+        currentData = saveData;
+        if (!CloudTried)
+        {
+            if (Platform.isMobile)
+                RaiseError(GameServiceNotInitialized);
+            StandaloneSave(saveData);
+            return;
+        }
+        int generation = chainGeneration;
+        var service = GameServices.Current;
+        service.FetchAllSavedGames((_, error) =>
+        {
+            if (generation == chainGeneration)
+                StartSaving(service, error, generation);
+        });
+    }
+
+    public static void SaveCurrentData()
+    {
+        if (currentData != null)
+            SaveData(currentData);
+    }
+
+    private static void StartSaving(IGameService service, string error, int generation)
+    {
+        if (!string.IsNullOrEmpty(error))
+        {
+            Log.Info("NO CLOUD WE SAVE LOKALY");
+            if (currentData != null)
+                StandaloneSave(currentData);
+            return;
+        }
+        SaveDataToCloud(service, generation);
+    }
+
+    private static void SaveDataToCloud(IGameService service, int generation)
+    {
+        service.OpenSavedGame(saveGameName, (game, error) =>
+        {
+            if (generation == chainGeneration)
+                WriteSavedGameToOpened(service, game, error, generation);
+        });
+    }
+
+    private static void WriteSavedGameToOpened(IGameService service, SavedGame? game, string error, int generation)
+    {
+        var data = currentData;
+        if (data == null)
+            return;
+        if (game == null || !string.IsNullOrEmpty(error))
+        {
+            // The cloud copy stays behind; the progress must not.
+            Log.Warn("Cloud saved game could not be opened for writing: " + error);
+            StandaloneSave(data);
+            RaiseError(string.IsNullOrEmpty(error) ? "The cloud saved game could not be opened" : error);
+            return;
+        }
+        service.WriteSavedGame(game, SavedGameDataToByteArray(data)!, (_, writeError) =>
+        {
+            if (generation == chainGeneration)
+                OnSavedGameUpdated(writeError);
+        });
+    }
+
+    private static void OnSavedGameUpdated(string error)
+    {
+        Log.Info("SAVING DONE:" + error);
+        if (string.IsNullOrEmpty(error))
+            return;
+        if (currentData != null)
+            WriteLocalFile(currentData);
+        RaiseError(error);
+    }
+
+    /// <summary>Writes the record to the local file and makes it the current record.</summary>
+    public static void StandaloneSave(SaveData saveData)
+    {
+        if (WriteLocalFile(saveData))
+            Log.Info("saved To " + SaveFilePath);
+        currentData = saveData;
+    }
+
+    /// <summary>Atomic write, the previous file kept as the backup; false (with the error raised) when the disk refuses.</summary>
+    private static bool WriteLocalFile(SaveData data)
+    {
+        string path = SaveFilePath;
+        try
+        {
+            if (localFileUnread && File.Exists(path))
+            {
+                if (MoveAside(path) == null)
+                {
+                    RaiseError("The progress was not saved: the existing save file could not be read nor moved aside.");
+                    return false;
+                }
+            }
+            localFileUnread = false;
+            AtomicFile.WriteAllBytes(path, NrbfSaveWriter.Write(data), keepBackup: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Save file {path} could not be written: {e.Message}");
+            RaiseError("The progress could not be saved: " + e.Message);
+            return false;
+        }
+    }
+
+    // ---- merges -------------------------------------------------------------------------------
+
+    /// <summary>Replaces every stage record of the same name by <paramref name="info"/> (or appends it) and saves.</summary>
+    public static void AddStageToSaveData(StageInfo info)
+    {
+        if (info == null)
+            return;
+        var data = EnsureCurrentRecord();
+        bool replaced = false;
+        for (int i = 0; i < data.stageInfos.Count; i++)
+        {
+            if (data.stageInfos[i]?.name == info.name)
+            {
+                data.stageInfos[i] = info;
+                replaced = true;
+            }
+        }
+        if (!replaced)
+            data.stageInfos.Add(info);
+        Log.Info("MONEY EARNED " + data.GetMoneyAvailable() + " REFRESHED");
+        SaveData(data);
+    }
+
+    /// <summary>Opens a sector in the record and saves; nothing (no save) when it is open already.</summary>
+    public static void AddSectorToSaveData(StageList.SectorKeys sectorKey)
+    {
+        var data = EnsureCurrentRecord();
+        if (data.clearedSectors.Contains(sectorKey))
+            return;
+        data.clearedSectors.Add(sectorKey);
+        SaveData(data);
+    }
+
+    /// <summary>The current record; the local one when nothing has been loaded yet.</summary>
+    internal static SaveData EnsureCurrentRecord() => currentData ?? GetLokalSaveOrCreateOne();
+
+    /// <summary>Starts a new game: a new record in the local file and in memory (the old file stays as the backup).</summary>
+    public static void ResetData()
+    {
+        var fresh = new SaveData();
+        WriteLocalFile(fresh);
+        currentData = fresh;
+        hasCloudSave = false;
+        OnDataRefreshed?.Invoke();
+    }
+
+    /// <summary>Deletes every cloud saved game of the application.</summary>
+    public static void MobileSaveDataReset()
+    {
+        var service = GameServices.Current;
+        service.FetchAllSavedGames((games, error) =>
+        {
+            if (!string.IsNullOrEmpty(error))
+            {
+                Log.Warn("Cloud saved games could not be listed for deletion: " + error);
+                return;
+            }
+            foreach (var game in games)
+                DeleteSavedGame(service, game);
+        });
+    }
+
+    private static void DeleteSavedGame(IGameService service, SavedGame game) => service.DeleteSavedGame(game);
+
+    // ---- cloud blob -------------------------------------------------------------------------
+
+    public static byte[]? SavedGameDataToByteArray(SaveData? savedData) => savedData == null ? null : CloudSaveJson.ToBytes(savedData);
+
+    public static SaveData? ByteArrayToSavedGameData(byte[]? data)
+    {
+        Log.Info((data?.Length ?? 0) + " bytes");
+        return data == null || data.Length == 0 ? null : CloudSaveJson.FromBytes(data);
+    }
+
+    /// <summary>The rule for a manually resolved conflict: the longer data wins, the base on a tie.</summary>
+    public static SavedGame ResolveSaveGameConflict(SavedGame baseVersion, byte[]? baseVersionData, SavedGame remoteVersion, byte[]? remoteVersionData)
+    {
+        int baseLength = baseVersionData?.Length ?? 0, remoteLength = remoteVersionData?.Length ?? 0;
+        Log.Info("Manually resolve conflict of saved game " + baseVersion?.name);
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Base levels {0}; Remote levels {1}", baseLength, remoteLength));
+        return baseLength < remoteLength ? remoteVersion : baseVersion!;
+    }
+
+    private static void RaiseError(string error) => OnErrorOccured?.Invoke(error);
+
+    /// <summary>Forgets the current record, the listeners and any cloud chain in flight.</summary>
+    public static void ResetSaveStoreForTests()
+    {
+        currentData = null;
+        hasCloudSave = false;
+        saveGameName = DefaultSaveGameName;
+        localFileUnread = false;
+        chainGeneration++;
+        OnDataRefreshed = null;
+        OnErrorOccured = null;
+    }
+}

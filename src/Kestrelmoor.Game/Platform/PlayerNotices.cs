@@ -1,0 +1,37 @@
+using Kestrelmoor.Engine.Core;
+
+namespace Kestrelmoor.Game.PlatformServices;
+
+/// <summary>
+/// Short messages for the player (an achievement unlocked, a save file that had to be recovered).
+/// A notice posted while nothing shows notices waits until a display takes it, so it is seen once.
+/// </summary>
+public static class PlayerNotices
+{
+    private static readonly Queue<string> Pending = new();
+
+    /// <summary>Raised with each new notice; a display that listens takes it with <see cref="TakeAll"/>.</summary>
+    public static readonly Signal<string> OnNotice = new();
+
+    public static int PendingCount => Pending.Count;
+
+    public static void Post(string text)
+    {
+        Pending.Enqueue(text);
+        OnNotice.Raise(text);
+    }
+
+    /// <summary>The notices not yet shown, oldest first; they count as shown afterwards.</summary>
+    public static List<string> TakeAll()
+    {
+        var list = Pending.ToList();
+        Pending.Clear();
+        return list;
+    }
+
+    public static void ResetForTests()
+    {
+        Pending.Clear();
+        OnNotice.Clear();
+    }
+}
