@@ -220,7 +220,8 @@ public static partial class StageLoader
     /// <summary>
     /// Builds the stage in the scene: a "Stage" object with the grid (paused, not yet started) and the
     /// stage's settings, and one object per placement under "StageObjects", in file order. The document
-    /// is checked first; when it is refused nothing is created.
+    /// is checked first; when it is refused nothing is created. The objects can be drawn at once; the
+    /// grid itself starts with <see cref="map.TriggerAwake"/> (the stage flow's start sequence).
     /// </summary>
     public static map BuildScene(Scene scene, StageDocument doc)
     {

@@ -262,7 +262,8 @@ public class StageStartTests
         var s = new TestStage(4, 4, 4).Blocks(0, 3, 1, 1, 0, 3).Put("Brak", 1, 2, 1);
         var m = s.Start();
         Assert.Equal(entityIds.Brak, m.selectedCharacter!.entityId);
-        Assert.True(m.IsCurrentCharacter(s.Entity(entityIds.Brak).gameObject) == false);  // no character component: not a character
+        // its object has no character component yet, so it does not count as a player character
+        Assert.False(m.IsCurrentCharacter(s.Entity(entityIds.Brak).gameObject));
     }
 
     [Fact]
