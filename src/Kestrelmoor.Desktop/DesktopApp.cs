@@ -9,6 +9,7 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Online;
+using Kestrelmoor.Game.Stage;
 using Raylib_cs;
 using Color = Kestrelmoor.Engine.Presentation.Color;
 using Camera = Kestrelmoor.Engine.Presentation.Camera;
@@ -103,7 +104,12 @@ internal sealed class DesktopApp : IDisposable
             startScene = StageSource.Prepare(options.Stage ?? StageSource.DefaultStage);
             return true;
         }
-        catch (StageUnavailableException e)
+        catch (StageFileException e)
+        {
+            Console.Error.WriteLine($"Kestrelmoor: {e.Message}");
+            return false;
+        }
+        catch (ReplayFileException e)
         {
             Console.Error.WriteLine($"Kestrelmoor: {e.Message}");
             return false;

@@ -496,4 +496,36 @@ public class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
                 window.Draw();
         }
     }
+
+    public static TheoryData<string> StoryStages => new(
+        Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "stages"), "*.json")
+            .Select(Path.GetFileNameWithoutExtension).Order().ToArray()!);
+
+    /// <summary>Each stage file starts as the desktop build starts it and shows its blocks, framed by the viewer.</summary>
+    [Theory]
+    [MemberData(nameof(StoryStages))]
+    public void EveryStageFileShowsItsBlocks(string stage)
+    {
+        var host = new HeadlessHost();
+        NewScene(host);
+        var scene = SceneManager.LoadScene(Kestrelmoor.Desktop.Stage.StageSource.Prepare(stage));
+        DesktopApp.EnsureViewer(scene);
+        host.Step();
+        var frame = window.Draw();
+        var cam = scene.FindObjectsOfType<Camera>().Single();
+        var blocks = scene.FindObjectsOfType<MeshRenderer>().Where(r => r.isStatic).ToList();
+        Assert.NotEmpty(blocks);
+        int onBlocks = 0;
+        foreach (var b in blocks)
+        {
+            var at = cam.WorldToScreenPoint(b.transform.position + new Vector3(0, 0.5f, 0));
+            Assert.InRange(at.X, 0, frame.width);
+            Assert.InRange(at.Y, 0, frame.height);
+            var c = frame.At(at);
+            // Grass, earth and stone are nothing like the sky's blues.
+            if (c.B < c.G || c.B < 150)
+                onBlocks++;
+        }
+        Assert.True(onBlocks >= blocks.Count * 0.9, $"{onBlocks} of {blocks.Count} block tops drawn");
+    }
 }

@@ -58,6 +58,7 @@ public sealed class InputManagerTests : IDisposable
     [InlineData("{ this is not json")]
     [InlineData("")]
     [InlineData("[1, 2, 3]")]
+    [InlineData("{ \"SwitchId\": 99999 }")]
     public void ACorruptFileFallsBackToTheDefaultsWithOneLogLine(string text)
     {
         File.WriteAllText(Path.Combine(dir, "controllerSettings.json"), text);
