@@ -88,6 +88,8 @@ internal sealed class DesktopApp : IDisposable
             Console.Error.WriteLine($"Kestrelmoor: cannot use the data folder '{options.DataDir}': {e.Message}");
             return false;
         }
+        if (!GameStartup.Run(options))
+            return false;
 
         if (options.Scene != null)
         {
@@ -213,6 +215,7 @@ internal sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        GameStartup.Shutdown();
         Audio.Backend = null;
         audio?.Dispose();
         audio = null;
