@@ -111,6 +111,11 @@ internal sealed class DesktopApp : IDisposable
             Console.Error.WriteLine($"Kestrelmoor: {e.Message}");
             return false;
         }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine($"Kestrelmoor: {e.Message}");
+            return false;
+        }
     }
 
     private static int TargetFps()
