@@ -90,6 +90,8 @@ internal sealed class DesktopApp : IDisposable
             Console.Error.WriteLine($"Kestrelmoor: cannot use the data folder '{options.DataDir}': {e.Message}");
             return false;
         }
+        if (!GameStartup.Run(options))
+            return false;
 
         LokaPreview.Register();
         if (options.Scene != null)
@@ -108,6 +110,11 @@ internal sealed class DesktopApp : IDisposable
             return true;
         }
         catch (StageFileException e)
+        {
+            Console.Error.WriteLine($"Kestrelmoor: {e.Message}");
+            return false;
+        }
+        catch (ReplayFileException e)
         {
             Console.Error.WriteLine($"Kestrelmoor: {e.Message}");
             return false;
@@ -224,6 +231,7 @@ internal sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        GameStartup.Shutdown();
         Audio.Backend = null;
         audio?.Dispose();
         audio = null;

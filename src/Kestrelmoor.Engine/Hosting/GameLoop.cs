@@ -15,6 +15,10 @@ public static class GameLoop
     /// <summary>The longest frame the clock accepts; a stall does not run hundreds of physics steps.</summary>
     public static float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>Raised at the start of every frame, after the clock advanced and before any component runs:
+    /// the place to feed recorded input (a replay) so the frame reads it like the backend's own.</summary>
+    public static readonly Signal FrameStarting = new();
+
     public static void Frame(float realDelta)
     {
         float unscaled = Math.Clamp(realDelta, 0f, MaximumDeltaTime);
@@ -23,6 +27,7 @@ public static class GameLoop
         Time.deltaTime = unscaled * Time.timeScale;
         Time.time += Time.deltaTime;
         Time.frameCount++;
+        FrameStarting.Raise();
 
         var scenes = SceneManager.RunningScenes.ToArray();
         foreach (var s in scenes)
@@ -57,5 +62,6 @@ public static class GameLoop
     {
         fixedAccumulator = 0f;
         Time.Reset();
+        FrameStarting.Clear();
     }
 }

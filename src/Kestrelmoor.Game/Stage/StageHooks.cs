@@ -59,6 +59,11 @@ public interface IColdInhabitant
 public interface IBlowingPart
 {
     void TriggerStart();
+
+    /// <summary>Something changed its cell: a resting blowing one rebuilds its column.</summary>
+    void StateChanged()
+    {
+    }
 }
 
 public interface IStageGoodie
@@ -81,6 +86,11 @@ public interface IStepHistory
     void TriggerAwake();
 
     void UpdateSaveManager();
+
+    /// <summary>An actor changed state this frame: take a snapshot once every actor rests.</summary>
+    void TriggerUpcomingSave()
+    {
+    }
 }
 
 /// <summary>

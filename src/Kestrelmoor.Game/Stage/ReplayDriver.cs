@@ -1,0 +1,415 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Kestrelmoor.Engine.Controls;
+using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Hosting;
+using Kestrelmoor.Engine.Mathx;
+using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.App;
+
+namespace Kestrelmoor.Game.Stage;
+
+/// <summary>A replay file that cannot be used, with the file and the entry at fault.</summary>
+public sealed class ReplayFileException(string message) : Exception(message);
+
+/// <summary>What one replay entry taps: a cell, an object, a named button or a raw screen point.</summary>
+public enum ReplayTapKind
+{
+    Cell,
+    Object,
+    Button,
+    Screen,
+}
+
+/// <summary>One recorded tap: when it happens (frame or seconds after the replay started) and what it aims at.</summary>
+public sealed record ReplayTap(
+    int index,
+    int? frame,
+    float? time,
+    ReplayTapKind kind,
+    Vector3 cell,
+    string name,
+    int nth,
+    Vector2 screen,
+    float hold);
+
+/// <summary>
+/// A list of taps that plays back through the normal input path. The file is JSON:
+/// <code>
+/// { "stage": "Demo_01",
+///   "taps": [
+///     { "frame": 30,  "cell": [3, 4, 2] },         // send the selected character to cell (3, 4, 2)
+///     { "time": 2.5,  "object": "Brak" },          // tap an object by name or entity kind ("index": n picks the n-th of a kind)
+///     { "frame": 300, "button": "Switch" },        // press a control of the input manager
+///     { "frame": 400, "screen": [640, 360], "hold": 0.5 } ] }  // a raw pointer press, held 0.5 s
+/// </code>
+/// Each entry names exactly one of "frame" (frames after the replay started, from 1) and "time" (game
+/// seconds after it started), and exactly one of "cell", "object", "button" and "screen". "hold" is how
+/// long the press lasts before the release (default 0.05 s; a click must be shorter than 0.4 s).
+/// </summary>
+public sealed class ReplayScript
+{
+    public const float defaultHold = 0.05f;
+
+    public string? stage;
+    public string source = "(text)";
+    public List<ReplayTap> taps = new();
+
+    public static ReplayScript Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayFileException($"Replay file {path}: cannot be read: {e.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    public static ReplayScript Parse(string text, string source = "(text)")
+    {
+        var script = new ReplayScript { source = source };
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            throw new ReplayFileException($"Replay file {source}: not valid JSON: {e.Message}");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new ReplayFileException($"Replay file {source}: the file must hold one JSON object with a \"taps\" list.");
+            if (root.TryGetProperty("stage", out var st) && st.ValueKind == JsonValueKind.String)
+                script.stage = st.GetString();
+            if (!root.TryGetProperty("taps", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new ReplayFileException($"Replay file {source}: a \"taps\" list is missing.");
+            int i = 0;
+            foreach (var e in list.EnumerateArray())
+                script.taps.Add(ParseTap(e, i++, source));
+        }
+        return script;
+    }
+
+    private static ReplayTap ParseTap(JsonElement e, int i, string source)
+    {
+        string Where() => $"Replay file {source}, tap {i}";
+        if (e.ValueKind != JsonValueKind.Object)
+            throw new ReplayFileException($"{Where()}: must be an object.");
+        int? frame = null;
+        float? time = null;
+        if (e.TryGetProperty("frame", out var f))
+        {
+            if (!f.TryGetInt32(out int fv) || fv < 1)
+                throw new ReplayFileException($"{Where()}: \"frame\" must be a whole number of at least 1.");
+            frame = fv;
+        }
+        if (e.TryGetProperty("time", out var t))
+        {
+            if (t.ValueKind != JsonValueKind.Number || !float.IsFinite(t.GetSingle()) || t.GetSingle() < 0)
+                throw new ReplayFileException($"{Where()}: \"time\" must be a number of seconds, 0 or more.");
+            time = t.GetSingle();
+        }
+        if ((frame == null) == (time == null))
+            throw new ReplayFileException($"{Where()}: give exactly one of \"frame\" and \"time\".");
+
+        float hold = defaultHold;
+        if (e.TryGetProperty("hold", out var h))
+        {
+            if (h.ValueKind != JsonValueKind.Number || !float.IsFinite(h.GetSingle()) || h.GetSingle() < 0 || h.GetSingle() > 60)
+                throw new ReplayFileException($"{Where()}: \"hold\" must be a number of seconds from 0 to 60.");
+            hold = h.GetSingle();
+        }
+
+        var aims = new[] { "cell", "object", "button", "screen" }.Where(k => e.TryGetProperty(k, out _)).ToList();
+        if (aims.Count != 1)
+            throw new ReplayFileException($"{Where()}: give exactly one of \"cell\", \"object\", \"button\" and \"screen\".");
+        switch (aims[0])
+        {
+            case "cell":
+            {
+                var c = Numbers(e.GetProperty("cell"), 3, Where, "cell");
+                if (c.Any(v => v != MathF.Truncate(v) || v < 0))
+                    throw new ReplayFileException($"{Where()}: \"cell\" must be three whole numbers, 0 or more.");
+                return new ReplayTap(i, frame, time, ReplayTapKind.Cell, new Vector3(c[0], c[1], c[2]), "", 0, default, hold);
+            }
+            case "screen":
+            {
+                var s = Numbers(e.GetProperty("screen"), 2, Where, "screen");
+                return new ReplayTap(i, frame, time, ReplayTapKind.Screen, default, "", 0, new Vector2(s[0], s[1]), hold);
+            }
+            default:
+            {
+                var v = e.GetProperty(aims[0]);
+                if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
+                    throw new ReplayFileException($"{Where()}: \"{aims[0]}\" must be a name.");
+                int nth = 0;
+                if (e.TryGetProperty("index", out var n) && (!n.TryGetInt32(out nth) || nth < 0))
+                    throw new ReplayFileException($"{Where()}: \"index\" must be a whole number, 0 or more.");
+                var kind = aims[0] == "object" ? ReplayTapKind.Object : ReplayTapKind.Button;
+                return new ReplayTap(i, frame, time, kind, default, v.GetString()!, nth, default, hold);
+            }
+        }
+    }
+
+    private static float[] Numbers(JsonElement e, int count, Func<string> where, string key)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
+            throw new ReplayFileException($"{where()}: \"{key}\" must be a list of {count} numbers.");
+        var r = new float[count];
+        int i = 0;
+        foreach (var x in e.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number || !float.IsFinite(x.GetSingle()))
+                throw new ReplayFileException($"{where()}: \"{key}\" must be a list of {count} numbers.");
+            r[i++] = x.GetSingle();
+        }
+        return r;
+    }
+}
+
+/// <summary>
+/// Plays a <see cref="ReplayScript"/> back by pressing and releasing the pointer (or a key) at the
+/// recorded moments, at the screen point where the aimed-at cell or object is seen. It feeds the engine's
+/// input frame at the start of each frame, so the stage reads the taps exactly as it reads the mouse,
+/// headless or in the window. While it runs it owns the pointer.
+/// </summary>
+public sealed class ReplayDriver
+{
+    private readonly ReplayScript script;
+    private readonly List<Pending> pending;
+    private readonly List<Pending> held = new();
+    private int startFrame;
+    private float startTime;
+    private Vector2 pointer;
+    private bool running;
+
+    private sealed class Pending(ReplayTap tap)
+    {
+        public ReplayTap tap = tap;
+        public float releaseAt;
+        public KeyCode key = KeyCode.Mouse0;
+    }
+
+    public ReplayDriver(ReplayScript script)
+    {
+        this.script = script;
+        pending = script.taps.Select(t => new Pending(t)).ToList();
+    }
+
+    /// <summary>The driver running now, if any.</summary>
+    public static ReplayDriver? Active { get; private set; }
+
+    /// <summary>Taps pressed so far.</summary>
+    public int TapsDone { get; private set; }
+
+    public bool Finished => pending.Count == 0 && held.Count == 0;
+
+    public ReplayScript Script => script;
+
+    /// <summary>Starts playing from the next frame; frame 1 of the script is that frame.</summary>
+    public static ReplayDriver Start(ReplayScript script)
+    {
+        Active?.Stop();
+        var d = new ReplayDriver(script);
+        d.startFrame = Time.frameCount;
+        d.startTime = Time.time;
+        d.running = true;
+        d.pointer = Input.Current.MousePosition;
+        GameLoop.FrameStarting.Add(d.OnFrame);
+        Active = d;
+        Log.Info($"Replay {script.source}: {script.taps.Count} taps");
+        return d;
+    }
+
+    public void Stop()
+    {
+        if (!running)
+            return;
+        running = false;
+        GameLoop.FrameStarting.Remove(OnFrame);
+        if (Active == this)
+            Active = null;
+    }
+
+    private void OnFrame()
+    {
+        var input = Input.Current;
+        int frame = Time.frameCount - startFrame;
+        float t = Time.time - startTime;
+        input.MousePosition = pointer;
+
+        // Keys held by the replay stay held even when the window reports them up.
+        foreach (var h in held)
+            if (input.Held.Add(h.key))
+                input.Up.Remove(h.key);
+
+        for (int i = 0; i < held.Count; i++)
+        {
+            var h = held[i];
+            if (t + 1e-5f < h.releaseAt)
+                continue;
+            if (h.tap.kind is ReplayTapKind.Cell or ReplayTapKind.Object)
+                Aim(h.tap); // the camera may have moved while the press was held
+            input.MousePosition = pointer;
+            input.Release(h.key);
+            held.RemoveAt(i--);
+        }
+
+        while (pending.Count > 0 && Due(pending[0].tap, frame, t))
+        {
+            var p = pending[0];
+            pending.RemoveAt(0);
+            Press(p, input, t);
+        }
+        if (Finished)
+        {
+            Log.Info($"Replay {script.source}: finished at frame {frame}");
+            Stop();
+        }
+    }
+
+    private static bool Due(ReplayTap tap, int frame, float t) =>
+        tap.frame is { } f ? frame >= f : t + 1e-5f >= tap.time!.Value;
+
+    private void Press(Pending p, InputFrame input, float t)
+    {
+        TapsDone++;
+        var tap = p.tap;
+        if (tap.kind == ReplayTapKind.Button)
+        {
+            var key = InputManager.Find()?.GetKeyForButton(tap.name) ?? KeyCode.None;
+            if (key == KeyCode.None)
+            {
+                Log.Warn($"Replay {script.source}, tap {tap.index}: no key bound to button \"{tap.name}\"");
+                return;
+            }
+            p.key = key;
+        }
+        else if (tap.kind == ReplayTapKind.Screen)
+            pointer = tap.screen;
+        else
+            Aim(tap);
+        input.MousePosition = pointer;
+        input.Press(p.key);
+        p.releaseAt = t + tap.hold;
+        if (tap.hold <= 0f)
+            input.Release(p.key);
+        else
+            held.Add(p);
+    }
+
+    private void Aim(ReplayTap tap)
+    {
+        var cam = Camera.main;
+        var scene = SceneManager.ActiveScene;
+        if (cam == null || scene == null)
+        {
+            Log.Warn($"Replay {script.source}, tap {tap.index}: no camera to aim with");
+            return;
+        }
+        var tileMap = scene.FindObjectOfType<map>();
+        if (tap.kind == ReplayTapKind.Object)
+        {
+            var obj = FindObject(scene, tap.name, tap.nth);
+            if (obj == null)
+            {
+                Log.Warn($"Replay {script.source}, tap {tap.index}: no object \"{tap.name}\"");
+                return;
+            }
+            pointer = ScreenPointHitting(cam, obj, obj.transform.position, 0.35f, out bool seen);
+            if (!seen)
+                Log.Warn($"Replay {script.source}, tap {tap.index}: \"{tap.name}\" is hidden from the camera; tapping where it stands");
+            return;
+        }
+
+        // A cell: its walk box, else the object it stands on (tapped on its top), else empty space.
+        var cell = tap.cell;
+        var box = tileMap?.walkBoxPool.FirstOrDefault(w => w.gameObject.activeInHierarchy && Vec.Same(w.transform.position, cell));
+        if (box != null)
+        {
+            pointer = ScreenPointHitting(cam, box.gameObject, cell, 0.4f, out bool seenBox);
+            if (seenBox)
+                return;
+        }
+        var below = scene.FindObjectsOfType<GameEntity>().FirstOrDefault(e => Vec.Same(Vec.Trunc(e.transform.position), cell - Vec.Up));
+        if (below != null)
+        {
+            pointer = ScreenPointHitting(cam, below.gameObject, cell - new Vector3(0, 0.5f, 0), 0.4f, out bool seenTop);
+            if (!seenTop)
+                Log.Warn($"Replay {script.source}, tap {tap.index}: the top of cell {Show(cell)} is hidden from the camera");
+            return;
+        }
+        var s = cam.WorldToScreenPoint(cell);
+        pointer = new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>A screen point whose ray's first hit is <paramref name="wanted"/>, tried around <paramref name="at"/>.</summary>
+    internal static Vector2 ScreenPointHitting(Camera cam, GameObject wanted, Vector3 at, float spread, out bool seen)
+    {
+        var physics = cam.scene.Physics;
+        Vector2 first = default;
+        for (int k = 0; k < Offsets.Length * Heights.Length; k++)
+        {
+            var o = Offsets[k % Offsets.Length];
+            float h = Heights[k / Offsets.Length];
+            var w = at + new Vector3(o.X * spread, h * spread, o.Y * spread);
+            var s = cam.WorldToScreenPoint(w);
+            var p = new Vector2(s.X, s.Y);
+            if (k == 0)
+                first = p;
+            if (s.Z <= 0)
+                continue;
+            var ray = cam.ScreenPointToRay(new Vector3(p, 0));
+            if (physics.Raycast(ray.origin, ray.direction, out var hit, map.rayLength, cam.cullingMask) && Carries(hit.gameObject, wanted))
+            {
+                seen = true;
+                return p;
+            }
+        }
+        seen = false;
+        return first;
+    }
+
+    private static bool Carries(GameObject hit, GameObject wanted)
+    {
+        for (var t = hit.transform; t != null; t = t.parent)
+            if (t.gameObject == wanted)
+                return true;
+        return false;
+    }
+
+    private static readonly Vector2[] Offsets =
+    [
+        new(0, 0), new(0.5f, 0), new(-0.5f, 0), new(0, 0.5f), new(0, -0.5f),
+        new(0.5f, 0.5f), new(-0.5f, 0.5f), new(0.5f, -0.5f), new(-0.5f, -0.5f),
+        new(0.9f, 0), new(-0.9f, 0), new(0, 0.9f), new(0, -0.9f),
+    ];
+
+    // Heights around the aim point, in units of the spread: the middle first, then low (side faces), then high.
+    private static readonly float[] Heights = [0f, -0.8f, 0.8f];
+
+    private static GameObject? FindObject(Scene scene, string name, int nth)
+    {
+        var byName = scene.Objects.Where(o => !o.IsDestroyed && o.activeInHierarchy && o.name == name).ToList();
+        if (byName.Count > nth)
+            return byName[nth];
+        if (Enum.TryParse<entityIds>(name, out var id))
+        {
+            var kind = scene.FindObjectsOfType<GameEntity>().Where(e => e.entityId == id).ToList();
+            if (kind.Count > nth)
+                return kind[nth].gameObject;
+        }
+        return null;
+    }
+
+    private static string Show(Vector3 c) => string.Create(CultureInfo.InvariantCulture, $"[{c.X}, {c.Y}, {c.Z}]");
+}

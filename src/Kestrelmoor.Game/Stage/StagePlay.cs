@@ -1,0 +1,89 @@
+using System.Numerics;
+using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Mathx;
+using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Cameras;
+using Kestrelmoor.Game.Characters;
+using Kestrelmoor.Game.Presentation;
+
+namespace Kestrelmoor.Game.Stage;
+
+/// <summary>
+/// Makes a built stage playable: input manager, stage input, selection marker, tap animation and
+/// particle, the stage camera (which follows the selected character), and the sounds; then starts it.
+/// </summary>
+public static class StagePlay
+{
+    public const string selectorName = "Selector";
+    public const string tapName = "Touch";
+    public const string feedbackName = "TapParticle";
+
+    /// <summary>Makes the stage loader build the player characters with their figures (call before loading).</summary>
+    public static void RegisterBuilders() => PlayerCharacters.Register();
+
+    /// <summary>Adds what the player needs to a stage scene built by the loader; safe to call twice.</summary>
+    public static void Prepare(Scene scene, map tileMap)
+    {
+        CharacterSounds.RegisterAll();
+        InputInstance.Ensure();
+        if (scene.FindObjectOfType<IStageInput>(includeInactive: true) == null)
+            tileMap.gameObject.AddComponent<StageInput>();
+
+        if (scene.FindObjectOfType<Selector>(includeInactive: true) == null)
+            CreateSelector(scene);
+
+        if (tileMap.touch == null)
+        {
+            var tap = scene.CreateObject(tapName);
+            var r = tap.AddComponent<SpriteRenderer>();
+            r.size = 0.35f;
+            var anim = tap.AddComponent<SpriteAnimator>();
+            anim.library = MarkerArt.TapLibrary;
+            tileMap.touch = anim;
+        }
+
+        if (tileMap.feedback == null)
+        {
+            var fx = scene.CreateObject(feedbackName);
+            var p = fx.AddComponent<ParticleEmitter>();
+            p.color = new Color(1f, 0.95f, 0.6f, 0.95f);
+            p.burstCount = 14;
+            p.speed = 1.6f;
+            p.lifetime = 0.45f;
+            tileMap.feedback = p;
+        }
+
+        if (scene.FindObjectOfType<IStageCamera>(includeInactive: true) == null)
+            StageCameraRig.Build(scene, scene.FindObjectOfType<StageSettings>(), existing: Camera.main);
+    }
+
+    /// <summary>Starts the stage at once (until the stage flow does it): wake the grid and unpause it.</summary>
+    public static void Begin(map tileMap)
+    {
+        tileMap.TriggerAwake();
+        tileMap.PauseMe(false);
+        if (tileMap.camContr is FollowCamera f)
+            f.Snap();
+        if (tileMap.camContr is CamController c)
+            c.Snap();
+        StageCameraRig.Play(tileMap.scene);
+        if (tileMap.selector != null && tileMap.selectedCharacter != null)
+            tileMap.selector.transform.position = tileMap.selectedCharacter.transform.position;
+    }
+
+    private static void CreateSelector(Scene scene)
+    {
+        var go = scene.CreateObject(selectorName);
+        go.AddComponent<Selector>();
+        var marker = scene.CreateObject("Arrow", go.transform);
+        marker.transform.localPosition = new Vector3(0, 0.78f, 0);
+        marker.AddComponent<SpriteRenderer>();
+        var anim = marker.AddComponent<SpriteAnimator>();
+        var frames = MarkerArt.SelectorFrames.Select(s => new SpriteAnimationFrame(s));
+        var lib = new SpriteAnimationLibrary("Selector");
+        lib.Add(new SpriteAnimationClip("Bob", frames, 3f));
+        anim.library = lib;
+        anim.defaultClip = "Bob";
+    }
+}

@@ -1,0 +1,106 @@
+using Kestrelmoor.Engine.Controls;
+using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Hosting;
+using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.App;
+
+namespace Kestrelmoor.Game.Tests.App;
+
+public sealed class InputManagerTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "kestrel-input-" + Guid.NewGuid().ToString("N"));
+
+    public InputManagerTests()
+    {
+        Platform.persistentDataPath = dir;
+        Log.Clear();
+    }
+
+    public void Dispose()
+    {
+        Directory.Delete(dir, true);
+        Log.Clear();
+    }
+
+    private static InputManager Make()
+    {
+        _ = new HeadlessHost();
+        var s = SceneManager.UseScene(new Scene("Stage"));
+        s.CreateObject("InputInstance").AddComponent<InputInstance>();
+        return InputManager.Find()!;
+    }
+
+    [Fact]
+    public void WithoutAFileTheDefaultKeysAreBound()
+    {
+        var im = Make();
+        Assert.Equal(KeyCode.Space, im.GetKeyForButton("Switch"));
+        Assert.Equal(KeyCode.Return, im.GetKeyForButton("Undo"));
+        Assert.Equal(KeyCode.LeftArrow, im.GetKeyForButton("RotateLeft"));
+        Assert.Equal(KeyCode.RightArrow, im.GetKeyForButton("RotateRight"));
+        Assert.Equal(KeyCode.UpArrow, im.GetKeyForButton("ZoomIn"));
+        Assert.Equal(KeyCode.DownArrow, im.GetKeyForButton("ZoomOut"));
+        Assert.Equal(["Switch", "Undo", "RotateLeft", "RotateRight", "ZoomIn", "ZoomOut"], im.GetButtonNames());
+    }
+
+    [Fact]
+    public void TheBindingFileOverridesTheDefaults()
+    {
+        File.WriteAllText(Path.Combine(dir, "controllerSettings.json"),
+            "{\n  \"SwitchId\": 9,\n  \"UndoId\": 8,\n  \"RotateLeftId\": 97,\n  \"RotateRightId\": 100,\n  \"ZoomIn\": 119,\n  \"ZoomOut\": 115\n}");
+        var im = Make();
+        Assert.Equal(KeyCode.Tab, im.GetKeyForButton("Switch"));
+        Assert.Equal(KeyCode.Backspace, im.GetKeyForButton("Undo"));
+        Assert.Equal(KeyCode.S, im.GetKeyForButton("ZoomOut"));
+    }
+
+    [Theory]
+    [InlineData("{ this is not json")]
+    [InlineData("")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{ \"SwitchId\": 99999 }")]
+    public void ACorruptFileFallsBackToTheDefaultsWithOneLogLine(string text)
+    {
+        File.WriteAllText(Path.Combine(dir, "controllerSettings.json"), text);
+        int before = Log.Lines.Count;
+        var im = Make();
+        Assert.Equal(KeyCode.Space, im.GetKeyForButton("Switch"));
+        Assert.Equal(KeyCode.DownArrow, im.GetKeyForButton("ZoomOut"));
+        Assert.Single(Log.Lines.Skip(before), l => l.Contains("controllerSettings.json", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ButtonsFollowTheirKeysAndUnknownNamesAreLoggedAndFalse()
+    {
+        var im = Make();
+        Assert.Same(im, InputInstance.Ensure());
+        Input.Current.Press(KeyCode.Space);
+        Assert.True(im.GetButtonDown("Switch"));
+        Assert.True(im.GetButton("Switch"));
+        Input.Current.NextFrame();
+        Assert.False(im.GetButtonDown("Switch"));
+        Assert.True(im.GetButton("Switch"));
+
+        Assert.False(im.GetButtonDown("Jump"));
+        Assert.False(im.GetButton("Jump"));
+        Assert.Equal("N/A", im.GetKeyNameForButton("Jump"));
+        Assert.Equal(KeyCode.None, im.GetKeyForButton("Jump"));
+        Assert.Equal(2, Log.Lines.Count(l => l == "InputManager::GetButtonDown -- No button named: Jump"));
+        Assert.Equal(2, Log.Lines.Count(l => l == "InputManager::GetKeyNameForButton -- No button named: Jump"));
+
+        im.SetButtonForKey("Jump", KeyCode.J);
+        Assert.Equal("J", im.GetKeyNameForButton("Jump"));
+        Assert.Equal("Space", im.GetKeyNameForButton("Switch"));
+    }
+
+    [Fact]
+    public void OneManagerOutlivesSceneChanges()
+    {
+        var first = Make();
+        var next = SceneManager.UseScene(new Scene("Next"));
+        next.CreateObject("InputInstance").AddComponent<InputInstance>();
+        Assert.Same(first, InputManager.Find());
+        Assert.Single(SceneManager.FindObjectsOfType<InputManager>());
+        Assert.Same(SceneManager.Persistent, first.scene);
+    }
+}

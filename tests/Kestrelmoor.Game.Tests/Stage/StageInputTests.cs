@@ -1,0 +1,357 @@
+using System.Numerics;
+using Kestrelmoor.Engine.Controls;
+using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Engine.Sound;
+using Kestrelmoor.Game.Cameras;
+using Kestrelmoor.Game.Characters;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Tests.Characters;
+using S = Kestrelmoor.Game.Characters.MainChar.States;
+using static Kestrelmoor.Game.Tests.Characters.PlayStage;
+
+namespace Kestrelmoor.Game.Tests.Stage;
+
+public sealed class StageInputTests : IDisposable
+{
+    private PlayStage? stage;
+
+    public void Dispose() => stage?.Dispose();
+
+    // A floor at y = 1 (x 0..6, z 0..2), Tuvo at (1,2,1), Brak at (5,2,1), a buzzer at the corner (6,2,0).
+    private PlayStage Floor(Action<PlayStage>? more = null)
+    {
+        stage = new PlayStage(8, 7, 4).Blocks(0, 6, 1, 1, 0, 2).Put("Tuvo", 1, 2, 1).Put("Brak", 5, 2, 1).Put("Buzzer", 6, 2, 0);
+        more?.Invoke(stage);
+        return stage.Start();
+    }
+
+    private static Vector2 ScreenOf(Vector3 world)
+    {
+        var s = Camera.main!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    [Theory]
+    [InlineData(0.5f, false)]
+    [InlineData(0.3f, true)]
+    [InlineData(0.05f, true)]
+    public void AClickIsAReleaseWithinFourTenthsOfASecond(float held, bool click)
+    {
+        var s = Floor();
+        bool counted = s.PressAndRelease(ScreenOf(V(2, 1.5f, 1)), held);
+        Assert.Equal(click, counted);
+        Assert.Equal(click ? characterStates.walk : characterStates.idle, s.m.lastCharState);
+        Assert.Equal(click ? V(2, 2, 1) : V(1, 2, 1), s.Tuvo.target);
+    }
+
+    [Fact]
+    public void AFingerThatMovedWhilePressedIsNoClick()
+    {
+        var s = Floor();
+        var at = ScreenOf(V(2, 1.5f, 1));
+        var f = Input.Current;
+        f.MoveMouse(at);
+        f.Touches.Add(new Touch { fingerId = 0, position = at, phase = TouchPhase.Began });
+        f.Press(KeyCode.Mouse0);
+        s.host.Step();
+        // About 0.6 % of the screen height at 60 frames per second cancels the click.
+        f.MoveMouse(at + new Vector2(0, Screen.height * 0.0065f));
+        f.Touches[0] = f.Touches[0] with { phase = TouchPhase.Moved };
+        f.Release(KeyCode.Mouse0);
+        s.host.Step();
+        Assert.False(s.m.justClicked);
+        Assert.Equal(V(1, 2, 1), s.Tuvo.target);
+    }
+
+    [Fact]
+    public void TappingTheOtherCharacterSelectsItAndTappingTheSelectedOneDoesNothing()
+    {
+        var s = Floor();
+        int switched = 0;
+        Selector.OnCharacterSwitch.Add(_ => switched++);
+        s.TapObject("Tuvo");
+        Assert.Equal(characterStates.idle, s.m.lastCharState);
+        Assert.Same(s.Tuvo.entityComp, s.m.selectedCharacter);
+        Assert.Equal(0, switched);
+
+        s.TapObject("Brak");
+        Assert.Equal(characterStates.switchCharacter, s.m.lastCharState);
+        Assert.Same(s.Brak.entityComp, s.m.selectedCharacter);
+        Assert.Equal(1, switched);
+        Assert.Contains("click", Audio.PlayLog);
+        Assert.Same(s.Brak.gameObject, s.m.selector!.target);
+        var follow = Assert.IsType<CamController>(s.m.camContr);
+        Assert.Same(s.Brak.gameObject, follow.targetObject);
+        // The marker glides over and then sits on the character.
+        s.host.Step(12);
+        Assert.Equal(Selector.States.locked, s.m.selector.state);
+        Assert.Equal(s.Brak.transform.position, s.m.selector.transform.position);
+    }
+
+    [Fact]
+    public void TappingABuzzerSendsTheCharacterOntoItAndABlockToItsTop()
+    {
+        var s = Floor();
+        s.TapObject("Buzzer");
+        Assert.Equal(V(6, 3, 0), s.Tuvo.superFinish);
+        s.Settle(s.Tuvo);
+        s.TapCell(0, 2, 2);
+        Assert.Equal(V(0, 2, 2), s.Tuvo.superFinish);
+    }
+
+    [Fact]
+    public void AnObjectTapRightAfterADecisionIsBlockedButATapOnEmptySpaceIsNot()
+    {
+        var s = Floor();
+        var f = Input.Current;
+        var block = ScreenOf(V(2, 1.5f, 1));
+        var brak = ReplayDriver.ScreenPointHitting(Camera.main!, s.Brak.gameObject, s.Brak.transform.position, 0.35f, out bool seen);
+        Assert.True(seen);
+        // Two pointer buttons give two releases in consecutive frames.
+        f.MoveMouse(block);
+        f.Press(KeyCode.Mouse0);
+        s.host.Step();
+        f.Press(KeyCode.LeftControl);
+        s.host.Step();
+        f.Release(KeyCode.Mouse0);
+        s.host.Step();
+        Assert.Equal(characterStates.walk, s.m.lastCharState);
+        f.MoveMouse(brak);
+        f.Release(KeyCode.LeftControl);
+        s.host.Step();
+        Assert.True(s.m.justClicked);
+        Assert.Same(s.Brak.gameObject, s.m.clickedGameObj);
+        Assert.Equal(characterStates.idle, s.m.lastCharState);
+        Assert.Same(s.Tuvo.entityComp, s.m.selectedCharacter);
+
+        // The same, but the second tap goes to empty sky; Tuvo now stands on the first block.
+        s.Settle(s.Tuvo);
+        block = ScreenOf(V(3, 1.5f, 1));
+        f.MoveMouse(block);
+        f.Press(KeyCode.Mouse0);
+        s.host.Step();
+        f.Press(KeyCode.LeftControl);
+        s.host.Step();
+        f.Release(KeyCode.Mouse0);
+        s.host.Step();
+        Assert.Equal(characterStates.walk, s.m.lastCharState);
+        f.MoveMouse(new Vector2(5, Screen.height - 5));
+        f.Release(KeyCode.LeftControl);
+        s.host.Step();
+        Assert.Null(s.m.clickedGameObj);
+        Assert.Equal(characterStates.walk, s.m.lastCharState);
+    }
+
+    [Fact]
+    public void TheSwitchKeySwitchesAndTheCameraFollowsUnlessTheOtherIsDead()
+    {
+        var s = Floor();
+        var follow = (CamController)s.m.camContr!;
+        Assert.Equal(CamController.States.idle, follow.camState);
+        Input.Current.Press(KeyCode.Space);
+        s.host.Step();
+        Input.Current.Release(KeyCode.Space);
+        s.host.Step();
+        Assert.Same(s.Brak.entityComp, s.m.selectedCharacter);
+        Assert.Same(s.Brak.gameObject, follow.targetObject);
+        Assert.Equal(CamController.States.follow, follow.camState);
+
+        s.Tuvo.state = S.dead;
+        s.Tuvo.lastState = S.dead;
+        Audio.PlayLog.Clear();
+        Input.Current.Press(KeyCode.Space);
+        s.host.Step();
+        Assert.Same(s.Brak.entityComp, s.m.selectedCharacter);
+        Assert.Contains("click", Audio.PlayLog);
+        Assert.Contains("char is Dead", Log.Lines);
+    }
+
+    [Fact]
+    public void ATapOnAnObjectInTheTopLayerIsRefusedInsteadOfAimingOutsideTheGrid()
+    {
+        // A block in the top layer (y = 6 of 7) standing on a column beside Tuvo.
+        var s = Floor(p => p.Blocks(2, 2, 2, 6, 2, 2));
+        var top = s.scene.FindObjectsOfType<GameEntity>().First(e => e.transform.position == V(2, 6, 2));
+        s.m.SetTargetTopOfEntity(top);
+        Assert.Contains("Deny", Log.Lines);
+        Assert.Equal(V(1, 2, 1), s.Tuvo.target);
+        Assert.Equal(V(1, 2, 1), s.Tuvo.superFinish);
+        s.host.Step(5);
+        Assert.Equal(S.idle, s.Tuvo.state);
+    }
+
+    [Fact]
+    public void AStageWithoutPlayerCharactersIgnoresSelectionSwitchAndTaps()
+    {
+        stage = new PlayStage(6, 5, 4).Blocks(0, 4, 1, 1, 0, 2).Start();
+        var s = stage;
+        Assert.Empty(s.m.Characters!);
+        Assert.False(s.m.SwitchCharacters());
+        Input.Current.Press(KeyCode.Space);
+        s.host.Step();
+        s.TapCell(2, 2, 1);
+        s.m.TalkTo(V(3, 2, 1));
+        s.m.SetTarget(V(3, 2, 1));
+        Assert.Null(s.m.selectedCharacter);
+        Assert.Equal(0, s.m.GetTuvoTalk());
+    }
+
+    public static TheoryData<float, float, float, float, float> TalkAims => new()
+    {
+        // aimed at (x, z) offset -> expected moveDir x, z
+        { 2f, 0f, 1f, 0f, 0f },
+        { -2f, 1f, -0.894f, 0f, 0f },
+        { 1f, 3f, 0f, 0.949f, 0f },
+        { 2f, 2f, 0f, 0.707f, 0f },    // exactly diagonal: along z
+        { -2f, -2f, 0f, -0.707f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(TalkAims))]
+    public void ATalkSendsABubbleAlongOneHorizontalAxis(float dx, float dz, float mx, float mz, float unused)
+    {
+        _ = unused;
+        var s = Floor();
+        var tuvo = s.Tuvo;
+        var from = tuvo.transform.position;
+        s.m.TalkTo(from + new Vector3(dx, 0, dz));
+        var bubble = Assert.Single(s.scene.FindObjectsOfType<SpeakBubble>());
+        Assert.Equal(mx, bubble.moveDir.X, 3);
+        Assert.Equal(mz, bubble.moveDir.Z, 3);
+        Assert.Equal(SpeakBubble.speakTypes.Tuvo, bubble.speakType);
+        Assert.Equal(1, bubble.typeDirModifier);
+        Assert.Same(tuvo.entityComp, bubble.parentEntity);
+        Assert.Equal(from, bubble.parentPos);
+        var axis = Vector3.Normalize(new Vector3(mx, 0, mz));
+        Assert.True(Vector3.Distance(from + 0.25f * axis, bubble.transform.position) < 1e-4f);
+        Assert.Equal(S.talk, tuvo.state);
+        Assert.Equal(1, s.m.GetTuvoTalk());
+    }
+
+    [Fact]
+    public void BraksTalkFacesTheAimedPointAndATalkStraightUpIsIgnored()
+    {
+        var s = Floor();
+        s.m.SwitchCharacters();
+        var brak = s.Brak;
+        var aim = brak.transform.position + new Vector3(-3, 0, 0);
+        s.m.TalkTo(aim);
+        var bubble = Assert.Single(s.scene.FindObjectsOfType<SpeakBubble>());
+        Assert.Equal(SpeakBubble.speakTypes.Brak, bubble.speakType);
+        Assert.Equal(-1, bubble.typeDirModifier);
+        Assert.Equal(aim, brak.talkTarget);
+        Assert.Equal(1, s.m.GetBrakTalk());
+
+        s.m.TalkTo(brak.transform.position + new Vector3(0, 2, 0));
+        Assert.Single(s.scene.FindObjectsOfType<SpeakBubble>());
+        Assert.Equal(1, s.m.GetBrakTalk());
+    }
+
+    [Fact]
+    public void TappingAnInhabitantWhileWalkingSendsABubbleButTheFigureKeepsWalking()
+    {
+        var s = Floor(p => p.Put("Lazy", 0, 2, 2));
+        var tuvo = s.Tuvo;
+        s.TapCell(4, 2, 1);
+        Assert.Equal(S.walk, tuvo.state);
+        s.TapObject("Lazy");
+        Assert.Equal(characterStates.talk, s.m.lastCharState);
+        Assert.Single(s.scene.FindObjectsOfType<SpeakBubble>());
+        Assert.Equal(S.walk, tuvo.state);
+        s.Settle(tuvo);
+        Assert.Equal(V(4, 2, 1), tuvo.currentTilePos);
+    }
+
+    [Fact]
+    public void ADeadCharacterDoesNotTalk()
+    {
+        var s = Floor();
+        s.Tuvo.state = S.dead;
+        s.m.TalkTo(V(3, 2, 1));
+        Assert.Empty(s.scene.FindObjectsOfType<SpeakBubble>());
+        Assert.Equal(0, s.m.GetTuvoTalk());
+    }
+
+    [Fact]
+    public void WalkBoxesSitOnEverythingStandableButBlocksAndTheSelectedCharacter()
+    {
+        var s = Floor(p => p.Put("Lazy", 4, 2, 2).Put("Lazy", 0, 2, 0).Put("Block", 0, 3, 0));
+        Cells(s, out var boxes);
+        // Brak (unselected), the buzzer and the free-topped lazy one; not the lazy one under a block, not Tuvo.
+        Assert.Equal([V(4, 3, 2), V(5, 3, 1), V(6, 3, 0)], boxes);
+        Assert.Equal(s.m.allEntities.Length, s.m.walkBoxPool.Count);
+
+        s.m.SwitchCharacters();
+        Cells(s, out boxes);
+        Assert.Equal([V(1, 3, 1), V(4, 3, 2), V(6, 3, 0)], boxes);
+
+        // A tap on a walk box walks there: here onto Tuvo's head is refused by the search, onto the lazy one is fine.
+        s.TapCell(4, 3, 2);
+        Assert.Equal(V(4, 3, 2), s.Brak.superFinish);
+
+        static void Cells(PlayStage s, out List<Vector3> boxes) =>
+            boxes = s.m.walkBoxPool.Where(w => w.gameObject.activeSelf).Select(w => w.transform.position)
+                .OrderBy(p => p.X).ThenBy(p => p.Y).ThenBy(p => p.Z).ToList();
+    }
+
+    [Fact]
+    public void ATapOnEmptySpaceAimsAtTheCellOnThePlaneThroughTheCharacter()
+    {
+        var s = Floor();
+        var tuvo = s.Tuvo;
+        // A point in the air beside Tuvo, on the plane through Tuvo that faces the camera.
+        var cam = Camera.main!;
+        var aim = tuvo.transform.position + new Vector3(2f, 1.2f, 0f);
+        var n = cam.transform.forward;
+        aim -= n * Vector3.Dot(aim - tuvo.transform.position, n);
+        Input.Current.MoveMouse(ScreenOf(aim));
+        Assert.Equal(map.Round(aim), s.m.NoWherePos());
+        // Far outside the stage the cell is clamped into the grid.
+        Input.Current.MoveMouse(new Vector2(-5000, 9000));
+        var far = s.m.NoWherePos();
+        Assert.False(s.m.IsOutOfBounds(far));
+    }
+
+    [Fact]
+    public void APressOverAScreenButtonIsNoStageClick()
+    {
+        var s = Floor();
+        var go = s.scene.CreateObject("Pause");
+        var rect = go.AddComponent<UiRect>();
+        var at = ScreenOf(V(2, 1.5f, 1));
+        rect.anchor = Vector2.Zero;
+        rect.offset = at;
+        rect.size = new Vector2(80, 80);
+        go.AddComponent<UiButton>();
+        Assert.False(s.PressAndRelease(at, 0.1f));
+        Assert.Equal(V(1, 2, 1), s.Tuvo.target);
+    }
+
+    [Fact]
+    public void TheWalkFeedbackShowsOnPhonesInTheDenyColourWhenNoPathExists()
+    {
+        stage = new PlayStage(8, 7, 4).Blocks(0, 6, 1, 1, 0, 2).Put("Tuvo", 1, 2, 1).Put("Brak", 5, 2, 1);
+        Platform.kind = PlatformKind.Android;
+        var s = stage.Start();
+        var marker = s.m.walkFeedBack;
+        Assert.NotNull(marker);
+        s.TapCell(2, 2, 1);
+        Assert.Equal(marker.acceptColor with { a = marker.renderer!.color.a }, marker.renderer.color);
+        Assert.Equal(V(2, 1.5f, 1), marker.transform.position, new VecComparer());
+        s.host.Step(60);
+        Assert.Equal(0f, marker.renderer.color.a);
+        // Its own cell: the search and its fallback find nothing.
+        s.m.SetTarget(s.Tuvo.currentTilePos);
+        Assert.Equal(marker.denyColor with { a = marker.renderer.color.a }, marker.renderer.color);
+    }
+
+    private sealed class VecComparer : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 0.51f;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
