@@ -8,6 +8,7 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
+using Kestrelmoor.Game.App;
 using Kestrelmoor.Game.Online;
 using Kestrelmoor.Game.Stage;
 using Raylib_cs;
@@ -55,6 +56,7 @@ internal sealed class DesktopApp : IDisposable
         renderer.Load();
         audio = RaylibAudio.TryOpen();
         Audio.Backend = audio;
+        ApplyStartSettings();
 
         var scene = SceneManager.LoadScene(startScene!);
         if (options.Scene == null)
@@ -88,7 +90,10 @@ internal sealed class DesktopApp : IDisposable
             Console.Error.WriteLine($"Kestrelmoor: cannot use the data folder '{options.DataDir}': {e.Message}");
             return false;
         }
+        if (!GameStartup.Run(options))
+            return false;
 
+        LokaPreview.Register();
         if (options.Scene != null)
         {
             if (!SceneManager.Exists(options.Scene))
@@ -114,6 +119,19 @@ internal sealed class DesktopApp : IDisposable
             Console.Error.WriteLine($"Kestrelmoor: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Text table, language and fonts, then the display and sound settings file, as the start-up scene
+    /// applies them. --windowed or --fullscreen then decides the mode for this run only (nothing is saved).
+    /// </summary>
+    private void ApplyStartSettings()
+    {
+        AppEntry.ApplyStartSettings(options.Language);
+        if (options.Windowed)
+            Screen.SetResolution(Options.DefaultWidth, Options.DefaultHeight, false);
+        else if (options.Fullscreen && !Screen.fullScreen)
+            Screen.SetResolution(Screen.width, Screen.height, true);
     }
 
     private static int TargetFps()
@@ -213,6 +231,7 @@ internal sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        GameStartup.Shutdown();
         Audio.Backend = null;
         audio?.Dispose();
         audio = null;

@@ -30,6 +30,12 @@ public sealed class Options
 
     public bool Fullscreen { get; private set; }
 
+    /// <summary>--windowed was given: a window for this run, whatever the display settings say.</summary>
+    public bool Windowed { get; private set; }
+
+    /// <summary>Language for this run in place of the device's (a column of the text table or a store code); null for the device's.</summary>
+    public string? Language { get; private set; }
+
     public Uri? ServerUrl { get; private set; }
 
     /// <summary>Full path of the replay file.</summary>
@@ -49,8 +55,9 @@ public sealed class Options
         ("--data-dir", "DIR", "data folder for saves and settings (default $XDG_DATA_HOME/Kestrelmoor or ~/.local/share/Kestrelmoor)"),
         ("--frames", "N", "run N frames, then exit with code 0"),
         ("--screenshot", "PATH", "write the last frame as a PNG file (folders are created)"),
-        ("--windowed", null, "run in a window (default, 1280x720, resizable)"),
-        ("--fullscreen", null, "run full screen"),
+        ("--windowed", null, "run in a window (1280x720, resizable) for this run; without it or --fullscreen the display settings decide"),
+        ("--fullscreen", null, "run full screen for this run"),
+        ("--lang", "NAME", "show the texts in this language instead of the device's (English, German, Russian, ...)"),
         ("--server", "URL", "web service address (http or https)"),
         ("--replay", "FILE", "play back the taps recorded in FILE"),
         ("--verbose", null, "echo the game's log to standard error"),
@@ -69,7 +76,6 @@ public sealed class Options
     {
         var o = new Options();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        bool windowed = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -113,16 +119,17 @@ public sealed class Options
                 case "--data-dir": o.DataDir = FullPath(name, value); break;
                 case "--frames": o.Frames = Count(name, value); break;
                 case "--screenshot": o.Screenshot = PngPath(name, value); break;
-                case "--windowed": windowed = true; break;
+                case "--windowed": o.Windowed = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--server": o.ServerUrl = ServiceUrl(name, value); break;
                 case "--replay": o.ReplayFile = ExistingFile(name, value); break;
+                case "--lang": o.Language = LanguageName(name, value); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--probe-frames": o.ProbeFrames = Count(name, value); break;
                 case "--help": o.Help = true; break;
             }
         }
-        if (windowed && o.Fullscreen)
+        if (o.Windowed && o.Fullscreen)
             throw new OptionsException("--windowed and --fullscreen exclude each other");
         if (o.Stage != null && o.Scene != null)
             throw new OptionsException("--stage and --scene exclude each other: a stage is a scene of its own");
@@ -136,6 +143,13 @@ public sealed class Options
     {
         if (value.Length > 64 || !value.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-') || value[0] == '-')
             throw new OptionsException($"{option} expects a name of letters, digits, '_' and '-' (at most 64), got '{value}'");
+        return value;
+    }
+
+    private static string LanguageName(string option, string value)
+    {
+        if (value.Length > 32 || !value.All(char.IsAsciiLetter))
+            throw new OptionsException($"{option} expects a language name of letters (English, German, Russian, ...), got '{value}'");
         return value;
     }
 

@@ -11,9 +11,17 @@ public class OptionsTests
         Assert.Null(o.Frames);
         Assert.Null(o.Screenshot);
         Assert.False(o.Fullscreen);
+        Assert.False(o.Windowed);
+        Assert.Null(o.Language);
         Assert.False(o.Verbose);
         Assert.False(o.Help);
     }
+
+    [Theory]
+    [InlineData("German")]
+    [InlineData("russian")]
+    [InlineData("schinese")]
+    public void TheLanguageOverrideIsTakenAsGiven(string name) => Assert.Equal(name, Options.Parse(["--lang", name]).Language);
 
     [Fact]
     public void EveryOptionIsReadWithItsValue()
@@ -37,6 +45,7 @@ public class OptionsTests
         Assert.Equal("StartScreen", o.Scene);
         Assert.Equal(300, o.ProbeFrames);
         Assert.False(o.Fullscreen);
+        Assert.True(o.Windowed);
     }
 
     [Fact]
@@ -92,6 +101,9 @@ public class OptionsTests
         { ["--server", "not a url"], "http:// or https://" },
         { ["--server", "https://user:secret@host/"], "must not carry a user name or password" },
         { ["--windowed", "--fullscreen"], "exclude each other" },
+        { ["--lang", "de-DE"], "language name of letters" },
+        { ["--lang", "../x"], "language name of letters" },
+        { ["--lang"], "--lang needs a value" },
         { ["--stage", "A", "--scene", "B"], "exclude each other" },
         { ["--frames", "3", "--probe-frames", "3"], "exclude each other" },
     };

@@ -491,9 +491,12 @@ public class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
         }
         finally
         {
+            // The window manager applies sizes asynchronously: wait for both axes, then one settled frame,
+            // so the tests after this one see the fixture's size again.
             Screen.SetResolution(WindowFixture.Width, WindowFixture.Height, false);
-            for (int i = 0; i < 30 && Screen.width != WindowFixture.Width; i++)
+            for (int i = 0; i < 60 && (Screen.width != WindowFixture.Width || Screen.height != WindowFixture.Height); i++)
                 window.Draw();
+            window.Draw();
         }
     }
 

@@ -31,6 +31,10 @@ internal static class DesktopWindow
         // The game uses Escape itself (pause, back).
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
+        int monitor = Raylib.GetCurrentMonitor();
+        var modes = DisplayModes.For(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), Raylib.GetMonitorRefreshRate(monitor));
+        if (modes.Length > 0)
+            Screen.resolutions = modes;
         if (fullscreen)
             SetMode(width, height, true);
         Screen.ResolutionRequested = SetMode;

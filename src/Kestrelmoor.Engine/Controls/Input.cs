@@ -117,11 +117,11 @@ public static class Input
 
     public static Vector2 mouseScrollDelta => new(0, Current.ScrollDelta);
 
-    public static int touchCount => Current.Touches.Count;
+    public static int touchCount => TouchInput.Effective(Current).Count;
 
-    public static Touch GetTouch(int index) => Current.Touches[index];
+    public static Touch GetTouch(int index) => TouchInput.Effective(Current)[index];
 
-    public static IReadOnlyList<Touch> touches => Current.Touches;
+    public static IReadOnlyList<Touch> touches => TouchInput.Effective(Current);
 
     public static bool anyKeyDown => Current.Down.Count > 0;
 

@@ -58,15 +58,26 @@ public static class GameFonts
             Log.Error($"The Latin font {latin} is missing; texts use the window's built-in font.");
         Fonts.Register(Latin, latin);
         Fonts.Register(Cyrillic, latin);
-        RegisterSystemFont(Chinese, "zh-cn", "Chinese", latin);
-        RegisterSystemFont(Japanese, "ja", "Japanese", latin);
-        RegisterSystemFont(Korean, "ko", "Korean", latin);
+        var missing = new List<string>();
+        RegisterSystemFont(Chinese, "zh-cn", "Chinese", latin, missing);
+        RegisterSystemFont(Japanese, "ja", "Japanese", latin, missing);
+        RegisterSystemFont(Korean, "ko", "Korean", latin, missing);
+        if (missing.Count > 0)
+        {
+            string list = string.Join(", ", missing);
+            Log.Once("font-fallback:" + list, $"No system font for {list} found (fontconfig); those texts use the Latin font and may show empty boxes.");
+        }
         Fonts.SetDefault(Latin);
     }
 
-    public static void Reset() => done = false;
+    /// <summary>Lets the next <see cref="Setup"/> register again, with the fontconfig lookup.</summary>
+    public static void Reset()
+    {
+        done = false;
+        FindSystemFont = FindWithFontconfig;
+    }
 
-    private static void RegisterSystemFont(string name, string fcLanguage, string languageName, string latin)
+    private static void RegisterSystemFont(string name, string fcLanguage, string languageName, string latin, List<string> missing)
     {
         string? file = null;
         try
@@ -82,7 +93,7 @@ public static class GameFonts
             Fonts.Register(name, file);
             return;
         }
-        Log.Once("font-fallback:" + name, $"No font with {languageName} characters found (fontconfig); {languageName} text uses the Latin font and may show empty boxes.");
+        missing.Add(languageName);
         Fonts.Register(name, latin);
     }
 

@@ -3,6 +3,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Cameras;
 using Kestrelmoor.Game.Characters;
 using Kestrelmoor.Game.Presentation;
 
@@ -10,7 +11,7 @@ namespace Kestrelmoor.Game.Stage;
 
 /// <summary>
 /// Makes a built stage playable: input manager, stage input, selection marker, tap animation and
-/// particle, a camera that follows the selected character, and the sounds; then starts it.
+/// particle, the stage camera (which follows the selected character), and the sounds; then starts it.
 /// </summary>
 public static class StagePlay
 {
@@ -54,12 +55,7 @@ public static class StagePlay
         }
 
         if (scene.FindObjectOfType<IStageCamera>(includeInactive: true) == null)
-        {
-            var cam = Camera.main ?? CreateCamera(scene);
-            var follow = cam.gameObject.AddComponent<FollowCamera>();
-            var (min, max) = Bounds(scene, tileMap);
-            follow.Frame(min, max, cam.fieldOfView, cam.aspect);
-        }
+            StageCameraRig.Build(scene, scene.FindObjectOfType<StageSettings>(), existing: Camera.main);
     }
 
     /// <summary>Starts the stage at once (until the stage flow does it): wake the grid and unpause it.</summary>
@@ -69,23 +65,11 @@ public static class StagePlay
         tileMap.PauseMe(false);
         if (tileMap.camContr is FollowCamera f)
             f.Snap();
+        if (tileMap.camContr is CamController c)
+            c.Snap();
+        StageCameraRig.Play(tileMap.scene);
         if (tileMap.selector != null && tileMap.selectedCharacter != null)
             tileMap.selector.transform.position = tileMap.selectedCharacter.transform.position;
-    }
-
-    // The box of every placed object's cell; the whole grid when nothing is placed.
-    private static (Vector3 min, Vector3 max) Bounds(Scene scene, map tileMap)
-    {
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        bool any = false;
-        foreach (var e in scene.FindObjectsOfType<GameEntity>())
-        {
-            var p = e.transform.position;
-            min = Vector3.Min(min, p - new Vector3(0.5f));
-            max = Vector3.Max(max, p + new Vector3(0.5f));
-            any = true;
-        }
-        return any ? (min, max) : (Vector3.Zero, tileMap.fieldDimension);
     }
 
     private static void CreateSelector(Scene scene)
@@ -101,18 +85,5 @@ public static class StagePlay
         lib.Add(new SpriteAnimationClip("Bob", frames, 3f));
         anim.library = lib;
         anim.defaultClip = "Bob";
-    }
-
-    private static Camera CreateCamera(Scene scene)
-    {
-        var go = scene.CreateObject("Main Camera");
-        go.tag = "MainCamera";
-        var cam = go.AddComponent<Camera>();
-        cam.fieldOfView = 45f;
-        cam.farClipPlane = 500f;
-        cam.backgroundColor = new Color(0.55f, 0.75f, 0.95f);
-        go.AddComponent<SkyBackdrop>();
-        go.transform.rotation = Vec.Euler(50f, -30f, 0f);
-        return cam;
     }
 }

@@ -4,6 +4,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
+using Kestrelmoor.Game.Cameras;
 using Kestrelmoor.Game.Characters;
 using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Stage;
@@ -82,7 +83,7 @@ public sealed class StageInputTests : IDisposable
         Assert.Equal(1, switched);
         Assert.Contains("click", Audio.PlayLog);
         Assert.Same(s.Brak.gameObject, s.m.selector!.target);
-        var follow = Assert.IsType<FollowCamera>(s.m.camContr);
+        var follow = Assert.IsType<CamController>(s.m.camContr);
         Assert.Same(s.Brak.gameObject, follow.targetObject);
         // The marker glides over and then sits on the character.
         s.host.Step(12);
@@ -126,9 +127,10 @@ public sealed class StageInputTests : IDisposable
         Assert.Equal(characterStates.idle, s.m.lastCharState);
         Assert.Same(s.Tuvo.entityComp, s.m.selectedCharacter);
 
-        // The same, but the second tap goes to empty sky.
+        // The same, but the second tap goes to empty sky; Tuvo now stands on the first block.
         s.Settle(s.Tuvo);
-        f.MoveMouse(ScreenOf(V(3, 1.5f, 1)));
+        block = ScreenOf(V(3, 1.5f, 1));
+        f.MoveMouse(block);
         f.Press(KeyCode.Mouse0);
         s.host.Step();
         f.Press(KeyCode.LeftControl);
@@ -147,14 +149,15 @@ public sealed class StageInputTests : IDisposable
     public void TheSwitchKeySwitchesAndTheCameraFollowsUnlessTheOtherIsDead()
     {
         var s = Floor();
-        var follow = (FollowCamera)s.m.camContr!;
-        follow.doFollow = false;
+        var follow = (CamController)s.m.camContr!;
+        Assert.Equal(CamController.States.idle, follow.camState);
         Input.Current.Press(KeyCode.Space);
         s.host.Step();
         Input.Current.Release(KeyCode.Space);
         s.host.Step();
         Assert.Same(s.Brak.entityComp, s.m.selectedCharacter);
-        Assert.True(follow.doFollow);
+        Assert.Same(s.Brak.gameObject, follow.targetObject);
+        Assert.Equal(CamController.States.follow, follow.camState);
 
         s.Tuvo.state = S.dead;
         s.Tuvo.lastState = S.dead;

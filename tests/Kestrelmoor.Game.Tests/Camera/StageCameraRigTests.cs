@@ -1,0 +1,134 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Kestrelmoor.Engine.Controls;
+using Kestrelmoor.Engine.Hosting;
+using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Cameras;
+using Kestrelmoor.Game.Stage;
+using States = Kestrelmoor.Game.Cameras.CamController.States;
+using ZoomStates = Kestrelmoor.Game.Cameras.CamController.ZoomStates;
+
+namespace Kestrelmoor.Game.Tests.Cameras;
+
+public sealed class StageCameraRigTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "kestrel-rig-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost host = new();
+
+    public StageCameraRigTests()
+    {
+        Platform.persistentDataPath = dir;
+        Screen.width = 1280;
+        Screen.height = 720;
+        Log.Clear();
+    }
+
+    public void Dispose()
+    {
+        StageObjectFactory.ResetToDefaults();
+        Selector.OnCharacterSwitch.Clear();
+        Directory.Delete(dir, true);
+    }
+
+    private (CamController cam, map grid) Load(string stage, StageCameraKind kind = StageCameraKind.Stage)
+    {
+        var scene = host.NewScene(stage);
+        var grid = StageLoader.BuildScene(scene, StageLoader.LoadByName(stage));
+        var cam = StageCameraRig.Build(scene, scene.FindObjectOfType<StageSettings>(), kind, play: true);
+        var tuvo = scene.FindObjectsOfType<GameEntity>().First(e => e.entityId == entityIds.Tuvo);
+        cam.SetTarget(tuvo.gameObject);
+        host.Step();
+        return (cam, grid);
+    }
+
+    [Theory]
+    [InlineData("Demo_01")]
+    [InlineData("Demo_02")]
+    [InlineData("Demo_03")]
+    public void OnEveryDemoStageBothViewsLeaveRoomToDragSideways(string stage)
+    {
+        var (cam, _) = Load(stage);
+        var t = cam.transform;
+        Assert.True(host.RunUntil(() => cam.camState == States.idle, 2000));
+        Assert.False(cam.IsOutOfBounds(t.position), $"play view at {t.position} is out of bounds");
+        Assert.False(cam.IsOutOfBounds(t.position + t.right * 2f));
+        Assert.False(cam.IsOutOfBounds(t.position - t.right * 2f));
+
+        host.Input.Press(KeyCode.DownArrow);
+        host.Step();
+        host.Input.Release(KeyCode.DownArrow);
+        Assert.True(host.RunUntil(() => cam.zoomstate == ZoomStates.overview, 2000));
+        Assert.False(cam.IsOutOfBounds(t.position), $"overview at {t.position} is out of bounds");
+        Assert.False(cam.IsOutOfBounds(t.position + t.right * 2f));
+        Assert.False(cam.IsOutOfBounds(t.position - t.right * 2f));
+    }
+
+    [Fact]
+    public void TheStageFileSetsTheDistancesAndTheRigBringsCursorAndInputManager()
+    {
+        var (cam, _) = Load("Demo_01");
+        Assert.Equal(30f, cam.nearDistance);
+        Assert.Equal(42f, cam.overviewDistance);
+        Assert.NotNull(cam.mainGRP);
+        Assert.NotNull(cam.inputManager);
+        Assert.NotNull(cam.scene.FindObjectOfType<Pointer>());
+        Assert.Same(cam.GetComponent<Kestrelmoor.Engine.Presentation.Camera>(), Kestrelmoor.Engine.Presentation.Camera.main);
+        Assert.False(cam.isPaused);
+    }
+
+    [Fact]
+    public void AValueOfTheWrongTypeIsLoggedAndTheDefaultKept()
+    {
+        var scene = host.NewScene();
+        var settings = scene.CreateObject("Stage").AddComponent<StageSettings>();
+        settings.camera = new JsonObject { ["pitch"] = "steep", ["nearDistance"] = 20, ["fieldOfView"] = 30 };
+        var cam = StageCameraRig.Build(scene, settings);
+        Assert.Equal(20f, cam.nearDistance);
+        Assert.Equal(30f, Kestrelmoor.Engine.Presentation.Camera.main!.fieldOfView);
+        Assert.Equal(StageCameraRig.DefaultPitch, cam.transform.eulerAngles.X, 2);
+        Assert.Contains(Log.Lines, l => l.Contains("\"pitch\" is not a number", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithTheTouchKindTheTouchCameraMovesAndTheStageCameraStaysPaused()
+    {
+        var (cam, _) = Load("Demo_01", StageCameraKind.Touch);
+        var touch = cam.GetComponent<CamControllerV03>()!;
+        Assert.True(cam.isPaused);
+        Assert.True(host.RunUntil(() => !touch.toOverview, 600));
+        Assert.False(touch.isPaused);
+        Assert.True(Vector3.Distance(touch.OverviewPosition(), cam.transform.position) < 0.2f);
+    }
+
+    [Fact]
+    public void APlayableStageGetsTheStageCameraWhichFollowsTheSelectionAndTheSwitch()
+    {
+        StageObjectFactory.ResetToDefaults();
+        Selector.OnCharacterSwitch.Clear();
+        StagePlay.RegisterBuilders();
+        var scene = host.NewScene("Demo_01");
+        var grid = StageLoader.BuildScene(scene, StageLoader.LoadByName("Demo_01"));
+        StagePlay.Prepare(scene, grid);
+        StagePlay.Begin(grid);
+        var cam = Assert.IsType<CamController>(grid.camContr);
+        Assert.False(cam.isPaused);
+        Assert.Null(scene.FindObjectOfType<FollowCamera>());
+
+        var first = grid.selectedCharacter!;
+        Assert.Same(first.gameObject, cam.targetObject);
+        Assert.True(host.RunUntil(() => cam.camState == States.idle, 2000));
+        var fwd = cam.transform.forward;
+        Assert.True(Vector3.Distance(first.transform.position - fwd * cam.nearDistance, cam.transform.position) < 1f);
+
+        host.Input.Press(KeyCode.Space);
+        host.Step();
+        host.Input.Release(KeyCode.Space);
+        var second = grid.selectedCharacter!;
+        Assert.NotSame(first, second);
+        Assert.Same(second.gameObject, cam.targetObject);
+        Assert.Equal(States.follow, cam.camState);
+        Assert.True(host.RunUntil(() => cam.camState == States.idle, 2000));
+        Assert.True(Vector3.Distance(second.transform.position - fwd * cam.nearDistance, cam.transform.position) < 1f);
+    }
+}
