@@ -44,6 +44,27 @@ public sealed class ReplayDriverTests : IDisposable
         Assert.Contains("cannot be read", e.Message, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string> ShippedReplays => new(
+        Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "replays"), "*.json")
+            .Select(Path.GetFileNameWithoutExtension).Order().ToArray()!);
+
+    [Theory]
+    [MemberData(nameof(ShippedReplays))]
+    public void EveryShippedReplayFindsEachOfItsTargetsAndMovesTheCharacters(string name)
+    {
+        var script = ReplayScript.Load(TextResources.ContentPath("replays", name + ".json"));
+        Assert.False(string.IsNullOrEmpty(script.stage));
+        stage = new PlayStage(StageLoader.LoadByName(script.stage!));
+        var s = stage.Start();
+        var start = s.scene.FindObjectsOfType<MainChar>().Select(c => c.currentTilePos).ToList();
+        var d = ReplayDriver.Start(script);
+        Assert.True(s.host.RunUntil(() => d.Finished, 60 * 120));
+        s.host.RunUntil(() => s.scene.FindObjectsOfType<MainChar>().All(c => c.state == S.idle), 60 * 30);
+        var end = s.scene.FindObjectsOfType<MainChar>().Select(c => c.currentTilePos).ToList();
+        Assert.NotEqual(start, end);
+        Assert.DoesNotContain(Log.Entries, l => l.level != LogLevel.Info && l.line.StartsWith("Replay", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheDemoReplayWalksTuvoSwitchesToBrakDropsClimbsAndReachesTheButton()
     {
