@@ -217,8 +217,11 @@ public sealed class AnimationController : Component
 
     public void DoHover()
     {
-        animatedSprite?.Play(hoverState);
-        animatedSprite?.SetLayerWeight(1, 1f);
+        if (animatedSprite == null)
+            return;
+        // Called every frame in an air column: name the layer, so no lookup runs each frame.
+        animatedSprite.Play(hoverState, animatedSprite.HasState(1, hoverState) ? 1 : -1);
+        animatedSprite.SetLayerWeight(1, 1f);
     }
 
     public void DoStopHover() => animatedSprite?.SetLayerWeight(1, 0f);
