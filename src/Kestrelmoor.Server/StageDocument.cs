@@ -65,74 +65,59 @@ public static class StageDocument
                 error = "The stage text is not a stage document.";
                 return null;
             }
-            if (reader.IsEmptyElement)
-                return blocks;
-            int rootDepth = reader.Depth;
-            reader.Read();
-            while (!reader.EOF && reader.Depth > rootDepth)
+            ForEachChild(reader, r =>
             {
-                if (reader.NodeType == XmlNodeType.Element && reader.Depth == rootDepth + 1 && reader.LocalName == "Block" && !reader.IsEmptyElement)
+                if (r.LocalName != "Block")
+                    return false;
+                ForEachChild(r, list =>
                 {
-                    ReadBlockList(reader, blocks);
-                    continue;
-                }
-                if (reader.NodeType == XmlNodeType.Element)
-                    reader.Skip();
-                else
-                    reader.Read();
-            }
+                    if (list.LocalName != "Block")
+                        return false;
+                    blocks.Add(ReadBlock(list));
+                    return true;
+                });
+                return true;
+            });
             return blocks;
         }
-        catch (XmlException e)
+        catch (Exception e) when (e is XmlException or FormatException)
         {
             error = "The stage text is not a valid stage document: " + e.Message;
             return null;
         }
-        catch (FormatException e)
-        {
-            error = "The stage text is not a valid stage document: " + e.Message;
-            return null;
-        }
-    }
-
-    private static void ReadBlockList(XmlReader reader, List<Block> blocks)
-    {
-        int listDepth = reader.Depth;
-        reader.Read();
-        while (!reader.EOF && reader.Depth > listDepth)
-        {
-            if (reader.NodeType == XmlNodeType.Element && reader.Depth == listDepth + 1 && reader.LocalName == "Block")
-            {
-                blocks.Add(ReadBlock(reader));
-                continue;
-            }
-            if (reader.NodeType == XmlNodeType.Element)
-                reader.Skip();
-            else
-                reader.Read();
-        }
-        if (reader.NodeType == XmlNodeType.EndElement)
-            reader.Read();
     }
 
     private static Block ReadBlock(XmlReader reader)
     {
         var values = new Dictionary<string, string>();
+        ForEachChild(reader, r =>
+        {
+            if (!FieldNames.Contains(r.LocalName))
+                return false;
+            string name = r.LocalName;
+            values[name] = r.ReadElementContentAsString().Trim();
+            return true;
+        });
+        return ToBlock(values);
+    }
+
+    /// <summary>
+    /// Walks the direct children of the element the reader is on and leaves the reader after it.
+    /// A child element that <paramref name="read"/> takes is consumed by it; every other node is skipped.
+    /// </summary>
+    private static void ForEachChild(XmlReader reader, Func<XmlReader, bool> read)
+    {
         if (reader.IsEmptyElement)
         {
             reader.Read();
-            return ToBlock(values);
+            return;
         }
         int depth = reader.Depth;
         reader.Read();
         while (!reader.EOF && reader.Depth > depth)
         {
-            if (reader.NodeType == XmlNodeType.Element && reader.Depth == depth + 1 && FieldNames.Contains(reader.LocalName))
-            {
-                string name = reader.LocalName;
-                values[name] = reader.ReadElementContentAsString().Trim();
+            if (reader.NodeType == XmlNodeType.Element && reader.Depth == depth + 1 && read(reader))
                 continue;
-            }
             if (reader.NodeType == XmlNodeType.Element)
                 reader.Skip();
             else
@@ -140,7 +125,6 @@ public static class StageDocument
         }
         if (reader.NodeType == XmlNodeType.EndElement)
             reader.Read();
-        return ToBlock(values);
     }
 
     private static Block ToBlock(Dictionary<string, string> v)
