@@ -119,12 +119,19 @@ public sealed class GameService
         store.SaveCode(id, Secrets.Digest(code), Now + (long)options.CodeLifetime.TotalMilliseconds, options.CodeTries);
         var message = new MailMessage(mailAddress, "Your Kestrelmoor verification code",
             $"Hello {name},\r\n\r\nyour verification code is {code}\r\n\r\nEnter it in the game within {options.CodeLifetime.TotalMinutes:0} minutes.\r\n");
-        if (!await mail.SendAsync(message, cancel).ConfigureAwait(false))
+        bool sent = false;
+        try
         {
-            // Without the mail the account could never be verified; free the name again.
-            store.DeleteUser(id);
-            return new Reply(503, "0");
+            sent = await mail.SendAsync(message, cancel).ConfigureAwait(false);
         }
+        finally
+        {
+            // Without the mail the account could never be verified; free the name again, also when the request was aborted.
+            if (!sent)
+                store.DeleteUser(id);
+        }
+        if (!sent)
+            return new Reply(503, "0");
         store.LogMail(mailAddress, Now);
         return Reply.Ok("verification code sent");
     }
