@@ -110,13 +110,16 @@ public static class GameFonts
         using var p = Process.Start(psi);
         if (p == null)
             return null;
-        string output = p.StandardOutput.ReadToEnd();
+        // Both pipes are drained while the time limit runs: a full error pipe or a stuck fc-list must not hold up start-up.
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(5000))
         {
-            p.Kill();
+            p.Kill(entireProcessTree: true);
             return null;
         }
-        return ChooseFontFile(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        return ChooseFontFile(output.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
     /// <summary>Picks one file from fc-list lines "path: :style=...": a regular .ttf/.otf face, sans first, then by path.</summary>
