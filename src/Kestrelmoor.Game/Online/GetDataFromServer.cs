@@ -35,7 +35,7 @@ public sealed class GetDataFromServer : Component
     /// <summary>1 when the name is taken (the reply is not empty), else 0; 0 also when the request fails.</summary>
     public Routine CheckUserExists(Action<int> callBack, string userName)
     {
-        var fields = Form(("username", userName));
+        var fields = WebRequests.Form(("username", userName));
         int result = 0;
         return StartCoroutine(WebRequests.Await("CheckUserExists", WebRequests.Post(userExistsURl, fields), reply =>
         {
@@ -47,7 +47,7 @@ public sealed class GetDataFromServer : Component
     /// <summary>The reply text: "0" for failure (also when the request fails), any other text means a code was mailed.</summary>
     public Routine AddUnverifiedUserAdvanced(Action<string> callBack, string id, string username, string password, string mail, int avatarId)
     {
-        var fields = Form(("username", username), ("password", password), ("mail", mail),
+        var fields = WebRequests.Form(("username", username), ("password", password), ("mail", mail),
             ("avatarId", avatarId.ToString(CultureInfo.InvariantCulture)), ("id", id));
         string result = "0";
         return StartCoroutine(WebRequests.Await("AddUnverifiedUser", WebRequests.Post(createUserUrl, fields), reply =>
@@ -60,7 +60,7 @@ public sealed class GetDataFromServer : Component
     /// <summary>The reply text: "0" for failure. A success logs the new user in when the service hands a session with it.</summary>
     public Routine VerifyUserAdvanced(Action<string> callBack, string username, string code)
     {
-        var fields = Form(("username", username), ("verificationCode", code));
+        var fields = WebRequests.Form(("username", username), ("verificationCode", code));
         string result = "0";
         return StartCoroutine(WebRequests.Await("VerifyUser", WebRequests.Post(verifyUserUrl, fields), reply =>
         {
@@ -75,7 +75,7 @@ public sealed class GetDataFromServer : Component
     /// <summary>The user id; empty when name or password was wrong, "0" when the request failed.</summary>
     public Routine TryToLoginAdvanced(Action<string> callBack, string username, string password)
     {
-        var fields = Form(("username", username), ("password", password));
+        var fields = WebRequests.Form(("username", username), ("password", password));
         string result = "0";
         return StartCoroutine(WebRequests.Await("TryToLogin", WebRequests.Post(loginUrl, fields), reply =>
         {
@@ -93,7 +93,7 @@ public sealed class GetDataFromServer : Component
     /// <summary>The user's statistics; a record with an empty userName when the fetch failed or the reply could not be read.</summary>
     public Routine GetUserInfosAdvanced(Action<UserInfos> callBack, string userId)
     {
-        var fields = Form(("userId", userId));
+        var fields = WebRequests.Form(("userId", userId));
         var result = new UserInfos();
         return StartCoroutine(WebRequests.Await("GetUserInfos", WebRequests.Post(getUserStatsURl, fields), reply =>
         {
@@ -132,7 +132,4 @@ public sealed class GetDataFromServer : Component
         OnlineStore.StoreLogin(id, username, token);
         Log.Info("Logged in as " + username);
     }
-
-    private static List<KeyValuePair<string, string>> Form(params (string key, string value)[] fields) =>
-        fields.Select(f => new KeyValuePair<string, string>(f.key, f.value ?? "")).ToList();
 }

@@ -82,17 +82,8 @@ public sealed class ServerData : Component
     public Routine startPostLevels(string uniqueID, string name, int score, string level, string username, int price, int points)
     {
         BeginWrite();
-        var fields = new List<KeyValuePair<string, string>>
-        {
-            new("uniqueID", uniqueID),
-            new("name", name),
-            new("score", Int(score)),
-            new("level", level),
-            new("creatorId", OnlineStore.GetPlayerId()),
-            new("price", Int(price)),
-            new("points", Int(points)),
-            new("token", OnlineStore.GetSessionToken()),
-        };
+        var fields = WebRequests.Form(("uniqueID", uniqueID), ("name", name), ("score", Int(score)), ("level", level),
+            ("creatorId", OnlineStore.GetPlayerId()), ("price", Int(price)), ("points", Int(points)), ("token", OnlineStore.GetSessionToken()));
         return StartCoroutine(WebRequests.Await("PostLevel", WebRequests.Post(addLevelURL, fields), reply =>
         {
             if (reply.ok)
@@ -111,13 +102,7 @@ public sealed class ServerData : Component
     public Routine startPostPoints(string uniqueID, string playerId, int points)
     {
         BeginWrite();
-        var fields = new List<KeyValuePair<string, string>>
-        {
-            new("points", Int(points)),
-            new("uniqueID", uniqueID),
-            new("playerId", playerId),
-            new("token", OnlineStore.GetSessionToken()),
-        };
+        var fields = WebRequests.Form(("points", Int(points)), ("uniqueID", uniqueID), ("playerId", playerId), ("token", OnlineStore.GetSessionToken()));
         return StartCoroutine(WebRequests.Await("AddPoints", WebRequests.Post(addNewPointsURL, fields), reply =>
         {
             if (reply.ok)
@@ -129,7 +114,7 @@ public sealed class ServerData : Component
 
     public Routine GetScore(string uniqueID)
     {
-        var fields = new List<KeyValuePair<string, string>> { new("uniqueID", uniqueID) };
+        var fields = WebRequests.Form(("uniqueID", uniqueID));
         // The body is kept also when the request failed: empty when no response arrived.
         return StartCoroutine(WebRequests.Await("GetScore", WebRequests.Post(getPointsURL, fields),
             reply => currentHighscoreData = reply.text, onFault: () => currentHighscoreData = ""));
@@ -137,7 +122,7 @@ public sealed class ServerData : Component
 
     public Routine GetNews()
     {
-        var fields = new List<KeyValuePair<string, string>> { new("uniqueID", "nothing") };
+        var fields = WebRequests.Form(("uniqueID", "nothing"));
         return StartCoroutine(WebRequests.Await("GetNews", WebRequests.Post(getNewsURL, fields), reply =>
         {
             if (!reply.ok)
@@ -151,11 +136,7 @@ public sealed class ServerData : Component
     public Routine StartAddNews(string news)
     {
         BeginWrite();
-        var fields = new List<KeyValuePair<string, string>>
-        {
-            new("newsText", news),
-            new("token", OnlineStore.GetSessionToken()),
-        };
+        var fields = WebRequests.Form(("newsText", news), ("token", OnlineStore.GetSessionToken()));
         return StartCoroutine(WebRequests.Await("AddNews", WebRequests.Post(addNewsURL, fields),
             reply => Log.Info("AddNews: " + (reply.ok ? reply.text : reply.error)), always: EndWrite));
     }

@@ -78,7 +78,7 @@ public sealed class UserManagement : Component
 
     public Routine AddUser(string id, string username, string password, string mail, int avatarId)
     {
-        var fields = Form(("username", username), ("password", password), ("mail", mail),
+        var fields = WebRequests.Form(("username", username), ("password", password), ("mail", mail),
             ("avatarId", avatarId.ToString(CultureInfo.InvariantCulture)), ("id", id));
         return StartCoroutine(WebRequests.Await("AddUser", WebRequests.Post(createUserUrl, fields), reply =>
         {
@@ -97,7 +97,7 @@ public sealed class UserManagement : Component
 
     public Routine TryToLogin(string username, string password)
     {
-        var fields = Form(("username", username), ("password", password));
+        var fields = WebRequests.Form(("username", username), ("password", password));
         return StartCoroutine(WebRequests.Await("TryToLogin", WebRequests.Post(loginUrl, fields), reply =>
         {
             if (!reply.ok)
@@ -125,7 +125,7 @@ public sealed class UserManagement : Component
 
     public Routine GetUserStats(string userId)
     {
-        var fields = Form(("userId", userId));
+        var fields = WebRequests.Form(("userId", userId));
         return StartCoroutine(WebRequests.Await("GetUserStats", WebRequests.Post(getUserStatsURl, fields), reply =>
         {
             if (!reply.ok)
@@ -154,7 +154,4 @@ public sealed class UserManagement : Component
         foreach (var screen in SceneManager.FindObjectsOfType<IDirectAccountScreen>())
             screen.SetCurrentUserStat(getCurrentUserInfo());
     }
-
-    private static List<KeyValuePair<string, string>> Form(params (string key, string value)[] fields) =>
-        fields.Select(f => new KeyValuePair<string, string>(f.key, f.value ?? "")).ToList();
 }

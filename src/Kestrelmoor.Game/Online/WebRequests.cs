@@ -44,6 +44,10 @@ public static class WebRequests
         MaxResponseContentBufferSize = MaxReplyBytes,
     };
 
+    /// <summary>The fields of a form post in their order; a missing value is sent empty.</summary>
+    public static List<KeyValuePair<string, string>> Form(params (string key, string value)[] fields) =>
+        fields.Select(f => new KeyValuePair<string, string>(f.key, f.value ?? "")).ToList();
+
     public static Task<WebReply> Post(string endpointAddress, IEnumerable<KeyValuePair<string, string>> fields) =>
         Send(endpointAddress, uri => new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(fields) });
 
