@@ -38,7 +38,17 @@ public static class ServerApp
             builder.Logging.ClearProviders();
         builder.WebHost.UseUrls(url);
         var app = Build(builder, options);
-        await app.StartAsync().ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            // A port in use leaves the built service behind; stopping it lets go of the database.
+            await app.StopAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new RunningServer(app, new Uri(address.TrimEnd('/') + "/"), options);
     }
