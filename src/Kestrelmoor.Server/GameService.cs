@@ -107,7 +107,7 @@ public sealed class GameService
         long since = Now - (long)TimeSpan.FromDays(1).TotalMilliseconds;
         if (mailAddress.Length > 0 && store.CountMailsSince(mailAddress, since) >= options.MailsPerAddressPerDay)
         {
-            logger.LogWarning("Registration of {Name} refused: too many mails to one address today", name);
+            logger.LogWarning("Registration of {Name} refused: too many mails to one address today", Replies.CleanValue(name));
             return new Reply(429, "0");
         }
         if (CreateUser(id, name, password, mailAddress, avatarText, verified: false, mailMustLookValid: true) is { } problem)
