@@ -30,6 +30,20 @@ public sealed class SecretToolCredentialStore : ICredentialStore
 {
     private const string Service = "Kestrelmoor";
 
+    private readonly string program;
+    private readonly TimeSpan timeout;
+
+    public SecretToolCredentialStore()
+        : this("secret-tool", TimeSpan.FromSeconds(5))
+    {
+    }
+
+    internal SecretToolCredentialStore(string program, TimeSpan timeout)
+    {
+        this.program = program;
+        this.timeout = timeout;
+    }
+
     public static bool IsAvailable()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS")))
@@ -40,21 +54,24 @@ public sealed class SecretToolCredentialStore : ICredentialStore
         return false;
     }
 
-    private static (int code, string stdout) Run(string stdin, params string[] args)
+    private (int code, string stdout) Run(string stdin, params string[] args)
     {
-        var psi = new ProcessStartInfo("secret-tool") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(program) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
+        // Both pipes are drained while it runs: a full error pipe would stall it, and a keyring waiting
+        // for an unlock prompt must not hold the game past the timeout.
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
         p.StandardInput.Write(stdin);
         p.StandardInput.Close();
-        string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(5000))
+        if (!p.WaitForExit(timeout))
         {
-            p.Kill();
+            p.Kill(entireProcessTree: true);
             return (-1, "");
         }
-        return (p.ExitCode, output);
+        return (p.ExitCode, output.Wait(timeout) ? output.Result : "");
     }
 
     public bool TryGet(string key, out string secret)
