@@ -46,4 +46,20 @@ public sealed class CredentialStoreTests : IDisposable
         store.Set("password", "x");
         store.Delete("password");
     }
+
+    [Theory]
+    [InlineData("exit 1")]
+    [InlineData("sleep 600")]
+    public void ASecretTheKeyringRefusesIsKeptForTheSession(string script)
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "needs /bin/sh");
+        var store = Store(script);
+        store.Set("password", "hunter2");
+        Assert.True(store.TryGet("password", out var got));
+        Assert.Equal("hunter2", got);
+        Assert.Contains(Log.Lines, l => l.Contains("kept for this session only", StringComparison.Ordinal));
+
+        store.Delete("password");
+        Assert.False(store.TryGet("password", out _));
+    }
 }

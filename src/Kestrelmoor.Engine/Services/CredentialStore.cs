@@ -32,6 +32,7 @@ public sealed class SecretToolCredentialStore : ICredentialStore
 
     private readonly string program;
     private readonly TimeSpan timeout;
+    private readonly MemoryCredentialStore session = new();
 
     public SecretToolCredentialStore()
         : this("secret-tool", TimeSpan.FromSeconds(5))
@@ -76,35 +77,44 @@ public sealed class SecretToolCredentialStore : ICredentialStore
 
     public bool TryGet(string key, out string secret)
     {
-        secret = "";
         try
         {
             var (code, output) = Run("", "lookup", "service", Service, "key", key);
-            if (code != 0)
-                return false;
-            secret = output;
-            return true;
+            if (code == 0)
+            {
+                secret = output;
+                return true;
+            }
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            return false;
         }
+        if (session.TryGet(key, out secret))
+            return true;
+        secret = "";
+        return false;
     }
 
     public void Set(string key, string secret)
     {
+        // Kept here as well, so a keyring that refuses the secret still leaves it for this session.
+        session.Set(key, secret);
+        bool stored;
         try
         {
-            Run(secret, "store", "--label", "Kestrelmoor " + key, "service", Service, "key", key);
+            stored = Run(secret, "store", "--label", "Kestrelmoor " + key, "service", Service, "key", key).code == 0;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            Log.Warn("Keyring not reachable; the secret is kept for this session only.");
+            stored = false;
         }
+        if (!stored)
+            Log.Warn("Keyring not reachable; the secret is kept for this session only.");
     }
 
     public void Delete(string key)
     {
+        session.Delete(key);
         try
         {
             Run("", "clear", "service", Service, "key", key);
