@@ -262,6 +262,25 @@ public class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
     }
 
     [Fact]
+    public void LeftScenesAreForgottenWithOrWithoutStaticCubes()
+    {
+        var host = new HeadlessHost();
+        NewScene(host);
+        window.Draw();
+        for (int i = 0; i < 3; i++)
+        {
+            var scene = NewScene(host);
+            AddCamera(scene, new Vector3(0, 0, -8), Vector3.Zero);
+            if (i == 1)
+                AddCube(scene, Vector3.Zero, Color.White, isStatic: true);
+            host.Step();
+            window.Draw();
+            // The active scene and the persistent one.
+            Assert.Equal(2, window.Renderer.ScenesHeld);
+        }
+    }
+
+    [Fact]
     public void SpriteTexturesFollowTheirPixelsAndFlip()
     {
         var host = new HeadlessHost();

@@ -34,6 +34,9 @@ internal sealed partial class FrameRenderer : IDisposable
 
     public int BatchMeshes => batches.Values.Sum(b => b.MeshCount);
 
+    /// <summary>Scenes the renderer holds state for; only running scenes should be among them.</summary>
+    public int ScenesHeld => staticCubes.Count;
+
     /// <summary>Creates the GPU resources; needs an open window.</summary>
     public void Load()
     {
@@ -102,12 +105,13 @@ internal sealed partial class FrameRenderer : IDisposable
 
     private void SyncBatches()
     {
-        // Batches of scenes that no longer run are freed with them.
-        foreach (var scene in batches.Keys.ToArray())
+        // Scenes that no longer run are forgotten with their batches; a scene without static cubes has
+        // no batch but is still held here.
+        foreach (var scene in staticCubes.Keys.ToArray())
             if (!scene.isLoaded || !SceneManager.RunningScenes.Contains(scene))
             {
-                batches[scene].Dispose();
-                batches.Remove(scene);
+                if (batches.Remove(scene, out var gone))
+                    gone.Dispose();
                 staticCubes.Remove(scene);
             }
         foreach (var (scene, cubes) in staticCubes)

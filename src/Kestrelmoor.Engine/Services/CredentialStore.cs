@@ -30,6 +30,21 @@ public sealed class SecretToolCredentialStore : ICredentialStore
 {
     private const string Service = "Kestrelmoor";
 
+    private readonly string program;
+    private readonly TimeSpan timeout;
+    private readonly MemoryCredentialStore session = new();
+
+    public SecretToolCredentialStore()
+        : this("secret-tool", TimeSpan.FromSeconds(5))
+    {
+    }
+
+    internal SecretToolCredentialStore(string program, TimeSpan timeout)
+    {
+        this.program = program;
+        this.timeout = timeout;
+    }
+
     public static bool IsAvailable()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS")))
@@ -40,54 +55,66 @@ public sealed class SecretToolCredentialStore : ICredentialStore
         return false;
     }
 
-    private static (int code, string stdout) Run(string stdin, params string[] args)
+    private (int code, string stdout) Run(string stdin, params string[] args)
     {
-        var psi = new ProcessStartInfo("secret-tool") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(program) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
+        // Both pipes are drained while it runs: a full error pipe would stall it, and a keyring waiting
+        // for an unlock prompt must not hold the game past the timeout.
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
         p.StandardInput.Write(stdin);
         p.StandardInput.Close();
-        string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(5000))
+        if (!p.WaitForExit(timeout))
         {
-            p.Kill();
+            p.Kill(entireProcessTree: true);
             return (-1, "");
         }
-        return (p.ExitCode, output);
+        return (p.ExitCode, output.Wait(timeout) ? output.Result : "");
     }
 
     public bool TryGet(string key, out string secret)
     {
-        secret = "";
         try
         {
             var (code, output) = Run("", "lookup", "service", Service, "key", key);
-            if (code != 0)
-                return false;
-            secret = output;
-            return true;
+            if (code == 0)
+            {
+                secret = output;
+                return true;
+            }
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            return false;
         }
+        if (session.TryGet(key, out secret))
+            return true;
+        secret = "";
+        return false;
     }
 
     public void Set(string key, string secret)
     {
+        // Kept here as well, so a keyring that refuses the secret still leaves it for this session.
+        session.Set(key, secret);
+        bool stored;
         try
         {
-            Run(secret, "store", "--label", "Kestrelmoor " + key, "service", Service, "key", key);
+            stored = Run(secret, "store", "--label", "Kestrelmoor " + key, "service", Service, "key", key).code == 0;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            Log.Warn("Keyring not reachable; the secret is kept for this session only.");
+            stored = false;
         }
+        if (!stored)
+            Log.Warn("Keyring not reachable; the secret is kept for this session only.");
     }
 
     public void Delete(string key)
     {
+        session.Delete(key);
         try
         {
             Run("", "clear", "service", Service, "key", key);

@@ -38,8 +38,10 @@ public static class KeyValueStore
                 foreach (var kv in obj)
                     values[kv.Key] = kv.Value?.DeepClone();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        // A key written twice surfaces as an ArgumentException when the object is first read.
+        catch (Exception e) when (e is JsonException or ArgumentException or IOException or UnauthorizedAccessException)
         {
+            values.Clear();
             Log.Warn($"Key-value store {loadedFrom} could not be read ({e.Message}); starting empty.");
         }
     }

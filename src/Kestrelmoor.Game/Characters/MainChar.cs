@@ -91,11 +91,16 @@ public sealed class MainChar : Component, IStageCharacter
 
     private Routine? fadeRoutine;
 
+    // The wind loops until stopped: a flight cut short (an undo, the stage left) must stop it too.
+    private bool flySoundOn;
+
     protected override void Awake()
     {
         entityComp = GetComponent<GameEntity>();
         clickArea = GetComponent<Collider>();
     }
+
+    protected override void OnDestroy() => StopFlySound();
 
     // ---------------------------------------------------------------- start-up
 
@@ -172,6 +177,8 @@ public sealed class MainChar : Component, IStageCharacter
                     DoDead();
                 break;
         }
+        if (state != States.isFlying)
+            StopFlySound();
     }
 
     /// <summary>Chooses this frame's state: the first of the ordered rules that matches.</summary>
@@ -416,12 +423,25 @@ public sealed class MainChar : Component, IStageCharacter
             SetCurrentTilePos(target);
             UpdateTarget();
             UpdateAllBlowings();
+            flySoundOn = false;
             Audio.Stop(airFlySound);
         }
-        else if (!Audio.IsPlaying(airFlySound))
-            Audio.Play(airFlySound, transform.position);
+        else
+        {
+            flySoundOn = true;
+            if (!Audio.IsPlaying(airFlySound))
+                Audio.Play(airFlySound, transform.position);
+        }
         animObj?.DoIdle();
         animObj?.DoHover();
+    }
+
+    private void StopFlySound()
+    {
+        if (!flySoundOn)
+            return;
+        flySoundOn = false;
+        Audio.Stop(airFlySound);
     }
 
     public void DoTalk()

@@ -23,7 +23,7 @@ public enum feedbackType
 
 /// <summary>
 /// The stage camera as the stage input drives it: a target object to follow and the request to follow
-/// it now. The stage camera controller implements it; a simple follow camera stands in where it is absent.
+/// it now. The stage camera controller implements it.
 /// </summary>
 public interface IStageCamera
 {

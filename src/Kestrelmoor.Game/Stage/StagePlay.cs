@@ -63,8 +63,6 @@ public static class StagePlay
     {
         tileMap.TriggerAwake();
         tileMap.PauseMe(false);
-        if (tileMap.camContr is FollowCamera f)
-            f.Snap();
         if (tileMap.camContr is CamController c)
             c.Snap();
         StageCameraRig.Play(tileMap.scene);

@@ -118,9 +118,7 @@ public sealed partial class map
         }
         curCharacterId = next;
         selectedCharacter = candidate;
-        selector?.Switch(candidate.gameObject);
-        camContr?.SetTarget(candidate.gameObject);
-        GiveFeedback(candidate.transform.position, feedbackType.side);
+        ShowSelection(candidate);
         RefreshWalkBoxes();
         return true;
     }

@@ -113,7 +113,7 @@ public sealed class StageCameraRigTests : IDisposable
         StagePlay.Begin(grid);
         var cam = Assert.IsType<CamController>(grid.camContr);
         Assert.False(cam.isPaused);
-        Assert.Null(scene.FindObjectOfType<FollowCamera>());
+        Assert.Same(cam, Assert.Single(scene.FindObjectsOfType<IStageCamera>()));
 
         var first = grid.selectedCharacter!;
         Assert.Same(first.gameObject, cam.targetObject);

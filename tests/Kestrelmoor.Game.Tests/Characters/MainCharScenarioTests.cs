@@ -199,6 +199,44 @@ public sealed class MainCharScenarioTests : IDisposable
         Assert.Equal(1f, tuvo.animObj!.animatedSprite!.GetLayerWeight(1));
     }
 
+    // A device that keeps a looping cue playing until it is stopped, as the desktop's does.
+    private sealed class LoopingDevice : IAudioBackend
+    {
+        public readonly HashSet<string> playing = new();
+        public void Play(SoundCue cue, float volume) => playing.Add(cue.name);
+        public void Stop(string name) => playing.Remove(name);
+        public void StopAll() => playing.Clear();
+        public bool IsPlaying(string name) => playing.Contains(name);
+        public void SetVolume(string name, float volume) { }
+    }
+
+    [Theory]
+    [InlineData("undo")]
+    [InlineData("stage left")]
+    public void AFlightCutShortStopsTheWind(string how)
+    {
+        var s = Floor().Start();
+        var device = new LoopingDevice();
+        Audio.Backend = device;
+        var tuvo = s.Tuvo;
+        for (int y = 2; y <= 5; y++)
+            s.m.SetAir(V(2, y, 1), true, V(2, 1, 1));
+        s.m.RefreshConnectVertical(V(2, 2, 1));
+        tuvo.SetTarget(V(2, 2, 1));
+        Assert.True(s.host.RunUntil(() => tuvo.currentTilePos == V(2, 2, 1), 200));
+        tuvo.SetTarget(V(2, 5, 1));
+        Assert.True(s.host.RunUntil(() => tuvo.state == S.isFlying && device.IsPlaying("airstreamfly"), 200));
+
+        if (how == "undo")
+        {
+            tuvo.BeamMe(tuvo.currentTilePos);
+            s.host.Step();
+        }
+        else
+            s.scene.Destroy(tuvo.gameObject);
+        Assert.False(device.IsPlaying("airstreamfly"));
+    }
+
     [Fact]
     public void TurningBackOnTheSpotRemarksTheCellAndCountsAStep()
     {
