@@ -254,6 +254,7 @@ public class StageFileTests
     [Fact]
     public void LaterPartsRegisterTheirOwnBuildersAndKinds()
     {
+        using var host = new HeadlessHost();
         try
         {
             StageObjectFactory.Register("Switch", (ctx, p, i) =>
@@ -265,7 +266,7 @@ public class StageFileTests
             var e = Assert.Throws<StageFileException>(() => StageLoader.Parse("""{ "objects": [ { "kind": "Switch", "cell": [1, 1, 1] } ] }""", "s.json"));
             Assert.Contains("value \"reveals\" is missing", e.Message);
             var doc = StageLoader.Parse("""{ "objects": [ { "kind": "Switch", "cell": [1, 1, 1], "values": { "reveals": "bridge" } }, { "kind": "Tuvo", "cell": [1, 2, 1] } ] }""", "s.json");
-            var scene = new HeadlessHost().NewScene();
+            var scene = host.NewScene();
             StageLoader.BuildScene(scene, doc);
             Assert.NotNull(scene.Find("Switch"));
         }
