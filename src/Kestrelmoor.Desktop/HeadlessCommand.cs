@@ -13,25 +13,19 @@ internal static class HeadlessCommand
     public static int Run(Options options)
     {
         Log.EchoToConsole = options.Verbose;
-        string? tempDir = null;
         try
         {
-            // Nothing of the player's data folder may steer a check: a fresh folder unless one is given.
-            if (options.DataDir == null)
-            {
-                tempDir = Path.Combine(Path.GetTempPath(), "kestrelmoor-headless-" + Guid.NewGuid().ToString("N"));
-                Directory.CreateDirectory(tempDir);
-            }
-            Platform.persistentDataPath = options.DataDir ?? tempDir!;
             var replay = ReplayScript.Load(options.ReplayFile!);
-            string? name = options.Stage ?? replay.stage;
-            if (name == null)
+            if (options.Stage == null && replay.stage == null)
             {
                 Console.Error.WriteLine("Kestrelmoor: --headless needs --stage NAME or a replay that names its \"stage\"");
                 return 1;
             }
+            // A replay runs on the stage it was recorded on, as in the window.
+            string name = Stage.StageSource.StageOf(replay, options.Stage);
             var doc = StageLoader.LoadByName(name);
-            var result = HeadlessRun.Run(doc, replay);
+            // Nothing of the player's data folder steers a check: a fresh folder unless one is given.
+            var result = HeadlessRun.Run(doc, replay, options.DataDir);
             Console.WriteLine(result.ToJson());
             if (!result.replayFinished)
             {
@@ -49,20 +43,6 @@ internal static class HeadlessCommand
         {
             Console.Error.WriteLine($"Kestrelmoor: {e.Message}");
             return 1;
-        }
-        finally
-        {
-            if (tempDir != null)
-            {
-                try
-                {
-                    Directory.Delete(tempDir, recursive: true);
-                }
-                catch (IOException)
-                {
-                    // A leftover empty temp folder is harmless.
-                }
-            }
         }
     }
 }

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
+using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Characters;
 using Kestrelmoor.Game.Inhabitants;
 using Kestrelmoor.Game.Presentation;
@@ -101,10 +102,49 @@ public static class HeadlessRun
     /// <summary>Longest run in all, in frames (one hour of game time).</summary>
     public const int MaxFrames = 60 * 60 * 60;
 
-    /// <summary>Runs <paramref name="replay"/> on <paramref name="doc"/> in a fresh headless host.</summary>
-    public static HeadlessRunResult Run(StageDocument doc, ReplayScript replay)
+    /// <summary>
+    /// Runs <paramref name="replay"/> on <paramref name="doc"/> in a fresh headless host of its own, so
+    /// several runs may go side by side. The data folder is <paramref name="dataDir"/>, else a fresh
+    /// temporary one (removed afterwards): nothing of a player's files steers a check.
+    /// </summary>
+    public static HeadlessRunResult Run(StageDocument doc, ReplayScript replay, string? dataDir = null)
     {
-        var host = new HeadlessHost(FrameTime);
+        string? temp = null;
+        if (dataDir == null)
+        {
+            temp = Path.Combine(Path.GetTempPath(), "kestrelmoor-headless-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(temp);
+        }
+        try
+        {
+            using var host = new HeadlessHost(FrameTime);
+            Platform.persistentDataPath = dataDir ?? temp!;
+            return RunIn(host, doc, replay);
+        }
+        finally
+        {
+            if (temp != null)
+                TryDelete(temp);
+        }
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static HeadlessRunResult RunIn(HeadlessHost host, StageDocument doc, ReplayScript replay)
+    {
         StagePlay.RegisterBuilders();
         var scene = host.NewScene(doc.name.Length > 0 ? doc.name : "Stage");
         var tileMap = StageLoader.BuildScene(scene, doc);
