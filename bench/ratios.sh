@@ -50,7 +50,7 @@ probe_game() { # stage frames
   if [[ "$timed_out" == *" $1 "* ]]; then
     record "frame mean $1" game ">$TIMEOUT s (timed out in an earlier round)"; : >"$work/last-game"; return 0
   fi
-  out=$(timeout "$TIMEOUT" "${display[@]}" dotnet "$work/game/Kestrelmoor.dll" --data-dir "$(mktemp -d -p "$work")" --windowed --probe-frames "$2" --stage "$1" 2>&1) || rc=$?
+  out=$("${display[@]}" timeout -k 5 "$TIMEOUT" dotnet "$work/game/Kestrelmoor.dll" --data-dir "$(mktemp -d -p "$work")" --windowed --probe-frames "$2" --stage "$1" 2>&1) || rc=$?
   echo "$out" >"$work/last-game"
   if [ $rc -ne 0 ]; then
     timed_out+="$1 "
