@@ -9,6 +9,7 @@ using Kestrelmoor.Bench;
 //   --same URL URL                    compares two services' list replies byte for byte
 //   --throughput URL CONNS SECONDS    requests per second of the list
 //   --score-post URL SESSION COUNT    mean time of a score post
+//   --build-times N...                plain timings of parsing and building stages of N objects
 // Everything else goes to BenchmarkDotNet.
 if (args.Length > 0)
 {
@@ -27,6 +28,9 @@ if (args.Length > 0)
             return await ServiceLoad.Same(new Uri(args[1]), new Uri(args[2]), Console.Out);
         case "--throughput":
             return await ServiceLoad.Throughput(new Uri(args[1]), int.Parse(args[2], inv), double.Parse(args[3], inv), Console.Out);
+        case "--build-times":
+            StageBuildBenchmarks.Print(Console.Out, args.Skip(1).Select(a => int.Parse(a, inv)));
+            return 0;
         case "--score-post":
             return await ServiceLoad.ScorePost(new Uri(args[1]), args[2], int.Parse(args[3], inv), Console.Out);
     }
