@@ -1,23 +1,39 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 using Kestrelmoor.Bench;
 
 // "--verify" compares the game's search with the reference search on the benchmark stages and on
-// random stages, without BenchmarkDotNet; everything else goes to BenchmarkDotNet.
-if (args.Length > 0 && args[0] == "--verify")
-    return PathComparison.Run(Console.Out) ? 0 : 1;
-
-// "--write-stages DIR" writes the benchmark stages as stage files, so the desktop build's frame-time
-// probe can run on them (copy them into content/stages of the build's output).
-if (args.Length > 1 && args[0] == "--write-stages")
+// random stages, without BenchmarkDotNet. The ratio script (bench/ratios.sh) uses the other tools:
+//   --gen-stages DIR                  writes the large stages (Bench_20, Bench_64) into DIR
+//   --seed URL                        fills a fresh service with shared stages; prints the score-post session
+//   --same URL URL                    compares two services' list replies byte for byte
+//   --throughput URL CONNS SECONDS    requests per second of the list
+//   --score-post URL SESSION COUNT    mean time of a score post
+//   --build-times N...                plain timings of parsing and building stages of N objects
+// Everything else goes to BenchmarkDotNet.
+if (args.Length > 0)
 {
-    Directory.CreateDirectory(args[1]);
-    foreach (var (name, doc) in new[] { (BenchStages.Stage20, BenchStages.Typical20()), ("Open64", BenchStages.Open64x32x64()) })
+    var inv = CultureInfo.InvariantCulture;
+    switch (args[0])
     {
-        doc.name = name;
-        Kestrelmoor.Game.Stage.StageLoader.Save(doc, Path.Combine(args[1], name + ".json"));
-        Console.WriteLine($"{name}: {doc.objects.Count} objects");
+        case "--verify":
+            return PathComparison.Run(Console.Out) ? 0 : 1;
+        case "--gen-stages":
+            foreach (var file in LargeStages.WriteAll(args[1]))
+                Console.WriteLine(file);
+            return 0;
+        case "--seed":
+            return await ServiceLoad.Seed(new Uri(args[1]), Console.Out);
+        case "--same":
+            return await ServiceLoad.Same(new Uri(args[1]), new Uri(args[2]), Console.Out);
+        case "--throughput":
+            return await ServiceLoad.Throughput(new Uri(args[1]), int.Parse(args[2], inv), double.Parse(args[3], inv), Console.Out);
+        case "--build-times":
+            StageBuildBenchmarks.Print(Console.Out, args.Skip(1).Select(a => int.Parse(a, inv)));
+            return 0;
+        case "--score-post":
+            return await ServiceLoad.ScorePost(new Uri(args[1]), args[2], int.Parse(args[3], inv), Console.Out);
     }
-    return 0;
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(PathSearchBenchmarks).Assembly).Run(args);
