@@ -37,6 +37,8 @@ internal sealed class DesktopApp : IDisposable
 
     public static int Run(Options options)
     {
+        // The desktop runs one simulation: its host is current on the main thread for the whole run.
+        using var entered = new EngineHost("desktop").Enter();
         using var app = new DesktopApp(options);
         return app.Run();
     }

@@ -1,24 +1,31 @@
+using Kestrelmoor.Engine.Hosting;
+
 namespace Kestrelmoor.Engine.Services;
 
 /// <summary>
-/// Named text resources ("LevelList", "Localization") read from the content folder. The content folder
-/// is found beside the program, or set explicitly; tests may register texts directly.
+/// One host's named text resources ("LevelList", "Localization") read from the content folder. The
+/// content folder is found beside the program, or set explicitly; tests may register texts directly.
 /// </summary>
-public static class TextResources
+public sealed class TextResourceTable
 {
-    private static readonly Dictionary<string, string> Overrides = new();
     private static readonly Dictionary<string, string> FileNames = new()
     {
         ["LevelList"] = "LevelList.json",
         ["Localization"] = "Localization.csv",
     };
 
-    private static string? contentRoot;
+    private static readonly Lazy<string> FoundContentRoot = new(FindContentRoot);
+
+    private readonly Dictionary<string, string> overrides = new();
+    private readonly LogBook log;
+    private string? contentRoot;
+
+    internal TextResourceTable(LogBook log) => this.log = log;
 
     /// <summary>The content folder: "content" beside the program, else the nearest "content" folder above the working directory.</summary>
-    public static string ContentRoot
+    public string ContentRoot
     {
-        get => contentRoot ??= FindContentRoot();
+        get => contentRoot ?? FoundContentRoot.Value;
         set => contentRoot = value;
     }
 
@@ -36,24 +43,56 @@ public static class TextResources
         return beside;
     }
 
-    public static void Register(string name, string text) => Overrides[name] = text;
+    public void Register(string name, string text)
+    {
+        lock (overrides)
+            overrides[name] = text;
+    }
 
-    public static void Unregister(string name) => Overrides.Remove(name);
+    public void Unregister(string name)
+    {
+        lock (overrides)
+            overrides.Remove(name);
+    }
 
     /// <summary>The text of a resource, or null (with one log line) when it does not exist.</summary>
-    public static string? Load(string name)
+    public string? Load(string name)
     {
-        if (Overrides.TryGetValue(name, out var text))
-            return text;
+        lock (overrides)
+            if (overrides.TryGetValue(name, out var text))
+                return text;
         string file = Path.Combine(ContentRoot, FileNames.TryGetValue(name, out var f) ? f : name);
         if (!File.Exists(file))
         {
-            Log.Warn($"Text resource \"{name}\" not found at {file}");
+            log.Write(LogLevel.Warning, $"Text resource \"{name}\" not found at {file}");
             return null;
         }
         return File.ReadAllText(file);
     }
 
     /// <summary>A path inside the content folder.</summary>
-    public static string ContentPath(params string[] parts) => Path.Combine([ContentRoot, .. parts]);
+    public string ContentPath(params string[] parts) => Path.Combine([ContentRoot, .. parts]);
+}
+
+/// <summary>The current host's text resources.</summary>
+public static class TextResources
+{
+    private static TextResourceTable T => EngineHost.Current.Texts;
+
+    /// <summary>The content folder: "content" beside the program, else the nearest "content" folder above the working directory.</summary>
+    public static string ContentRoot
+    {
+        get => T.ContentRoot;
+        set => T.ContentRoot = value;
+    }
+
+    public static void Register(string name, string text) => T.Register(name, text);
+
+    public static void Unregister(string name) => T.Unregister(name);
+
+    /// <summary>The text of a resource, or null (with one log line) when it does not exist.</summary>
+    public static string? Load(string name) => T.Load(name);
+
+    /// <summary>A path inside the content folder.</summary>
+    public static string ContentPath(params string[] parts) => T.ContentPath(parts);
 }

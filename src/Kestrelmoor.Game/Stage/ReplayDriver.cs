@@ -206,7 +206,17 @@ public sealed class ReplayDriver
     }
 
     /// <summary>The driver running now, if any.</summary>
-    public static ReplayDriver? Active { get; private set; }
+    public static ReplayDriver? Active
+    {
+        get => EngineHost.Current.Feature<ActiveSlot>().driver;
+        private set => EngineHost.Current.Feature<ActiveSlot>().driver = value;
+    }
+
+    /// <summary>The running driver of each simulation.</summary>
+    private sealed class ActiveSlot
+    {
+        public ReplayDriver? driver;
+    }
 
     /// <summary>Taps pressed so far.</summary>
     public int TapsDone { get; private set; }

@@ -237,7 +237,11 @@ public sealed partial class map
                 break;
             case characterStates.walk:
                 if (obj == null)
-                    SetTarget(ClampToField(NoWherePos()));
+                {
+                    // Without a main camera there is no ray to aim with: the tap means nothing.
+                    if (MainCamera() != null)
+                        SetTarget(ClampToField(NoWherePos()));
+                }
                 else if (obj.GetComponent<IAirStreamPiece>() != null)
                     SetTarget(obj.transform.position);
                 else if (obj.GetComponent<GameEntity>() is { } e)

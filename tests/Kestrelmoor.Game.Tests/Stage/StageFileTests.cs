@@ -169,6 +169,7 @@ public class StageFileTests
     [Fact]
     public void LaterPartsRegisterTheirOwnBuildersAndKinds()
     {
+        using var host = new HeadlessHost();
         try
         {
             StageObjectFactory.Register("Switch", (ctx, p, i) =>
@@ -180,7 +181,7 @@ public class StageFileTests
             var e = Assert.Throws<StageFileException>(() => StageLoader.Parse("""{ "objects": [ { "kind": "Switch", "cell": [1, 1, 1] } ] }""", "s.json"));
             Assert.Contains("value \"reveals\" is missing", e.Message);
             var doc = StageLoader.Parse("""{ "objects": [ { "kind": "Switch", "cell": [1, 1, 1], "values": { "reveals": "bridge" } } ] }""", "s.json");
-            var scene = new HeadlessHost().NewScene();
+            var scene = host.NewScene();
             StageLoader.BuildScene(scene, doc);
             Assert.NotNull(scene.Find("Switch"));
         }
