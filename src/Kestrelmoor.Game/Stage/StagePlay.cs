@@ -5,6 +5,7 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.App;
 using Kestrelmoor.Game.Cameras;
 using Kestrelmoor.Game.Characters;
+using Kestrelmoor.Game.Inhabitants;
 using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.StageFlow;
 
@@ -21,14 +22,19 @@ public static class StagePlay
     public const string feedbackName = "TapParticle";
     public const string historyName = "SaveManager";
 
-    /// <summary>Makes the stage loader build the player characters with their figures (call before loading).</summary>
-    public static void RegisterBuilders() => PlayerCharacters.Register();
+    /// <summary>Makes the stage loader build the player characters and the inhabitants with their figures (call before loading).</summary>
+    public static void RegisterBuilders()
+    {
+        PlayerCharacters.Register();
+        InhabitantBuilders.Register();
+    }
 
     /// <summary>Adds what the player needs to a stage scene built by the loader; safe to call twice.</summary>
     public static void Prepare(Scene scene, map tileMap)
     {
         CharacterSounds.RegisterAll();
         UndoSounds.RegisterAll();
+        InhabitantSounds.RegisterAll();
         InputInstance.Ensure();
         if (scene.FindObjectOfType<IStageInput>(includeInactive: true) == null)
             tileMap.gameObject.AddComponent<StageInput>();
