@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Characters;
+using Kestrelmoor.Game.Inhabitants;
 
 namespace Kestrelmoor.Game.StageFlow;
 
@@ -40,7 +42,7 @@ public sealed class SaveMe : Component
         {
             if (recorded is Component c && c.IsDestroyed)
                 recorded = null;
-            return recorded ??= GetComponent<IRecordedObject>() ?? (GetComponent<MainChar>() is { } mc ? new CharacterRecord(mc) : null);
+            return recorded ??= GetComponent<IRecordedObject>() ?? RecordOf(gameObject);
         }
     }
 
@@ -51,6 +53,53 @@ public sealed class SaveMe : Component
     public void Reset(Vector3 pos, bool active) => Recorded?.Reset(pos, active);
 
     public bool IsAtRest() => Recorded?.IsAtRest() ?? true;
+
+    // The player characters and the inhabitants: their tile, always active, restored by their beam.
+    private static IRecordedObject? RecordOf(GameObject go)
+    {
+        if (go.GetComponent<MainChar>() is { } mc)
+            return new CharacterRecord(mc);
+        return go.GetComponent<Inhabitant>() is { } i ? new InhabitantRecord(i) : null;
+    }
+
+    private sealed class InhabitantRecord(Inhabitant body) : IRecordedObject
+    {
+        public Vector3 GetSaveCurrentTilePos() => body.currentTilePos;
+
+        public bool GetIsActive() => true;
+
+        public void Reset(Vector3 pos, bool active)
+        {
+            switch (body)
+            {
+                case LazyOne l: l.BeamMe(pos); break;
+                case DeadOne d: d.BeamMe(pos); break;
+                case LyingOne y: y.BeamMe(pos); break;
+                case FlyingOne f: f.BeamMe(pos); break;
+                case ColdOne c: c.BeamMe(pos); break;
+            }
+        }
+
+        public bool IsAtRest()
+        {
+            switch (body)
+            {
+                case LazyOne l:
+                    return l.state is LazyOne.States.idle or LazyOne.States.dead or LazyOne.States.blockedAbove;
+                case DeadOne d:
+                    return d.state is DeadOne.States.idle or DeadOne.States.dead;
+                case LyingOne y:
+                    return y.state is LyingOne.States.idle or LyingOne.States.dead;
+                case ColdOne c:
+                    if (c.currentState is ColdOne.State.idle or ColdOne.State.dead)
+                        return true;
+                    Log.Info("no save cause cold is in" + c.currentState);
+                    return false;
+                default:
+                    return true;
+            }
+        }
+    }
 
     // A player character: its tile, always active, restored by its beam; at rest while idle or dead.
     private sealed class CharacterRecord(MainChar mc) : IRecordedObject
