@@ -60,7 +60,17 @@ internal sealed class DesktopApp : IDisposable
         Audio.Backend = audio;
         ApplyStartSettings();
 
-        var scene = SceneManager.LoadScene(startScene!);
+        Scene scene;
+        try
+        {
+            scene = SceneManager.LoadScene(startScene!);
+        }
+        catch (ReplayFileException e)
+        {
+            // A tap aimed at something the stage does not have: found when the replay starts on it.
+            Console.Error.WriteLine($"Kestrelmoor: {e.Message}");
+            return 1;
+        }
         if (options.Scene == null)
             EnsureViewer(scene);
         return Loop();
@@ -108,7 +118,8 @@ internal sealed class DesktopApp : IDisposable
         }
         try
         {
-            startScene = StageSource.Prepare(options.Stage ?? StageSource.DefaultStage);
+            startScene = StageSource.Prepare(options.Stage);
+            LaunchOptions.stage = startScene;
             return true;
         }
         catch (StageFileException e)

@@ -152,6 +152,10 @@ public sealed partial class map : Component
 
     public bool IsOutOfBounds(Vector3 p) => !Inside(p);
 
+    /// <summary>A whole cell outside the grid's size; answers from <see cref="fieldDimension"/> before the grid exists too.</summary>
+    public bool IsOutOfBoundsCell(Vector3 c) =>
+        !(c.X >= 0 && c.Y >= 0 && c.Z >= 0 && c.X < fieldDimension.X && c.Y < fieldDimension.Y && c.Z < fieldDimension.Z);
+
     // ---------------------------------------------------------------- ground, free and fall rules
 
     /// <summary>Free for walking: the cell is empty or holds a goodie. Outside, or before the grid exists: false.</summary>
