@@ -48,9 +48,15 @@ public sealed class Options
 
     public bool Help { get; private set; }
 
+    /// <summary>Full path of a menu script that drives the game through its input (window checks).</summary>
+    public string? ScriptFile { get; private set; }
+
+    /// <summary>Run as an unattended exhibition installation (idle screen, resets after five quiet minutes).</summary>
+    public bool Exhibition { get; private set; }
+
     private static readonly (string name, string? value, string meaning)[] Table =
     [
-        ("--stage", "NAME", "start on the stage content/stages/NAME.json (default Demo_01)"),
+        ("--stage", "NAME", "start on the stage content/stages/NAME.json instead of the start-up scene"),
         ("--scene", "NAME", "start in the named scene instead of a stage"),
         ("--data-dir", "DIR", "data folder for saves and settings (default $XDG_DATA_HOME/Kestrelmoor or ~/.local/share/Kestrelmoor)"),
         ("--frames", "N", "run N frames, then exit with code 0"),
@@ -62,6 +68,8 @@ public sealed class Options
         ("--replay", "FILE", "play back the taps recorded in FILE"),
         ("--verbose", null, "echo the game's log to standard error"),
         ("--probe-frames", "N", "measure mean and 99th-percentile frame time over N frames, print it and exit"),
+        ("--script", "FILE", "drive the game with the menu script in FILE (clicks, keys, screenshots) and fail if it cannot go on"),
+        ("--exhibition", null, "exhibition mode: an idle screen, and a reset to it after five minutes without input"),
         ("--help", null, "show this help and exit"),
     ];
 
@@ -126,6 +134,8 @@ public sealed class Options
                 case "--lang": o.Language = LanguageName(name, value); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--probe-frames": o.ProbeFrames = Count(name, value); break;
+                case "--exhibition": o.Exhibition = true; break;
+                case "--script": o.ScriptFile = ExistingFile(name, value); break;
                 case "--help": o.Help = true; break;
             }
         }

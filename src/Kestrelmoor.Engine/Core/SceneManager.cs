@@ -64,6 +64,7 @@ public static class SceneManager
         ActiveScene?.Unload();
         var scene = new Scene(name, BuildIndexOf(name));
         ActiveScene = scene;
+        SceneClock.MarkLoaded();
         builder(scene);
         SceneLoaded.Raise(scene);
         return scene;
@@ -90,6 +91,7 @@ public static class SceneManager
         if (ActiveScene != null && ActiveScene != scene)
             ActiveScene.Unload();
         ActiveScene = scene;
+        SceneClock.MarkLoaded();
         return scene;
     }
 
