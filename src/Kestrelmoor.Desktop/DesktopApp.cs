@@ -40,6 +40,8 @@ internal sealed class DesktopApp : IDisposable
 
     public static int Run(Options options)
     {
+        // The desktop runs one simulation: its host is current on the main thread for the whole run.
+        using var entered = new EngineHost("desktop").Enter();
         using var app = new DesktopApp(options);
         return app.Run();
     }
@@ -74,7 +76,17 @@ internal sealed class DesktopApp : IDisposable
                 return 1;
             }
         }
-        var scene = SceneManager.LoadScene(startScene!);
+        Scene scene;
+        try
+        {
+            scene = SceneManager.LoadScene(startScene!);
+        }
+        catch (ReplayFileException e)
+        {
+            // A tap aimed at something the stage does not have: found when the replay starts on it.
+            Console.Error.WriteLine($"Kestrelmoor: {e.Message}");
+            return 1;
+        }
         if (options.Scene == null && scene.name != AppEntryScene.Name && scene.name != MesseIdleScene.Name)
             EnsureViewer(scene);
         return Loop();
@@ -132,7 +144,8 @@ internal sealed class DesktopApp : IDisposable
         }
         try
         {
-            startScene = StageSource.Prepare(options.Stage ?? StageSource.DefaultStage);
+            startScene = StageSource.Prepare(options.Stage);
+            LaunchOptions.stage = startScene;
             return true;
         }
         catch (StageFileException e)

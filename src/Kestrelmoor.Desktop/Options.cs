@@ -64,7 +64,7 @@ public sealed class Options
         ("--windowed", null, "run in a window (1280x720, resizable) for this run; without it or --fullscreen the display settings decide"),
         ("--fullscreen", null, "run full screen for this run"),
         ("--lang", "NAME", "show the texts in this language instead of the device's (English, German, Russian, ...)"),
-        ("--server", "URL", "web service address (http or https)"),
+        ("--server", "URL", "web service address: https://, or http:// on this machine"),
         ("--replay", "FILE", "play back the taps recorded in FILE"),
         ("--verbose", null, "echo the game's log to standard error"),
         ("--probe-frames", "N", "measure mean and 99th-percentile frame time over N frames, print it and exit"),
@@ -143,6 +143,8 @@ public sealed class Options
             throw new OptionsException("--windowed and --fullscreen exclude each other");
         if (o.Stage != null && o.Scene != null)
             throw new OptionsException("--stage and --scene exclude each other: a stage is a scene of its own");
+        if (o.Scene != null && o.ReplayFile != null)
+            throw new OptionsException("--replay plays taps on a stage; it cannot be combined with --scene");
         if (o.Frames != null && o.ProbeFrames != null)
             throw new OptionsException("--frames and --probe-frames exclude each other");
         return o;
@@ -206,6 +208,9 @@ public sealed class Options
             throw new OptionsException($"{option} expects an http:// or https:// address, got '{value}'");
         if (!string.IsNullOrEmpty(uri.UserInfo))
             throw new OptionsException($"{option}: the address must not carry a user name or password");
+        // The clients refuse plain http to another machine; say so now rather than deep in a request.
+        if (uri.Scheme == Uri.UriSchemeHttp && !Kestrelmoor.Game.Online.OnlineConfig.IsLoopback(uri.Host))
+            throw new OptionsException($"{option}: plain http is only for this machine (localhost, 127.0.0.1, ::1); use https:// for '{uri.Host}'");
         return uri;
     }
 

@@ -5,6 +5,9 @@ public static class Endpoints
 {
     private const string TextType = "text/plain; charset=utf-8";
 
+    /// <summary>The reply to a limited request; the game shows a limited log-in as "too many attempts".</summary>
+    public const string TooManyAttempts = "too many attempts";
+
     public static void Map(WebApplication app, GameService s)
     {
         const string A = ServerApp.AccountFolder;
@@ -26,6 +29,7 @@ public static class Endpoints
         app.MapPost(A + "/userExists.php", (HttpContext c) => Send(s.UserExists(F(c, "username"))));
         // The token parameter keeps this from binding as a plain request delegate, which would drop the reply.
         app.MapPost(A + "/addUser.php", async (HttpContext c, CancellationToken cancel) => Send(await s.AddUnverifiedUser(F(c, "id"), F(c, "username"), F(c, "password"), F(c, "mail"), F(c, "avatarId"), cancel).ConfigureAwait(false)));
+        app.MapPost(A + "/resendCode.php", async (HttpContext c, CancellationToken cancel) => Send(await s.ResendCode(F(c, "username"), F(c, "password"), cancel).ConfigureAwait(false)));
         app.MapPost(A + "/verifyUser.php", (HttpContext c) => Send(s.VerifyUser(F(c, "username"), F(c, "verificationCode"))));
         app.MapPost(A + "/login.php", (HttpContext c) => Send(s.Login(F(c, "username"), F(c, "password"))));
         app.MapPost(A + "/getUserStats.php", (HttpContext c) => Send(s.UserStats(F(c, "userId"))));
@@ -38,12 +42,16 @@ public static class Endpoints
 
     private static IResult Send(Reply r) => Results.Text(r.Text, TextType, System.Text.Encoding.UTF8, r.Status);
 
-    /// <summary>A refusal before an endpoint ran: the verified flow reads "0" as its failure, the others get the reason.</summary>
+    /// <summary>
+    /// A refusal before an endpoint ran: the verified flow reads "0" as its failure, except its log-in,
+    /// whose limit the game tells apart ("too many attempts"); the others get the reason.
+    /// </summary>
     public static Task WriteRefusal(HttpContext ctx, int status, string reason)
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = TextType;
         bool verifiedFlow = ctx.Request.Path.StartsWithSegments(ServerApp.AccountFolder, StringComparison.Ordinal);
-        return ctx.Response.WriteAsync(verifiedFlow ? "0" : reason, ctx.RequestAborted);
+        bool limitedLogin = status == StatusCodes.Status429TooManyRequests && ctx.Request.Path.Equals(ServerApp.AccountFolder + "/login.php", StringComparison.Ordinal);
+        return ctx.Response.WriteAsync(verifiedFlow && !limitedLogin ? "0" : reason, ctx.RequestAborted);
     }
 }

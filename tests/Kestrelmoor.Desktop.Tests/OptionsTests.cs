@@ -65,6 +65,14 @@ public class OptionsTests
     }
 
     [Theory]
+    [InlineData("http://127.0.0.1:5080/")]
+    [InlineData("http://localhost:5080")]
+    [InlineData("http://[::1]:8080/")]
+    [InlineData("https://remote.example/")]
+    public void PlainHttpIsAcceptedForThisMachineAndHttpsForAnyHost(string url) =>
+        Assert.Equal(new Uri(url), Options.Parse(["--server", url]).ServerUrl);
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("--frames 3 --help")]
@@ -100,6 +108,9 @@ public class OptionsTests
         { ["--server", "ftp://host/"], "http:// or https://" },
         { ["--server", "not a url"], "http:// or https://" },
         { ["--server", "https://user:secret@host/"], "must not carry a user name or password" },
+        { ["--server", "http://remote.example"], "plain http is only for this machine" },
+        { ["--server", "http://10.0.0.5:5080/"], "use https:// for '10.0.0.5'" },
+        { ["--scene", "LokaPreview", "--replay", "/dev/null"], "cannot be combined with --scene" },
         { ["--windowed", "--fullscreen"], "exclude each other" },
         { ["--lang", "de-DE"], "language name of letters" },
         { ["--lang", "../x"], "language name of letters" },

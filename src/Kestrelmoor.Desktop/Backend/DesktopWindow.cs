@@ -56,9 +56,12 @@ internal static class DesktopWindow
         SyncScreen();
     }
 
-    /// <summary>Keeps the engine's screen facade in step with the window (size, dpi, mode).</summary>
+    /// <summary>Keeps the current host's screen in step with the window (size, dpi, mode); that host's
+    /// resolution requests then reach the window.</summary>
     public static void SyncScreen()
     {
+        if (IsOpen)
+            Screen.ResolutionRequested = SetMode;
         Screen.width = Math.Max(1, Raylib.GetScreenWidth());
         Screen.height = Math.Max(1, Raylib.GetScreenHeight());
         float scale = Raylib.GetWindowScaleDPI().X;

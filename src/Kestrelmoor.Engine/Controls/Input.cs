@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrelmoor.Engine.Hosting;
 
 namespace Kestrelmoor.Engine.Controls;
 
@@ -40,6 +41,8 @@ public sealed class InputFrame
     public string TypedText = "";
     public Vector2 GamepadLeftStick;
     public bool MousePresent = true;
+    /// <summary>The mouse as touch 0, filled when read (one buffer per frame object, so hosts never share it).</summary>
+    internal readonly Touch[] MouseTouch = new Touch[1];
 
     /// <summary>Moves this frame's held set forward and clears the one-frame events.</summary>
     public void NextFrame()
@@ -82,16 +85,49 @@ public sealed class InputFrame
     }
 }
 
-/// <summary>The input facade the game reads: keys by code, mouse buttons, pointer, touches, named axes and buttons.</summary>
-public static class Input
+/// <summary>One host's input: the frame the backend fills and the touch switches.</summary>
+public sealed class InputState
 {
-    public static InputFrame Current { get; set; } = new();
+    public InputFrame Current { get; set; } = new();
 
     /// <summary>Whether the platform reports touches (phones); the desktop maps the mouse to them when asked.</summary>
-    public static bool touchSupported { get; set; }
+    public bool touchSupported { get; set; }
 
     /// <summary>When set, the desktop presents the left mouse button as touch 0, so touch paths can be used.</summary>
-    public static bool simulateTouchWithMouse { get; set; }
+    public bool simulateTouchWithMouse { get; set; }
+
+    public void Reset()
+    {
+        Current = new InputFrame();
+        touchSupported = false;
+        simulateTouchWithMouse = false;
+    }
+}
+
+/// <summary>The input facade the game reads (the current host's): keys by code, mouse buttons, pointer, touches, named axes and buttons.</summary>
+public static class Input
+{
+    private static InputState State => EngineHost.Current.Input;
+
+    public static InputFrame Current
+    {
+        get => State.Current;
+        set => State.Current = value;
+    }
+
+    /// <summary>Whether the platform reports touches (phones); the desktop maps the mouse to them when asked.</summary>
+    public static bool touchSupported
+    {
+        get => State.touchSupported;
+        set => State.touchSupported = value;
+    }
+
+    /// <summary>When set, the desktop presents the left mouse button as touch 0, so touch paths can be used.</summary>
+    public static bool simulateTouchWithMouse
+    {
+        get => State.simulateTouchWithMouse;
+        set => State.simulateTouchWithMouse = value;
+    }
 
     public static bool GetKey(KeyCode key) => Current.Held.Contains(key);
 
@@ -171,10 +207,5 @@ public static class Input
     /// <summary>The engine's name of a key, as shown in the binding menu ("Space", "LeftArrow", "A").</summary>
     public static string KeyName(KeyCode key) => key.ToString();
 
-    public static void Reset()
-    {
-        Current = new InputFrame();
-        touchSupported = false;
-        simulateTouchWithMouse = false;
-    }
+    public static void Reset() => State.Reset();
 }

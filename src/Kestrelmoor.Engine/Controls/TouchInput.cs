@@ -12,8 +12,6 @@ public static class TouchInput
     /// <summary>The finger id the mouse touch carries.</summary>
     public const int MouseFingerId = 0;
 
-    private static readonly Touch[] MouseTouch = new Touch[1];
-
     public static IReadOnlyList<Touch> Effective(InputFrame f)
     {
         if (f.Touches.Count > 0 || !Input.simulateTouchWithMouse)
@@ -27,7 +25,7 @@ public static class TouchInput
             : down ? TouchPhase.Began
             : f.MouseDelta != Vector2.Zero ? TouchPhase.Moved
             : TouchPhase.Stationary;
-        MouseTouch[0] = new Touch
+        f.MouseTouch[0] = new Touch
         {
             fingerId = MouseFingerId,
             position = f.MousePosition,
@@ -35,7 +33,7 @@ public static class TouchInput
             phase = phase,
             tapCount = 1,
         };
-        return MouseTouch;
+        return f.MouseTouch;
     }
 
     /// <summary>Puts a finger down this frame.</summary>

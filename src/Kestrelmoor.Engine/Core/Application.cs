@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 
 namespace Kestrelmoor.Engine.Core;
@@ -10,31 +11,45 @@ namespace Kestrelmoor.Engine.Core;
 /// </summary>
 public static class Application
 {
-    private static bool shutDown;
+    private sealed class State
+    {
+        public bool shutDown, quitRequested;
+        public int exitCode;
+        public Func<Uri, bool>? urlOpener;
+        public readonly Signal quitting = new();
+        public readonly Signal shutdownSteps = new();
+    }
+
+    private static State S => EngineHost.Current.Feature<State>();
 
     /// <summary>Raised once by <see cref="Shutdown"/>, before the stores are flushed.</summary>
-    public static readonly Signal quitting = new();
+    public static Signal quitting => S.quitting;
 
     /// <summary>Set by <see cref="Quit"/>; the backend's loop ends after the frame in which it was set.</summary>
-    public static bool isQuitRequested { get; private set; }
+    public static bool isQuitRequested => S.quitRequested;
 
     /// <summary>The code the process ends with after a quit request.</summary>
-    public static int exitCode { get; private set; }
+    public static int exitCode => S.exitCode;
 
     /// <summary>Starts the address in the system (the desktop sets it); without one the address is only logged.</summary>
-    public static Func<Uri, bool>? UrlOpener { get; set; }
+    public static Func<Uri, bool>? UrlOpener
+    {
+        get => S.urlOpener;
+        set => S.urlOpener = value;
+    }
 
     /// <summary>Steps run by <see cref="Shutdown"/> after the quitting listeners, in registration order (stores, services).</summary>
-    public static readonly Signal shutdownSteps = new();
+    public static Signal shutdownSteps => S.shutdownSteps;
 
     /// <summary>Asks the application to end after this frame.</summary>
     public static void Quit(int code = 0)
     {
-        if (isQuitRequested)
+        var st = S;
+        if (st.quitRequested)
             return;
         Log.Info("Quit requested");
-        isQuitRequested = true;
-        exitCode = code;
+        st.quitRequested = true;
+        st.exitCode = code;
     }
 
     /// <summary>
@@ -43,9 +58,10 @@ public static class Application
     /// </summary>
     public static void Shutdown()
     {
-        if (shutDown)
+        var st = S;
+        if (st.shutDown)
             return;
-        shutDown = true;
+        st.shutDown = true;
         RunGuarded(quitting);
         RunGuarded(shutdownSteps);
         try
@@ -122,14 +138,7 @@ public static class Application
     }
 
     /// <summary>Forgets a quit request and the shutdown; for tests.</summary>
-    public static void Reset()
-    {
-        isQuitRequested = false;
-        shutDown = false;
-        exitCode = 0;
-        quitting.Clear();
-        shutdownSteps.Clear();
-    }
+    public static void Reset() => EngineHost.Current.SetFeature(new State());
 }
 
 /// <summary>Real seconds since the process started (not since the machine started, nor since the clock was reset).</summary>

@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Physics;
 
 namespace Kestrelmoor.Engine.Core;
@@ -16,8 +17,15 @@ public sealed class Scene
     private long nextSerial;
     private bool inFrame;
 
+    /// <summary>A scene of the current host.</summary>
     public Scene(string name, int buildIndex = -1)
+        : this(EngineHost.Current, name, buildIndex)
     {
+    }
+
+    public Scene(EngineHost host, string name, int buildIndex = -1)
+    {
+        this.host = host;
         this.name = name;
         this.buildIndex = buildIndex;
         Routines = new RoutineRunner();
@@ -25,6 +33,9 @@ public sealed class Scene
     }
 
     public string name { get; }
+
+    /// <summary>The simulation the scene runs in; components reach their clock, input and audio through it.</summary>
+    public EngineHost host { get; internal set; }
 
     public int buildIndex { get; }
 
@@ -69,6 +80,12 @@ public sealed class Scene
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        CollectObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    internal void CollectObjectsOfType<T>(List<T> list, bool includeInactive) where T : class
+    {
         foreach (var o in objects)
         {
             if (o.IsDestroyed || (!includeInactive && !o.activeInHierarchy))
@@ -77,7 +94,6 @@ public sealed class Scene
                 if (!c.destroyed && c is T t)
                     list.Add(t);
         }
-        return list;
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
@@ -208,7 +224,7 @@ public sealed class Scene
         foreach (var c in components.ToArray())
             if (c.started && c.isActiveAndEnabled)
                 c.FixedUpdate();
-        Physics.Step(Time.fixedDeltaTime);
+        Physics.Step(host.Clock.fixedDeltaTime);
     }
 
     internal void RunUpdate()

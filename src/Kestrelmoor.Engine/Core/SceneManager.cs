@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 
 namespace Kestrelmoor.Engine.Core;
@@ -20,65 +21,76 @@ public sealed class SceneLoad
 }
 
 /// <summary>
-/// Scenes by name or build index. Each name maps to a builder that creates the scene's objects (the
-/// scene data, in code). One scene is active; a persistent scene holds what outlives scene changes.
+/// One host's scenes by name or build index. Each name maps to a builder that creates the scene's
+/// objects (the scene data, in code). One scene is active; a persistent scene holds what outlives
+/// scene changes.
 /// </summary>
-public static class SceneManager
+public sealed class SceneRegistry
 {
-    private static readonly Dictionary<string, Action<Scene>> Builders = new();
-    private static readonly List<string> BuildOrder = new();
-    private static SceneLoad? pending;
+    private readonly EngineHost host;
+    private readonly Dictionary<string, Action<Scene>> builders = new();
+    private readonly List<string> buildOrder = new();
+    private SceneLoad? pending;
 
-    public static Scene? ActiveScene { get; private set; }
-
-    /// <summary>Objects kept across scene changes (the input manager, the save store's object).</summary>
-    public static Scene Persistent { get; private set; } = new("DontDestroyOnLoad");
-
-    public static readonly Signal<Scene> SceneLoaded = new();
-
-    /// <summary>Registers a scene builder; the order of registration gives the build index.</summary>
-    public static void Register(string name, Action<Scene> builder)
+    internal SceneRegistry(EngineHost host)
     {
-        if (!Builders.ContainsKey(name))
-            BuildOrder.Add(name);
-        Builders[name] = builder;
+        this.host = host;
+        Persistent = new Scene(host, "DontDestroyOnLoad");
     }
 
-    public static bool Exists(string name) => Builders.ContainsKey(name);
+    public Scene? ActiveScene { get; private set; }
 
-    public static int BuildIndexOf(string name) => BuildOrder.IndexOf(name);
+    /// <summary>Objects kept across scene changes (the input manager, the save store's object).</summary>
+    public Scene Persistent { get; private set; }
 
-    public static string? NameOfBuildIndex(int index) => index >= 0 && index < BuildOrder.Count ? BuildOrder[index] : null;
+    public Signal<Scene> SceneLoaded { get; } = new();
 
-    public static int sceneCountInBuildSettings => BuildOrder.Count;
+    /// <summary>Registers a scene builder; the order of registration gives the build index.</summary>
+    public void Register(string name, Action<Scene> builder)
+    {
+        if (!builders.ContainsKey(name))
+            buildOrder.Add(name);
+        builders[name] = builder;
+    }
+
+    public bool Exists(string name) => builders.ContainsKey(name);
+
+    public int BuildIndexOf(string name) => buildOrder.IndexOf(name);
+
+    public string? NameOfBuildIndex(int index) => index >= 0 && index < buildOrder.Count ? buildOrder[index] : null;
+
+    public int sceneCountInBuildSettings => buildOrder.Count;
 
     /// <summary>Unloads the active scene and builds the named one at once.</summary>
-    public static Scene LoadScene(string name)
+    public Scene LoadScene(string name)
     {
-        if (!Builders.TryGetValue(name, out var builder))
+        if (!builders.TryGetValue(name, out var builder))
         {
-            Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
+            host.Log.Write(LogLevel.Error, $"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
             throw new ArgumentException($"Unknown scene '{name}'.", nameof(name));
         }
         pending = null;
         ActiveScene?.Unload();
-        var scene = new Scene(name, BuildIndexOf(name));
+        var scene = new Scene(host, name, BuildIndexOf(name));
         ActiveScene = scene;
-        SceneClock.MarkLoaded();
-        builder(scene);
-        SceneLoaded.Raise(scene);
+        SceneClock.MarkLoaded(host);
+        using (host.Enter())
+        {
+            builder(scene);
+            SceneLoaded.Raise(scene);
+        }
         return scene;
     }
 
-    public static Scene LoadScene(int buildIndex) =>
+    public Scene LoadScene(int buildIndex) =>
         LoadScene(NameOfBuildIndex(buildIndex) ?? throw new ArgumentOutOfRangeException(nameof(buildIndex)));
 
     /// <summary>Loads in the background; the switch happens in a later frame when allowed.</summary>
-    public static SceneLoad LoadSceneAsync(string name)
+    public SceneLoad LoadSceneAsync(string name)
     {
-        if (!Builders.ContainsKey(name))
+        if (!builders.ContainsKey(name))
         {
-            Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
+            host.Log.Write(LogLevel.Error, $"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
             return new SceneLoad(name) { isDone = true, progress = 1f };
         }
         pending = new SceneLoad(name);
@@ -86,17 +98,18 @@ public static class SceneManager
     }
 
     /// <summary>Makes a scene active without a builder (tests and tools build scenes directly).</summary>
-    public static Scene UseScene(Scene scene)
+    public Scene UseScene(Scene scene)
     {
         if (ActiveScene != null && ActiveScene != scene)
             ActiveScene.Unload();
+        scene.host = host;
         ActiveScene = scene;
-        SceneClock.MarkLoaded();
+        SceneClock.MarkLoaded(host);
         return scene;
     }
 
     /// <summary>Called by the frame loop at the end of each frame.</summary>
-    internal static void AdvanceLoads()
+    internal void AdvanceLoads()
     {
         var load = pending;
         if (load == null)
@@ -116,21 +129,21 @@ public static class SceneManager
         load.isDone = true;
     }
 
-    /// <summary>Forgets every scene and builder; for tests.</summary>
-    public static void Reset()
+    /// <summary>Forgets every scene and builder.</summary>
+    public void Reset()
     {
         ActiveScene?.Unload();
         ActiveScene = null;
         Persistent.Unload();
-        Persistent = new Scene("DontDestroyOnLoad");
+        Persistent = new Scene(host, "DontDestroyOnLoad");
         pending = null;
-        Builders.Clear();
-        BuildOrder.Clear();
+        builders.Clear();
+        buildOrder.Clear();
         SceneLoaded.Clear();
     }
 
     /// <summary>The active scene and the persistent one, in that order.</summary>
-    public static IEnumerable<Scene> RunningScenes
+    public IEnumerable<Scene> RunningScenes
     {
         get
         {
@@ -140,23 +153,69 @@ public static class SceneManager
         }
     }
 
+    internal void CollectRunning(List<Scene> into)
+    {
+        if (ActiveScene != null)
+            into.Add(ActiveScene);
+        into.Add(Persistent);
+    }
+
     /// <summary>Components of a kind in the active scene, then in the persistent scene.</summary>
-    public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var s in RunningScenes)
-            list.AddRange(s.FindObjectsOfType<T>(includeInactive));
+        if (ActiveScene != null)
+            ActiveScene.CollectObjectsOfType(list, includeInactive);
+        Persistent.CollectObjectsOfType(list, includeInactive);
         return list;
     }
 
-    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var s in RunningScenes)
-        {
-            var found = s.FindObjectOfType<T>(includeInactive);
-            if (found != null)
-                return found;
-        }
-        return null;
-    }
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        ActiveScene?.FindObjectOfType<T>(includeInactive) ?? Persistent.FindObjectOfType<T>(includeInactive);
+}
+
+/// <summary>The scenes of the current host, by the names the game uses.</summary>
+public static class SceneManager
+{
+    private static SceneRegistry S => EngineHost.Current.Scenes;
+
+    public static Scene? ActiveScene => S.ActiveScene;
+
+    /// <summary>Objects kept across scene changes (the input manager, the save store's object).</summary>
+    public static Scene Persistent => S.Persistent;
+
+    public static Signal<Scene> SceneLoaded => S.SceneLoaded;
+
+    /// <summary>Registers a scene builder; the order of registration gives the build index.</summary>
+    public static void Register(string name, Action<Scene> builder) => S.Register(name, builder);
+
+    public static bool Exists(string name) => S.Exists(name);
+
+    public static int BuildIndexOf(string name) => S.BuildIndexOf(name);
+
+    public static string? NameOfBuildIndex(int index) => S.NameOfBuildIndex(index);
+
+    public static int sceneCountInBuildSettings => S.sceneCountInBuildSettings;
+
+    /// <summary>Unloads the active scene and builds the named one at once.</summary>
+    public static Scene LoadScene(string name) => S.LoadScene(name);
+
+    public static Scene LoadScene(int buildIndex) => S.LoadScene(buildIndex);
+
+    /// <summary>Loads in the background; the switch happens in a later frame when allowed.</summary>
+    public static SceneLoad LoadSceneAsync(string name) => S.LoadSceneAsync(name);
+
+    /// <summary>Makes a scene active without a builder (tests and tools build scenes directly).</summary>
+    public static Scene UseScene(Scene scene) => S.UseScene(scene);
+
+    /// <summary>Forgets every scene and builder of the current host.</summary>
+    public static void Reset() => S.Reset();
+
+    /// <summary>The active scene and the persistent one, in that order.</summary>
+    public static IEnumerable<Scene> RunningScenes => S.RunningScenes;
+
+    /// <summary>Components of a kind in the active scene, then in the persistent scene.</summary>
+    public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class => S.FindObjectsOfType<T>(includeInactive);
+
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => S.FindObjectOfType<T>(includeInactive);
 }

@@ -1,50 +1,56 @@
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Engine.Presentation;
 
 namespace Kestrelmoor.Engine.Hosting;
 
 /// <summary>
-/// One frame, in the fixed order: advance the clock, as many fixed physics steps as the elapsed time
-/// needs, Start of new components, UI events, Update, step-list routines, LateUpdate, end-of-frame
-/// destruction and scene switches. Drawing is the backend's, after this returns.
+/// One host's frame, in the fixed order: advance the clock, Start of new components, as many fixed
+/// physics steps as the elapsed time needs, UI events, Update, step-list routines, LateUpdate,
+/// end-of-frame destruction and scene switches. Drawing is the backend's, after this returns.
 /// </summary>
-public static class GameLoop
+public sealed class FrameLoop
 {
-    private static float fixedAccumulator;
+    private readonly EngineHost host;
+    private readonly List<Scene> frameScenes = new(2);
+    private float fixedAccumulator;
+
+    internal FrameLoop(EngineHost host) => this.host = host;
 
     /// <summary>The longest frame the clock accepts; a stall does not run hundreds of physics steps.</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     /// <summary>Raised at the start of every frame, after the clock advanced and before any component runs:
     /// the place to feed recorded input (a replay) so the frame reads it like the backend's own.</summary>
-    public static readonly Signal FrameStarting = new();
+    public Signal FrameStarting { get; } = new();
 
-    public static void Frame(float realDelta)
+    internal void Frame(float realDelta)
     {
+        var clock = host.Clock;
         float unscaled = Math.Clamp(realDelta, 0f, MaximumDeltaTime);
-        Time.unscaledDeltaTime = unscaled;
-        Time.unscaledTime += unscaled;
-        Time.deltaTime = unscaled * Time.timeScale;
-        Time.time += Time.deltaTime;
-        Time.frameCount++;
+        clock.unscaledDeltaTime = unscaled;
+        clock.unscaledTime += unscaled;
+        clock.deltaTime = unscaled * clock.timeScale;
+        clock.time += clock.deltaTime;
+        clock.frameCount++;
         FrameStarting.Raise();
 
-        var scenes = SceneManager.RunningScenes.ToArray();
+        var scenes = frameScenes;
+        scenes.Clear();
+        host.Scenes.CollectRunning(scenes);
         foreach (var s in scenes)
             s.BeginFrame();
 
         foreach (var s in scenes)
             s.RunStarts();
 
-        fixedAccumulator += Time.deltaTime;
-        while (fixedAccumulator >= Time.fixedDeltaTime && Time.fixedDeltaTime > 0)
+        fixedAccumulator += clock.deltaTime;
+        while (fixedAccumulator >= clock.fixedDeltaTime && clock.fixedDeltaTime > 0)
         {
-            fixedAccumulator -= Time.fixedDeltaTime;
+            fixedAccumulator -= clock.fixedDeltaTime;
             foreach (var s in scenes)
                 s.RunFixedUpdate();
         }
 
-        UiEvents.Process(scenes);
+        host.UiEvents.Process(host.Input, scenes);
 
         foreach (var s in scenes)
             s.RunUpdate();
@@ -55,13 +61,35 @@ public static class GameLoop
 
         foreach (var s in scenes)
             s.EndFrame();
-        SceneManager.AdvanceLoads();
+        host.Scenes.AdvanceLoads();
     }
 
-    public static void Reset()
+    public void Reset()
     {
         fixedAccumulator = 0f;
-        Time.Reset();
+        host.Clock.Reset();
         FrameStarting.Clear();
     }
+}
+
+/// <summary>The frame loop of the current host.</summary>
+public static class GameLoop
+{
+    private static FrameLoop Loop => EngineHost.Current.Loop;
+
+    /// <summary>The longest frame the clock accepts; a stall does not run hundreds of physics steps.</summary>
+    public static float MaximumDeltaTime
+    {
+        get => Loop.MaximumDeltaTime;
+        set => Loop.MaximumDeltaTime = value;
+    }
+
+    /// <summary>Raised at the start of every frame of the current host, after the clock advanced and
+    /// before any component runs: the place to feed recorded input (a replay).</summary>
+    public static Signal FrameStarting => Loop.FrameStarting;
+
+    /// <summary>Runs one frame of the current host.</summary>
+    public static void Frame(float realDelta) => EngineHost.Current.Frame(realDelta);
+
+    public static void Reset() => Loop.Reset();
 }

@@ -1,33 +1,43 @@
 using Kestrelmoor.Engine.Controls;
-using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Services;
 
 namespace Kestrelmoor.Engine.Hosting;
 
 /// <summary>
-/// Runs scenes frame by frame without a window, with a fixed frame time, for tests, tools and the server.
-/// Creating a host resets the process-wide engine state (clock, input, scenes, UI events).
+/// Runs a fresh simulation frame by frame without a window, with a fixed frame time, for tests, tools
+/// and the server. Creating one makes a new <see cref="EngineHost"/> and enters it on the current
+/// thread and async flow, so the facades (<see cref="Time"/>, <see cref="Controls.Input"/>,
+/// <see cref="SceneManager"/>, …) read it; disposing it leaves it. Every test makes its own:
+/// <c>using var host = new HeadlessHost();</c>
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
+    private readonly HostScope scope;
+
     public HeadlessHost(float frameTime = 1f / 60f)
     {
         FrameTime = frameTime;
-        SceneManager.Reset();
-        GameLoop.Reset();
-        Controls.Input.Reset();
-        UiEvents.Reset();
-        Audio.Backend = null;
+        Engine = new EngineHost("headless");
+        // A headless simulation never touches the desktop's keyring.
+        Engine.Credentials.Store = new MemoryCredentialStore();
+        scope = Engine.Enter();
     }
+
+    /// <summary>The simulation this host runs.</summary>
+    public EngineHost Engine { get; }
 
     public float FrameTime { get; set; }
 
-    public InputFrame Input => Controls.Input.Current;
+    public InputFrame Input => Engine.Input.Current;
+
+    /// <summary>Makes this host current again on this thread or flow (for work started elsewhere).</summary>
+    public HostScope Enter() => Engine.Enter();
 
     /// <summary>Runs one frame and then clears the one-frame input events.</summary>
     public void Step()
     {
-        GameLoop.Frame(FrameTime);
+        Engine.Frame(FrameTime);
         Input.NextFrame();
     }
 
@@ -40,8 +50,8 @@ public sealed class HeadlessHost
     /// <summary>Runs frames until the game clock has advanced by at least <paramref name="seconds"/>.</summary>
     public void RunSeconds(float seconds)
     {
-        float end = Time.time + seconds;
-        while (Time.time < end - 1e-6f)
+        float end = Engine.Clock.time + seconds;
+        while (Engine.Clock.time < end - 1e-6f)
             Step();
     }
 
@@ -57,10 +67,8 @@ public sealed class HeadlessHost
         return condition();
     }
 
-    public Scene NewScene(string name = "Test")
-    {
-        var s = new Scene(name);
-        SceneManager.UseScene(s);
-        return s;
-    }
+    public Scene NewScene(string name = "Test") => Engine.Scenes.UseScene(new Scene(Engine, name));
+
+    /// <summary>Leaves the host: the flow reads the host it read before this one was made.</summary>
+    public void Dispose() => scope.Dispose();
 }

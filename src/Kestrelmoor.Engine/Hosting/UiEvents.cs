@@ -5,17 +5,18 @@ using Kestrelmoor.Engine.Presentation;
 
 namespace Kestrelmoor.Engine.Hosting;
 
-/// <summary>Presses screen buttons: a button is pressed when the pointer goes down and is released over it.</summary>
-public static class UiEvents
+/// <summary>One host's screen buttons: a button is pressed when the pointer goes down and is released over it.</summary>
+public sealed class UiEventState
 {
-    private static UiButton? armed;
+    private UiButton? armed;
 
     /// <summary>True when the pointer is over an active UI button this frame; stage input ignores such clicks.</summary>
-    public static bool PointerOverUi { get; private set; }
+    public bool PointerOverUi { get; private set; }
 
-    internal static void Process(Scene[] scenes)
+    internal void Process(InputState input, List<Scene> scenes)
     {
-        Vector2 p = new(Input.mousePosition.X, Input.mousePosition.Y);
+        var frame = input.Current;
+        Vector2 p = frame.MousePosition;
         UiButton? top = null;
         int topOrder = int.MinValue;
         foreach (var s in scenes)
@@ -31,12 +32,12 @@ public static class UiEvents
                 }
             }
         PointerOverUi = top != null;
-        if (Input.GetMouseButtonDown(0) && top != null)
+        if (frame.Down.Contains(KeyCode.Mouse0) && top != null)
         {
             armed = top;
             top.IsPressed = true;
         }
-        if (Input.GetMouseButtonUp(0))
+        if (frame.Up.Contains(KeyCode.Mouse0))
         {
             var was = armed;
             armed = null;
@@ -47,9 +48,18 @@ public static class UiEvents
         }
     }
 
-    public static void Reset()
+    public void Reset()
     {
         armed = null;
         PointerOverUi = false;
     }
+}
+
+/// <summary>The screen buttons of the current host.</summary>
+public static class UiEvents
+{
+    /// <summary>True when the pointer is over an active UI button this frame; stage input ignores such clicks.</summary>
+    public static bool PointerOverUi => EngineHost.Current.UiEvents.PointerOverUi;
+
+    public static void Reset() => EngineHost.Current.UiEvents.Reset();
 }

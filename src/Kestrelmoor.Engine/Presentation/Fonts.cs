@@ -1,34 +1,36 @@
+using Kestrelmoor.Engine.Hosting;
+
 namespace Kestrelmoor.Engine.Presentation;
 
 /// <summary>
-/// The fonts the game draws with: a name for each font file, the default font for the current
-/// language, and the set of characters the backend must load glyphs for (the text table's, not only ASCII).
+/// One host's fonts: a name for each font file, the default font for the current language, and the
+/// set of characters the backend must load glyphs for (the text table's, not only ASCII).
 /// </summary>
-public static class Fonts
+public sealed class FontSet
 {
-    private static readonly Dictionary<string, string> Files = new();
-    private static readonly HashSet<int> Needed = new();
+    private readonly Dictionary<string, string> files = new();
+    private readonly HashSet<int> needed = new();
 
     /// <summary>The font used where a text names none.</summary>
-    public static string DefaultFont { get; set; } = "latin";
+    public string DefaultFont { get; set; } = "latin";
 
     /// <summary>Changes whenever a font or the character set changes; the backend reloads then.</summary>
-    public static int Version { get; private set; }
+    public int Version { get; private set; }
 
-    public static IReadOnlyDictionary<string, string> Registered => Files;
+    public IReadOnlyDictionary<string, string> Registered => files;
 
-    public static IReadOnlyCollection<int> Codepoints => Needed;
+    public IReadOnlyCollection<int> Codepoints => needed;
 
-    public static void Register(string name, string fontFilePath)
+    public void Register(string name, string fontFilePath)
     {
-        Files[name] = fontFilePath;
+        files[name] = fontFilePath;
         Version++;
     }
 
-    public static string? PathOf(string? name) => Files.TryGetValue(name ?? DefaultFont, out var p) ? p : Files.GetValueOrDefault(DefaultFont);
+    public string? PathOf(string? name) => files.TryGetValue(name ?? DefaultFont, out var p) ? p : files.GetValueOrDefault(DefaultFont);
 
     /// <summary>Makes sure the backend loads glyphs for every character of <paramref name="text"/>.</summary>
-    public static void RequireText(string text)
+    public void RequireText(string text)
     {
         bool added = false;
         for (int i = 0; i < text.Length; i++)
@@ -36,13 +38,13 @@ public static class Fonts
             int cp = char.ConvertToUtf32(text, i);
             if (char.IsSurrogatePair(text, i))
                 i++;
-            added |= Needed.Add(cp);
+            added |= needed.Add(cp);
         }
         if (added)
             Version++;
     }
 
-    public static void SetDefault(string name)
+    public void SetDefault(string name)
     {
         if (DefaultFont != name)
         {
@@ -50,4 +52,33 @@ public static class Fonts
             Version++;
         }
     }
+}
+
+/// <summary>The current host's fonts.</summary>
+public static class Fonts
+{
+    private static FontSet F => EngineHost.Current.Fonts;
+
+    /// <summary>The font used where a text names none.</summary>
+    public static string DefaultFont
+    {
+        get => F.DefaultFont;
+        set => F.DefaultFont = value;
+    }
+
+    /// <summary>Changes whenever a font or the character set changes; the backend reloads then.</summary>
+    public static int Version => F.Version;
+
+    public static IReadOnlyDictionary<string, string> Registered => F.Registered;
+
+    public static IReadOnlyCollection<int> Codepoints => F.Codepoints;
+
+    public static void Register(string name, string fontFilePath) => F.Register(name, fontFilePath);
+
+    public static string? PathOf(string? name) => F.PathOf(name);
+
+    /// <summary>Makes sure the backend loads glyphs for every character of <paramref name="text"/>.</summary>
+    public static void RequireText(string text) => F.RequireText(text);
+
+    public static void SetDefault(string name) => F.SetDefault(name);
 }

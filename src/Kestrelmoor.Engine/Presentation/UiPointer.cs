@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Physics;
 
 namespace Kestrelmoor.Engine.Presentation;
@@ -11,27 +12,18 @@ namespace Kestrelmoor.Engine.Presentation;
 /// </summary>
 public static class UiPointer
 {
-    private static int frame = -1;
-    private static UiButton? button;
-    private static WorldClickable? world;
-
-    public static UiButton? HoveredButton
+    private sealed class State
     {
-        get
-        {
-            Refresh();
-            return button;
-        }
+        public int frame = -1;
+        public UiButton? button;
+        public WorldClickable? world;
     }
 
-    public static WorldClickable? HoveredWorld
-    {
-        get
-        {
-            Refresh();
-            return world;
-        }
-    }
+    private static State S => EngineHost.Current.Feature<State>();
+
+    public static UiButton? HoveredButton => Refresh().button;
+
+    public static WorldClickable? HoveredWorld => Refresh().world;
 
     /// <summary>The topmost active, interactable button whose rectangle holds the point.</summary>
     public static UiButton? ButtonAt(Vector2 p)
@@ -77,18 +69,20 @@ public static class UiPointer
         return best;
     }
 
-    private static void Refresh()
+    private static State Refresh()
     {
-        if (frame == Time.frameCount)
-            return;
-        frame = Time.frameCount;
+        var s = S;
+        if (s.frame == Time.frameCount)
+            return s;
+        s.frame = Time.frameCount;
         var p = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
-        button = Input.mousePresent ? ButtonAt(p) : null;
-        world = button == null && Input.mousePresent ? WorldAt(p) : null;
+        s.button = Input.mousePresent ? ButtonAt(p) : null;
+        s.world = s.button == null && Input.mousePresent ? WorldAt(p) : null;
+        return s;
     }
 
     /// <summary>Forgets this frame's answer (tests that move the pointer within one frame).</summary>
-    public static void Invalidate() => frame = -1;
+    public static void Invalidate() => S.frame = -1;
 }
 
 /// <summary>

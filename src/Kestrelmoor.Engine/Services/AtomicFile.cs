@@ -1,13 +1,18 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Kestrelmoor.Engine.Services;
 
 /// <summary>
 /// Writes a file so that a crash at any moment leaves either the old or the new content: the bytes go
-/// to a temporary file in the same folder, are flushed to disk, and the file is renamed into place.
+/// to a temporary file in the same folder, are flushed to disk, the file is renamed into place, and
+/// the folder is flushed too, so that a power loss right after the rename cannot undo it.
 /// </summary>
 public static class AtomicFile
 {
+    /// <summary>Sees each finished step ("rename", "folder flushed") with its path; for tests.</summary>
+    internal static Action<string, string>? StepObserver;
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool keepBackup = false)
     {
         string full = Path.GetFullPath(path);
@@ -24,6 +29,8 @@ public static class AtomicFile
             if (keepBackup && File.Exists(full))
                 ReplaceBackup(full, dir);
             File.Move(tmp, full, overwrite: true);
+            StepObserver?.Invoke("rename", full);
+            FlushFolder(dir);
         }
         finally
         {
@@ -48,6 +55,7 @@ public static class AtomicFile
                 target.Flush(flushToDisk: true);
             }
             File.Move(tmp, full + ".bak", overwrite: true);
+            StepObserver?.Invoke("rename", full + ".bak");
         }
         finally
         {
@@ -55,6 +63,53 @@ public static class AtomicFile
                 File.Delete(tmp);
         }
     }
+
+    /// <summary>
+    /// Makes a folder's entries (a rename into it) durable: fsync on the folder itself on Unix-like
+    /// systems. Windows commits a rename with the file's own flush, so there is nothing to do there.
+    /// False when the folder could not be flushed (logged once; the file itself is written).
+    /// </summary>
+    public static bool FlushFolder(string dir)
+    {
+        if (OperatingSystem.IsWindows())
+            return true;
+        int fd = Open(dir, ORdOnly);
+        if (fd < 0)
+        {
+            Log.Once("atomic-folder-flush:" + dir, $"Folder {dir} could not be opened to flush it (errno {Marshal.GetLastPInvokeError()}).");
+            return false;
+        }
+        try
+        {
+            if (FSync(fd) == 0)
+            {
+                StepObserver?.Invoke("folder flushed", dir);
+                return true;
+            }
+            Log.Once("atomic-folder-flush:" + dir, $"Folder {dir} could not be flushed (errno {Marshal.GetLastPInvokeError()}).");
+            return false;
+        }
+        finally
+        {
+            _ = Close(fd);
+        }
+    }
+
+    private const int ORdOnly = 0;
+
+    // Plain int and path arguments: the runtime's default marshalling (UTF-8 paths on Unix) is enough.
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+#pragma warning disable SYSLIB1054, CA2101 // no source-generated stubs: the engine builds without unsafe code
+    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+#pragma warning restore SYSLIB1054, CA2101
+
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+#pragma warning disable SYSLIB1054
+    private static extern int FSync(int fd);
+
+    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static extern int Close(int fd);
+#pragma warning restore SYSLIB1054
 
     public static void WriteAllText(string path, string text, bool keepBackup = false) =>
         WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text), keepBackup);

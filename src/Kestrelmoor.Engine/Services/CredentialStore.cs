@@ -126,14 +126,24 @@ public sealed class SecretToolCredentialStore : ICredentialStore
     }
 }
 
-/// <summary>The process's credential store: the keyring when the desktop has one, else memory only.</summary>
-public static class Credentials
+/// <summary>One host's credential store: the keyring when the desktop has one, else memory only.</summary>
+public sealed class CredentialSlot
 {
-    private static ICredentialStore? store;
+    private ICredentialStore? store;
 
-    public static ICredentialStore Store
+    public ICredentialStore Store
     {
         get => store ??= SecretToolCredentialStore.IsAvailable() ? new SecretToolCredentialStore() : new MemoryCredentialStore();
         set => store = value;
+    }
+}
+
+/// <summary>The current host's credential store.</summary>
+public static class Credentials
+{
+    public static ICredentialStore Store
+    {
+        get => Hosting.EngineHost.Current.Credentials.Store;
+        set => Hosting.EngineHost.Current.Credentials.Store = value;
     }
 }

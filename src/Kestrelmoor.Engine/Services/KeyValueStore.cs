@@ -4,19 +4,26 @@ using System.Text.Json.Nodes;
 namespace Kestrelmoor.Engine.Services;
 
 /// <summary>
-/// The key-value store that survives restarts: strings, ints and floats by key, kept in one JSON file
+/// One host's key-value store that survives restarts: strings, ints and floats by key, kept in one JSON file
 /// in the data folder ("prefs.json") and written atomically on <see cref="Save"/> and on every set.
 /// </summary>
-public static class KeyValueStore
+public sealed class KeyValueData
 {
-    private static Dictionary<string, JsonNode?>? values;
-    private static string? loadedFrom;
+    private readonly PlatformState platform;
+    private readonly LogBook log;
+    private Dictionary<string, JsonNode?>? values;
+    private string? loadedFrom;
 
-    public const string FileName = "prefs.json";
+    internal KeyValueData(PlatformState platform, LogBook log)
+    {
+        this.platform = platform;
+        this.log = log;
+    }
 
-    private static string FilePath => Platform.DataFile(FileName);
 
-    private static Dictionary<string, JsonNode?> Values
+    private string FilePath => Path.Combine(platform.persistentDataPath, KeyValueStore.FileName);
+
+    private Dictionary<string, JsonNode?> Values
     {
         get
         {
@@ -26,7 +33,7 @@ public static class KeyValueStore
         }
     }
 
-    private static void Load()
+    private void Load()
     {
         loadedFrom = FilePath;
         values = new Dictionary<string, JsonNode?>();
@@ -42,46 +49,46 @@ public static class KeyValueStore
         catch (Exception e) when (e is JsonException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
-            Log.Warn($"Key-value store {loadedFrom} could not be read ({e.Message}); starting empty.");
+            log.Write(LogLevel.Warning, $"Key-value store {loadedFrom} could not be read ({e.Message}); starting empty.");
         }
     }
 
-    public static bool HasKey(string key) => Values.ContainsKey(key);
+    public bool HasKey(string key) => Values.ContainsKey(key);
 
-    public static string GetString(string key, string defaultValue = "") =>
+    public string GetString(string key, string defaultValue = "") =>
         Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out string? s) ? s : defaultValue;
 
-    public static int GetInt(string key, int defaultValue = 0) =>
+    public int GetInt(string key, int defaultValue = 0) =>
         Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out int i) ? i : defaultValue;
 
-    public static float GetFloat(string key, float defaultValue = 0f) =>
+    public float GetFloat(string key, float defaultValue = 0f) =>
         Values.TryGetValue(key, out var v) && v is JsonValue jv && jv.TryGetValue(out double d) ? (float)d : defaultValue;
 
-    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value));
+    public void SetString(string key, string value) => Set(key, JsonValue.Create(value));
 
-    public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+    public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
 
-    public static void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
+    public void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
 
-    public static void DeleteKey(string key)
+    public void DeleteKey(string key)
     {
         if (Values.Remove(key))
             Save();
     }
 
-    public static void DeleteAll()
+    public void DeleteAll()
     {
         Values.Clear();
         Save();
     }
 
-    private static void Set(string key, JsonNode value)
+    private void Set(string key, JsonNode value)
     {
         Values[key] = value;
         Save();
     }
 
-    public static void Save()
+    public void Save()
     {
         var obj = new JsonObject();
         foreach (var kv in Values)
@@ -92,10 +99,41 @@ public static class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Key-value store {FilePath} could not be written: {e.Message}");
+            log.Write(LogLevel.Error, $"Key-value store {FilePath} could not be written: {e.Message}");
         }
     }
 
     /// <summary>Forgets the cached values so the next read loads the file again (tests, data-folder change).</summary>
-    public static void Reload() => values = null;
+    public void Reload() => values = null;
+}
+
+/// <summary>The key-value store of the current host.</summary>
+public static class KeyValueStore
+{
+    public const string FileName = "prefs.json";
+
+    private static KeyValueData D => Hosting.EngineHost.Current.Preferences;
+
+    public static bool HasKey(string key) => D.HasKey(key);
+
+    public static string GetString(string key, string defaultValue = "") => D.GetString(key, defaultValue);
+
+    public static int GetInt(string key, int defaultValue = 0) => D.GetInt(key, defaultValue);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => D.GetFloat(key, defaultValue);
+
+    public static void SetString(string key, string value) => D.SetString(key, value);
+
+    public static void SetInt(string key, int value) => D.SetInt(key, value);
+
+    public static void SetFloat(string key, float value) => D.SetFloat(key, value);
+
+    public static void DeleteKey(string key) => D.DeleteKey(key);
+
+    public static void DeleteAll() => D.DeleteAll();
+
+    public static void Save() => D.Save();
+
+    /// <summary>Forgets the cached values so the next read loads the file again (data-folder change).</summary>
+    public static void Reload() => D.Reload();
 }

@@ -1,3 +1,5 @@
+using Kestrelmoor.Engine.Hosting;
+
 namespace Kestrelmoor.Engine.Services;
 
 public enum LogLevel
@@ -7,75 +9,120 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>The diagnostic log: plain text lines. Sinks receive every line; the last lines are kept for tests and tools.</summary>
-public static class Log
+/// <summary>One host's diagnostic log: plain text lines. Sinks receive every line; the last lines are kept for tests and tools.</summary>
+public sealed class LogBook
 {
-    private static readonly object Gate = new();
-    private static readonly List<(LogLevel level, string line)> Recent = new();
-    private static readonly HashSet<string> OnceKeys = new();
-
-    public static readonly List<Action<LogLevel, string>> Sinks = new();
+    private readonly object gate = new();
+    private readonly List<(LogLevel level, string line)> recent = new();
+    private readonly HashSet<string> onceKeys = new();
+    private readonly List<Action<LogLevel, string>> sinks = new();
 
     /// <summary>Also write lines to standard error (the desktop build turns this on with --verbose).</summary>
-    public static bool EchoToConsole { get; set; }
+    public bool EchoToConsole { get; set; }
 
-    public static int MaxKept { get; set; } = 2000;
+    public int MaxKept { get; set; } = 2000;
 
-    public static void Info(string line) => Write(LogLevel.Info, line);
-
-    public static void Warn(string line) => Write(LogLevel.Warning, line);
-
-    public static void Error(string line) => Write(LogLevel.Error, line);
-
-    /// <summary>Logs a line only the first time its key is seen in this process.</summary>
-    public static void Once(string key, string line, LogLevel level = LogLevel.Warning)
+    public void AddSink(Action<LogLevel, string> sink)
     {
-        lock (Gate)
-            if (!OnceKeys.Add(key))
+        lock (gate)
+            sinks.Add(sink);
+    }
+
+    public void RemoveSink(Action<LogLevel, string> sink)
+    {
+        lock (gate)
+            sinks.Remove(sink);
+    }
+
+    /// <summary>Logs a line only the first time its key is seen by this host.</summary>
+    public void Once(string key, string line, LogLevel level = LogLevel.Warning)
+    {
+        lock (gate)
+            if (!onceKeys.Add(key))
                 return;
         Write(level, line);
     }
 
-    public static void Write(LogLevel level, string line)
+    public void Write(LogLevel level, string line)
     {
-        Action<LogLevel, string>[] sinks;
-        lock (Gate)
+        Action<LogLevel, string>[] toCall;
+        lock (gate)
         {
-            Recent.Add((level, line));
-            if (Recent.Count > MaxKept)
-                Recent.RemoveRange(0, Recent.Count - MaxKept);
-            sinks = Sinks.ToArray();
+            recent.Add((level, line));
+            if (recent.Count > MaxKept)
+                recent.RemoveRange(0, recent.Count - MaxKept);
+            toCall = sinks.Count == 0 ? [] : sinks.ToArray();
         }
         if (EchoToConsole)
             Console.Error.WriteLine(level == LogLevel.Info ? line : $"[{level}] {line}");
-        foreach (var s in sinks)
+        foreach (var s in toCall)
             s(level, line);
     }
 
-    public static IReadOnlyList<string> Lines
+    public IReadOnlyList<string> Lines
     {
         get
         {
-            lock (Gate)
-                return Recent.Select(r => r.line).ToList();
+            lock (gate)
+                return recent.Select(r => r.line).ToList();
         }
     }
 
-    public static IReadOnlyList<(LogLevel level, string line)> Entries
+    public IReadOnlyList<(LogLevel level, string line)> Entries
     {
         get
         {
-            lock (Gate)
-                return Recent.ToList();
+            lock (gate)
+                return recent.ToList();
         }
     }
 
-    public static void Clear()
+    public void Clear()
     {
-        lock (Gate)
+        lock (gate)
         {
-            Recent.Clear();
-            OnceKeys.Clear();
+            recent.Clear();
+            onceKeys.Clear();
         }
     }
+}
+
+/// <summary>The diagnostic log of the current host.</summary>
+public static class Log
+{
+    private static LogBook Book => EngineHost.Current.Log;
+
+    /// <summary>Also write lines to standard error (the desktop build turns this on with --verbose).</summary>
+    public static bool EchoToConsole
+    {
+        get => Book.EchoToConsole;
+        set => Book.EchoToConsole = value;
+    }
+
+    public static int MaxKept
+    {
+        get => Book.MaxKept;
+        set => Book.MaxKept = value;
+    }
+
+    public static void AddSink(Action<LogLevel, string> sink) => Book.AddSink(sink);
+
+    public static void RemoveSink(Action<LogLevel, string> sink) => Book.RemoveSink(sink);
+
+    public static void Info(string line) => Book.Write(LogLevel.Info, line);
+
+    public static void Warn(string line) => Book.Write(LogLevel.Warning, line);
+
+    public static void Error(string line) => Book.Write(LogLevel.Error, line);
+
+    /// <summary>Logs a line only the first time its key is seen by the current host.</summary>
+    public static void Once(string key, string line, LogLevel level = LogLevel.Warning) => Book.Once(key, line, level);
+
+    public static void Write(LogLevel level, string line) => Book.Write(level, line);
+
+    public static IReadOnlyList<string> Lines => Book.Lines;
+
+    public static IReadOnlyList<(LogLevel level, string line)> Entries => Book.Entries;
+
+    public static void Clear() => Book.Clear();
 }

@@ -10,26 +10,24 @@ public enum PlatformKind
     Server,
 }
 
-/// <summary>Where the game runs, the system language and the persistent data folder.</summary>
-public static class Platform
+/// <summary>One host's platform: where the game runs, the system language and the persistent data folder.</summary>
+public sealed class PlatformState
 {
-    public static PlatformKind kind { get; set; } = PlatformKind.Desktop;
+    private string? dataPath;
 
-    public static bool isMobile => kind == PlatformKind.Android;
+    public PlatformKind kind { get; set; } = PlatformKind.Desktop;
 
     /// <summary>The system language as an English name ("English", "German", "Russian", ...).</summary>
-    public static string systemLanguage { get; set; } = DetectLanguage();
-
-    private static string? dataPath;
+    public string systemLanguage { get; set; } = Platform.DetectedLanguage;
 
     /// <summary>The persistent data folder; files are named with a leading "/" appended to it.</summary>
-    public static string persistentDataPath
+    public string persistentDataPath
     {
         get
         {
             if (dataPath == null)
             {
-                dataPath = DefaultDataPath();
+                dataPath = Platform.DefaultDataPath();
                 Directory.CreateDirectory(dataPath);
             }
             return dataPath;
@@ -39,6 +37,36 @@ public static class Platform
             dataPath = Path.GetFullPath(value);
             Directory.CreateDirectory(dataPath);
         }
+    }
+}
+
+/// <summary>Where the current host's game runs, the system language and the persistent data folder.</summary>
+public static class Platform
+{
+    private static PlatformState S => Hosting.EngineHost.Current.Platform;
+
+    internal static readonly string DetectedLanguage = DetectLanguage();
+
+    public static PlatformKind kind
+    {
+        get => S.kind;
+        set => S.kind = value;
+    }
+
+    public static bool isMobile => kind == PlatformKind.Android;
+
+    /// <summary>The system language as an English name ("English", "German", "Russian", ...).</summary>
+    public static string systemLanguage
+    {
+        get => S.systemLanguage;
+        set => S.systemLanguage = value;
+    }
+
+    /// <summary>The persistent data folder; files are named with a leading "/" appended to it.</summary>
+    public static string persistentDataPath
+    {
+        get => S.persistentDataPath;
+        set => S.persistentDataPath = value;
     }
 
     /// <summary>The game's data folder: $XDG_DATA_HOME/Kestrelmoor, else ~/.local/share/Kestrelmoor.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Hosting;
 
 namespace Kestrelmoor.Engine.Sound;
 
@@ -24,88 +26,146 @@ public interface IAudioBackend
 }
 
 /// <summary>
-/// The audio facade: play a cue by name (optionally at a position), stop one or all, ask whether one
+/// One host's sound: play a cue by name (optionally at a position), stop one or all, ask whether one
 /// plays, category and global volume. Without a device it stays silent and only tracks what would play.
 /// </summary>
-public static class Audio
+public sealed class AudioMixer
 {
-    private static readonly Dictionary<string, SoundCue> Cues = new();
-    private static readonly Dictionary<string, float> CategoryVolumes = new() { ["music"] = 1f, ["fx"] = 1f };
-    private static readonly Dictionary<string, double> SilentUntil = new();
+    private readonly Dictionary<string, SoundCue> cues = new();
+    private readonly Dictionary<string, float> categoryVolumes = new() { ["music"] = 1f, ["fx"] = 1f };
+    private readonly Dictionary<string, double> silentUntil = new();
 
-    public static IAudioBackend? Backend { get; set; }
+    internal AudioMixer()
+    {
+    }
+
+    public IAudioBackend? Backend { get; set; }
 
     /// <summary>The global volume (0..1), on top of the category volumes.</summary>
-    public static float globalVolume { get; set; } = 1f;
+    public float globalVolume { get; set; } = 1f;
 
     /// <summary>The listener's volume (0..1); the sound switch and the settings set it together with the global volume.</summary>
-    public static float listenerVolume { get; set; } = 1f;
+    public float listenerVolume { get; set; } = 1f;
 
     /// <summary>Names played, newest last; tests read it.</summary>
-    public static readonly List<string> PlayLog = new();
+    public List<string> PlayLog { get; } = new();
 
-    public static Func<string, SoundCue?>? CueFactory { get; set; }
+    public Func<string, SoundCue?>? CueFactory { get; set; }
 
-    public static void Register(SoundCue cue) => Cues[cue.name] = cue;
+    public void Register(SoundCue cue) => cues[cue.name] = cue;
 
-    public static bool HasCue(string name) => Cues.ContainsKey(name) || (CueFactory?.Invoke(name) is { } c && Add(c));
+    public bool HasCue(string name) => cues.ContainsKey(name) || (CueFactory?.Invoke(name) is { } c && Add(c));
 
-    private static bool Add(SoundCue c)
+    private bool Add(SoundCue c)
     {
-        Cues[c.name] = c;
+        cues[c.name] = c;
         return true;
     }
 
-    public static float GetCategoryVolume(string category) => CategoryVolumes.TryGetValue(category, out var v) ? v : 1f;
+    public float GetCategoryVolume(string category) => categoryVolumes.TryGetValue(category, out var v) ? v : 1f;
 
-    public static void SetCategoryVolume(string category, float volume) => CategoryVolumes[category] = Math.Clamp(volume, 0f, 1f);
-
-    public static void Play(string name) => Play(name, null);
+    public void SetCategoryVolume(string category, float volume) => categoryVolumes[category] = Math.Clamp(volume, 0f, 1f);
 
     /// <summary>Plays a cue; the position only matters to backends that pan (none yet).</summary>
-    public static void Play(string name, Vector3? position)
+    public void Play(string name, Vector3? position)
     {
         _ = position;
         PlayLog.Add(name);
         if (PlayLog.Count > 256)
             PlayLog.RemoveRange(0, 128);
-        if (!Cues.TryGetValue(name, out var cue))
+        if (!cues.TryGetValue(name, out var cue))
         {
             cue = CueFactory?.Invoke(name);
             if (cue == null)
                 return;
-            Cues[name] = cue;
+            cues[name] = cue;
         }
         float vol = globalVolume * listenerVolume * GetCategoryVolume(cue.category);
         if (Backend != null)
             Backend.Play(cue, vol);
         else
-            SilentUntil[name] = Core.Time.realtimeSinceStartup + cue.duration;
+            silentUntil[name] = Time.realtimeSinceStartup + cue.duration;
     }
 
-    public static void Stop(string name)
+    public void Stop(string name)
     {
-        SilentUntil.Remove(name);
+        silentUntil.Remove(name);
         Backend?.Stop(name);
     }
 
-    public static void StopAll()
+    public void StopAll()
     {
-        SilentUntil.Clear();
+        silentUntil.Clear();
         Backend?.StopAll();
     }
 
-    public static bool IsPlaying(string name) =>
-        Backend?.IsPlaying(name) ?? (SilentUntil.TryGetValue(name, out var until) && until > Core.Time.realtimeSinceStartup);
+    public bool IsPlaying(string name) =>
+        Backend?.IsPlaying(name) ?? (silentUntil.TryGetValue(name, out var until) && until > Time.realtimeSinceStartup);
 
-    public static void Reset()
+    public void Reset()
     {
-        Cues.Clear();
+        cues.Clear();
         PlayLog.Clear();
-        SilentUntil.Clear();
-        CategoryVolumes["music"] = 1f;
-        CategoryVolumes["fx"] = 1f;
+        silentUntil.Clear();
+        categoryVolumes["music"] = 1f;
+        categoryVolumes["fx"] = 1f;
         globalVolume = 1f;
         listenerVolume = 1f;
     }
+}
+
+/// <summary>The audio facade: the current host's sound.</summary>
+public static class Audio
+{
+    private static AudioMixer M => EngineHost.Current.Audio;
+
+    public static IAudioBackend? Backend
+    {
+        get => M.Backend;
+        set => M.Backend = value;
+    }
+
+    /// <summary>The global volume (0..1), on top of the category volumes.</summary>
+    public static float globalVolume
+    {
+        get => M.globalVolume;
+        set => M.globalVolume = value;
+    }
+
+    /// <summary>The listener's volume (0..1); the sound switch and the settings set it together with the global volume.</summary>
+    public static float listenerVolume
+    {
+        get => M.listenerVolume;
+        set => M.listenerVolume = value;
+    }
+
+    /// <summary>Names played, newest last; tests read it.</summary>
+    public static List<string> PlayLog => M.PlayLog;
+
+    public static Func<string, SoundCue?>? CueFactory
+    {
+        get => M.CueFactory;
+        set => M.CueFactory = value;
+    }
+
+    public static void Register(SoundCue cue) => M.Register(cue);
+
+    public static bool HasCue(string name) => M.HasCue(name);
+
+    public static float GetCategoryVolume(string category) => M.GetCategoryVolume(category);
+
+    public static void SetCategoryVolume(string category, float volume) => M.SetCategoryVolume(category, volume);
+
+    public static void Play(string name) => M.Play(name, null);
+
+    /// <summary>Plays a cue; the position only matters to backends that pan (none yet).</summary>
+    public static void Play(string name, Vector3? position) => M.Play(name, position);
+
+    public static void Stop(string name) => M.Stop(name);
+
+    public static void StopAll() => M.StopAll();
+
+    public static bool IsPlaying(string name) => M.IsPlaying(name);
+
+    public static void Reset() => M.Reset();
 }

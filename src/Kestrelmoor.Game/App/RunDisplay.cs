@@ -11,12 +11,40 @@ namespace Kestrelmoor.Game.App;
 /// </summary>
 public static class RunDisplay
 {
-    private static (int index, bool fullscreen)? lastApplied;
+    private sealed class State
+    {
+        public (int index, bool fullscreen)? lastApplied;
+        public bool? forced;
+        public int width = 1280, height = 720;
+    }
+
+    private static State S => Engine.Hosting.EngineHost.Current.Feature<State>();
+
+    private static (int index, bool fullscreen)? lastApplied
+    {
+        get => S.lastApplied;
+        set => S.lastApplied = value;
+    }
 
     /// <summary>True for --fullscreen, false for --windowed, null when the settings decide.</summary>
-    public static bool? forcedFullscreen { get; set; }
+    public static bool? forcedFullscreen
+    {
+        get => S.forced;
+        set => S.forced = value;
+    }
 
-    public static int windowWidth = 1280, windowHeight = 720;
+    /// <summary>The window's size when not full screen.</summary>
+    public static int windowWidth
+    {
+        get => S.width;
+        set => S.width = value;
+    }
+
+    public static int windowHeight
+    {
+        get => S.height;
+        set => S.height = value;
+    }
 
     /// <summary>Everything the file says, then the forced mode (start-up).</summary>
     public static void ApplyAll()
@@ -73,11 +101,7 @@ public static class RunDisplay
         return SaveLoadManager.WriteGameSettings(s);
     }
 
-    public static void ResetForTests()
-    {
-        lastApplied = null;
-        forcedFullscreen = null;
-    }
+    public static void ResetForTests() => Engine.Hosting.EngineHost.Current.SetFeature(new State());
 }
 
 /// <summary>In the persistent scene: F11 or Alt+Enter toggles full screen in every scene.</summary>

@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Sound;
 
 namespace Kestrelmoor.Game.Menus;
@@ -11,7 +12,16 @@ namespace Kestrelmoor.Game.Menus;
 public static class MenuMusic
 {
     public const string MenuTheme = "Theme_Menu";
-    private static string? current;
+    private sealed class Slot
+    {
+        public string? current;
+    }
+
+    private static string? current
+    {
+        get => EngineHost.Current.Feature<Slot>().current;
+        set => EngineHost.Current.Feature<Slot>().current = value;
+    }
 
     private enum Timbre { Warm, Pluck, Pad, Bright }
 

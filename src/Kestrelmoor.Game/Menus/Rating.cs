@@ -26,6 +26,7 @@ public sealed class MobileRatingTimeDependent : Component
     /// <summary>The clock (seconds since the process started); tests set it.</summary>
     public Func<double> clock = () => Time.realtimeSinceStartup;
 
+    /// <summary>Replaces the desktop notice (tests, a platform's own dialog).</summary>
     public static Action? ShowPrompt { get; set; }
 
     public float TotalTime
@@ -74,11 +75,17 @@ public sealed class MobileRatingTimeDependent : Component
 /// <summary>The rating request. On the desktop a small notice that does not block play: Rate opens the store page, Not now closes it.</summary>
 public static class MobileRating
 {
-    public static int requests;
+    private sealed class Count
+    {
+        public int n;
+    }
+
+    /// <summary>How often the rating was asked for in this simulation.</summary>
+    public static int requests => Engine.Hosting.EngineHost.Current.Feature<Count>().n;
 
     public static void DoRating()
     {
-        requests++;
+        Engine.Hosting.EngineHost.Current.Feature<Count>().n++;
         if (MobileRatingTimeDependent.ShowPrompt != null)
         {
             MobileRatingTimeDependent.ShowPrompt();

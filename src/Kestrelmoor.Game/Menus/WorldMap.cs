@@ -185,7 +185,19 @@ public sealed class WorldSelectBonus : Component, IWorldPausable, IWorldSectorBu
 {
     public delegate void ClickedBonus(WorldSelectBonus bonus);
 
-    public static event ClickedBonus? OnCLickedBonus;
+    private sealed class Slot
+    {
+        public ClickedBonus? listeners;
+    }
+
+    private static Slot Listeners => Engine.Hosting.EngineHost.Current.Feature<Slot>();
+
+    /// <summary>Raised with the clicked bonus button (each simulation has its own listeners).</summary>
+    public static event ClickedBonus? OnCLickedBonus
+    {
+        add => Listeners.listeners += value;
+        remove => Listeners.listeners -= value;
+    }
 
     public StageList.SectorKeys key;
     public string selectTemplate = "HillSelect";
@@ -210,7 +222,7 @@ public sealed class WorldSelectBonus : Component, IWorldPausable, IWorldSectorBu
     {
         if (isPaused)
             return;
-        OnCLickedBonus?.Invoke(this);
+        Listeners.listeners?.Invoke(this);
     }
 
     public void SetUnlocked(bool input)
@@ -242,7 +254,7 @@ public sealed class WorldSelectBonus : Component, IWorldPausable, IWorldSectorBu
             button.interactable = !input;
     }
 
-    public static void ResetForTests() => OnCLickedBonus = null;
+    public static void ResetForTests() => Listeners.listeners = null;
 
     protected override void OnDestroy() => button?.onClick.Remove(BaseClicked);
 }

@@ -20,9 +20,16 @@ public static class NrbfSaveReader
     public const int MaxStreamBytes = 16 << 20;
     internal const int MaxStringBytes = 1 << 20;
     internal const int MaxMembers = 1024;
-    internal const int MaxArrayLength = 1 << 20;
-    internal const long MaxTotalElements = 1 << 22;
+    internal const int MaxArrayLength = 1 << 16;
+    internal const long MaxTotalElements = 1 << 20;
     internal const int MaxDepth = 32;
+
+    // What a real record can hold, with room to spare: the catalogue has about a hundred stages of a
+    // few goodies each. Within these bounds whatever the reader accepts the writer writes back in far
+    // less than MaxStreamBytes, so an accepted record can always be saved and read again.
+    public const int MaxStageRecords = 4096;
+    public const int MaxCollectedItems = 1 << 16;
+    public const int MaxStageNameChars = 256;
 
     public static SaveData Read(ReadOnlySpan<byte> bytes)
     {
@@ -500,24 +507,50 @@ public static class NrbfSaveReader
 
     // ---- from nodes to the save record ------------------------------------------------------
 
+    /// <summary>
+    /// Takes the record out of the parsed graph. Every member of the three classes must be there with
+    /// its type: a record that lacks one is damaged, not a smaller record. A stage record referred to
+    /// several times is built once and shared (the writer writes it once again), the totals of what is
+    /// built are bounded, and a record the graph holds but the save record never reaches means the
+    /// stream lost a link to it, so it is refused too.
+    /// </summary>
     private sealed class Mapper(Graph graph)
     {
+        private readonly Dictionary<ClassNode, StageInfo> stages = new(ReferenceEqualityComparer.Instance);
+        private readonly HashSet<object> reached = new(ReferenceEqualityComparer.Instance);
+        private long itemsBuilt;
+
         public SaveData MapRoot()
         {
             if (!graph.Objects.TryGetValue(graph.RootId, out var root) || root is not ClassNode node)
                 throw new SaveFileFormatException("the stream's root is not an object");
             if (ShortName(node.Meta.Name) != SaveFileNames.SaveData)
                 throw new SaveFileFormatException($"the stream holds a {node.Meta.Name}, not a save record");
+            reached.Add(node);
+            Require(node, SaveFileNames.SaveDataMembers);
             var data = new SaveData();
-            if (node.TryGet("stageInfos", out var infos))
-                data.stageInfos = Elements(infos, "stageInfos").Select(e => ToStageInfo(e)).OfType<StageInfo>().ToList();
-            if (node.TryGet("clearedSectors", out var sectors))
-                data.clearedSectors = ToSectors(sectors);
-            data.moneySpent = Int(node, "moneySpent", data.moneySpent);
-            data.tuvoUsed = Int(node, "tuvoUsed", data.tuvoUsed);
-            data.brakUsed = Int(node, "brakUsed", data.brakUsed);
-            data.killAmount = Int(node, "killAmount", data.killAmount);
+            node.TryGet("stageInfos", out var infos);
+            var stageList = Elements(infos, "stageInfos");
+            if (stageList.Count > MaxStageRecords)
+                throw new SaveFileFormatException($"the record lists {stageList.Count} stage records, more than the game can hold");
+            data.stageInfos = stageList.Select(ToStageInfo).OfType<StageInfo>().ToList();
+            node.TryGet("clearedSectors", out var sectors);
+            data.clearedSectors = ToSectors(sectors);
+            data.moneySpent = Int(node, "moneySpent");
+            data.tuvoUsed = Int(node, "tuvoUsed");
+            data.brakUsed = Int(node, "brakUsed");
+            data.killAmount = Int(node, "killAmount");
+            foreach (var (id, obj) in graph.Objects)
+                if (obj is ClassNode or ArrayNode && !reached.Contains(obj))
+                    throw new SaveFileFormatException($"object {id} ({Describe(obj)}) is not part of the save record: a link to it was lost");
             return data;
+        }
+
+        private static void Require(ClassNode node, string[] members)
+        {
+            foreach (var m in members)
+                if (Array.IndexOf(node.Meta.Members, m) < 0)
+                    throw new SaveFileFormatException($"{node.Meta.Name} lacks its member {m}");
         }
 
         private StageInfo? ToStageInfo(object? value)
@@ -525,33 +558,50 @@ public static class NrbfSaveReader
             if (Resolve(value) is not { } resolved)
                 return null;
             var node = Class(resolved, SaveFileNames.StageInfo);
-            var info = new StageInfo();
-            if (node.TryGet("name", out var name))
+            if (stages.TryGetValue(node, out var shared))
             {
-                info.name = Resolve(name) switch
-                {
-                    null => null,
-                    string s => s,
-                    _ => throw new SaveFileFormatException("a stage name is not a string"),
-                };
+                // Shared, but each listing counts: the record holds its goodies once per entry.
+                CountItems(shared.collectedItems.Count);
+                return shared;
             }
-            if (node.TryGet("collectedItems", out var items))
-                info.collectedItems = Elements(items, "collectedItems").Where(e => Resolve(e) != null).Select(ToVector).ToList();
-            info.heartsEarned = Int(node, "heartsEarned", info.heartsEarned);
-            info.state = Int(node, "state", info.state);
-            info.cost = Int(node, "cost", info.cost);
-            if (node.TryGet("undoUsed", out var undo))
-                info.undoUsed = undo is bool b ? b : throw new SaveFileFormatException("undoUsed is not a boolean");
-            info.vandrelsKilled = Int(node, "vandrelsKilled", info.vandrelsKilled);
-            info.draws = Int(node, "draws", info.draws);
-            info.time = Int(node, "time", info.time);
+            Require(node, SaveFileNames.StageInfoMembers);
+            var info = new StageInfo();
+            node.TryGet("name", out var name);
+            info.name = Resolve(name) switch
+            {
+                null => null,
+                string { Length: > MaxStageNameChars } => throw new SaveFileFormatException("a stage name is longer than a stage name can be"),
+                string s => s,
+                _ => throw new SaveFileFormatException("a stage name is not a string"),
+            };
+            node.TryGet("collectedItems", out var items);
+            var list = Elements(items, "collectedItems");
+            CountItems(list.Count);
+            info.collectedItems = list.Where(e => Resolve(e) != null).Select(ToVector).ToList();
+            info.heartsEarned = Int(node, "heartsEarned");
+            info.state = Int(node, "state");
+            info.cost = Int(node, "cost");
+            node.TryGet("undoUsed", out var undo);
+            info.undoUsed = undo is bool b ? b : throw new SaveFileFormatException("undoUsed is not a boolean");
+            info.vandrelsKilled = Int(node, "vandrelsKilled");
+            info.draws = Int(node, "draws");
+            info.time = Int(node, "time");
+            stages[node] = info;
             return info;
+        }
+
+        private void CountItems(int count)
+        {
+            itemsBuilt += count;
+            if (itemsBuilt > MaxCollectedItems)
+                throw new SaveFileFormatException("the stage records hold more collected goodies than the game can have");
         }
 
         private SaveableVector3 ToVector(object? value)
         {
             var node = Class(Resolve(value), SaveFileNames.SaveableVector3);
-            return new SaveableVector3(Int(node, "x", 0), Int(node, "y", 0), Int(node, "z", 0));
+            Require(node, SaveFileNames.VectorMembers);
+            return new SaveableVector3(Int(node, "x"), Int(node, "y"), Int(node, "z"));
         }
 
         private List<StageList.SectorKeys> ToSectors(object? value)
@@ -576,7 +626,7 @@ public static class NrbfSaveReader
             return list;
         }
 
-        private IEnumerable<object?> Elements(object? value, string member)
+        private IReadOnlyList<object?> Elements(object? value, string member)
         {
             return Resolve(value) switch
             {
@@ -586,13 +636,15 @@ public static class NrbfSaveReader
             };
         }
 
+        /// <summary>The node a value stands for, marked as reached.</summary>
         private object? Resolve(object? value)
         {
-            if (value is not Ref r)
-                return value;
-            return graph.Objects.TryGetValue(r.Id, out var target)
-                ? target
-                : throw new SaveFileFormatException($"a reference points to the missing object {r.Id}");
+            object? target = value;
+            if (value is Ref r && !graph.Objects.TryGetValue(r.Id, out target))
+                throw new SaveFileFormatException($"a reference points to the missing object {r.Id}");
+            if (target is ClassNode or ArrayNode)
+                reached.Add(target);
+            return target;
         }
 
         private static ClassNode Class(object? value, string expected)
@@ -610,10 +662,9 @@ public static class NrbfSaveReader
             _ => "a " + value.GetType().Name,
         };
 
-        private static int Int(ClassNode node, string member, int fallback)
+        private static int Int(ClassNode node, string member)
         {
-            if (!node.TryGet(member, out var value))
-                return fallback;
+            node.TryGet(member, out var value);
             long number = ToInteger(value) ?? throw new SaveFileFormatException($"{member} of {node.Meta.Name} is not a number");
             if (number < int.MinValue || number > int.MaxValue)
                 throw new SaveFileFormatException($"{member} of {node.Meta.Name} is out of range");

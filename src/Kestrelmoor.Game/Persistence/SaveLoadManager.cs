@@ -33,8 +33,23 @@ public static partial class SaveLoadManager
     /// <summary>Chains started before a reset answer into nothing.</summary>
     private static int chainGeneration;
 
-    /// <summary>The local file exists but could not be read: it is moved aside before anything overwrites it.</summary>
+    /// <summary>
+    /// The local file exists but could not be opened (a lock, an I/O error): it is neither moved nor
+    /// written over until a read succeeds; the session's progress waits in memory and is merged then.
+    /// </summary>
     private static bool localFileUnread;
+
+    /// <summary>The record the session started from while the file was unread (null: a new record), so counters merge as differences.</summary>
+    private static SaveData? unreadBase;
+
+    /// <summary>The player has been told that the file cannot be opened / that saving fails; told again only after it worked once.</summary>
+    private static bool unreadTold, writeRefusedTold;
+
+    /// <summary>Reads of a file that exists but cannot be opened are tried this many times at load.</summary>
+    internal const int ReadAttempts = 3;
+
+    /// <summary>Called before each repeated read with the attempt number (tests end a passing lock here).</summary>
+    internal static Action<int> BeforeReadRetry = _ => Thread.Sleep(50);
 
     public static string SaveFilePath => Platform.DataFile(SaveFileName);
 
@@ -162,7 +177,8 @@ public static partial class SaveLoadManager
                 Directory.CreateDirectory(dir);
                 Log.Info("directory created " + dir);
             }
-            var fresh = new SaveData();
+            // A file that vanished while it could not be read leaves the session's progress to keep.
+            var fresh = localFileUnread && currentData != null ? currentData : new SaveData();
             WriteLocalFile(fresh);
             Log.Info("Created new Save");
             currentData = fresh;
@@ -178,8 +194,14 @@ public static partial class SaveLoadManager
         SaveData record;
         try
         {
-            record = ReadLocalFile(path);
-            localFileUnread = false;
+            record = ReadLocalFileRetrying(path);
+            if (localFileUnread && currentData != null)
+            {
+                // The file came back while the session went on without it: keep both.
+                MergeInto(currentData, record, unreadBase);
+                record = currentData;
+            }
+            LeaveUnreadState();
         }
         catch (SaveFileFormatException e)
         {
@@ -188,10 +210,7 @@ public static partial class SaveLoadManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The file may be fine and only out of reach for now: never write over it unseen.
-            localFileUnread = true;
-            record = currentData ?? new SaveData();
-            Log.Error($"Save file {path} could not be read: {e.Message}");
-            RaiseError("The save file could not be read: " + e.Message);
+            record = EnterUnreadState(path, e.Message);
         }
         currentData = record;
         Log.Info(record.tuvoUsed + " Tuvo USED LOKAL DATA");
@@ -247,6 +266,96 @@ public static partial class SaveLoadManager
         }
     }
 
+    /// <summary>Reads the file, trying again a few times when it cannot be opened (a passing lock or I/O error).</summary>
+    private static SaveData ReadLocalFileRetrying(string path)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return ReadLocalFile(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException && attempt < ReadAttempts)
+            {
+                Log.Warn($"Save file {path} could not be opened (attempt {attempt} of {ReadAttempts}): {e.Message}");
+                BeforeReadRetry(attempt);
+            }
+        }
+    }
+
+    private static SaveData EnterUnreadState(string path, string reason)
+    {
+        if (!localFileUnread)
+        {
+            localFileUnread = true;
+            unreadBase = currentData?.Clone();
+        }
+        var record = currentData ?? new SaveData();
+        Log.Error($"Save file {path} could not be read: {reason}");
+        RaiseError("The save file could not be read: " + reason);
+        if (!unreadTold)
+        {
+            unreadTold = true;
+            PlayerNotices.Post("The save file cannot be opened just now. Your progress is kept and will be saved as soon as the file can be read again.");
+        }
+        return record;
+    }
+
+    private static void LeaveUnreadState()
+    {
+        localFileUnread = false;
+        unreadBase = null;
+        unreadTold = false;
+    }
+
+    /// <summary>
+    /// Adds the record read from the file to the session's record (in place, so holders of it keep it):
+    /// the better of two records of a stage with every goodie of both, every open sector, and the
+    /// counters of the file plus what the session added to them since <paramref name="sessionBase"/>.
+    /// </summary>
+    internal static void MergeInto(SaveData session, SaveData stored, SaveData? sessionBase)
+    {
+        var stages = stored.stageInfos.Where(s => s != null).Select(s => s.Clone()).ToList();
+        foreach (var mine in session.stageInfos)
+        {
+            if (mine == null)
+                continue;
+            bool found = false;
+            for (int i = 0; i < stages.Count; i++)
+            {
+                if (stages[i].name != mine.name)
+                    continue;
+                stages[i] = BetterOfBoth(stages[i], mine);
+                found = true;
+            }
+            if (!found)
+                stages.Add(mine);
+        }
+        session.stageInfos = stages;
+        var sectors = new List<StageList.SectorKeys>(stored.clearedSectors);
+        foreach (var key in session.clearedSectors)
+            if (!sectors.Contains(key))
+                sectors.Add(key);
+        session.clearedSectors = sectors;
+        static int Plus(int stored, int now, int then) => (int)Math.Clamp((long)stored + now - then, int.MinValue, int.MaxValue);
+        var b = sessionBase ?? new SaveData();
+        session.moneySpent = Plus(stored.moneySpent, session.moneySpent, b.moneySpent);
+        session.tuvoUsed = Plus(stored.tuvoUsed, session.tuvoUsed, b.tuvoUsed);
+        session.brakUsed = Plus(stored.brakUsed, session.brakUsed, b.brakUsed);
+        session.killAmount = Plus(stored.killAmount, session.killAmount, b.killAmount);
+    }
+
+    private static StageInfo BetterOfBoth(StageInfo a, StageInfo b)
+    {
+        var best = (b.state, b.heartsEarned).CompareTo((a.state, a.heartsEarned)) > 0 ? b.Clone() : a.Clone();
+        foreach (var v in a.collectedItems.Concat(b.collectedItems))
+            if (!best.collectedItems.Contains(v))
+                best.collectedItems.Add(v);
+        best.undoUsed = a.undoUsed && b.undoUsed;
+        best.vandrelsKilled = Math.Max(a.vandrelsKilled, b.vandrelsKilled);
+        return best;
+    }
+
     private static SaveData ReadLocalFile(string path)
     {
         long length = new FileInfo(path).Length;
@@ -258,6 +367,33 @@ public static partial class SaveLoadManager
     private static SaveData RecoverFromUnreadableFile(string path, string reason)
     {
         string? aside = MoveAside(path);
+        var restored = ReadBackupAfterDamage(path, reason, aside, out string notice);
+        if (localFileUnread && currentData != null)
+        {
+            // The session went on while the file was out of reach: its progress joins what the backup holds.
+            MergeInto(currentData, restored, unreadBase);
+            restored = currentData;
+        }
+        if (aside == null)
+        {
+            // The damaged file stays where it is; the restored record is what the session starts from.
+            if (!localFileUnread)
+                unreadBase = restored.Clone();
+            localFileUnread = true;
+        }
+        else
+        {
+            LeaveUnreadState();
+        }
+        WriteLocalFile(restored);
+        PlayerNotices.Post(notice);
+        RaiseError(notice);
+        return restored;
+    }
+
+    /// <summary>The backup's record (a new one when it cannot be read either) and the notice that says which.</summary>
+    private static SaveData ReadBackupAfterDamage(string path, string reason, string? aside, out string notice)
+    {
         Log.Error($"Save file {path} is not a readable save record ({reason}); " + (aside != null ? "kept as " + aside : "left in place"));
         SaveData? restored = null;
         if (File.Exists(BackupFilePath))
@@ -272,17 +408,11 @@ public static partial class SaveLoadManager
                 Log.Error($"Backup {BackupFilePath} cannot be read either: {e.Message}");
             }
         }
-        string notice = restored != null
+        notice = restored != null
             ? "The save file was damaged. Your progress was restored from the backup."
             : "The save file was damaged and no backup could be read, so a new game was started."
               + (aside != null ? " The damaged file was kept as " + Path.GetFileName(aside) + "." : "");
-        restored ??= new SaveData();
-        if (aside == null)
-            localFileUnread = true;
-        WriteLocalFile(restored);
-        PlayerNotices.Post(notice);
-        RaiseError(notice);
-        return restored;
+        return restored ?? new SaveData();
     }
 
     /// <summary>Renames a file that must not be overwritten to "save.kest.unreadable-TIME"; null when that fails.</summary>
@@ -402,28 +532,92 @@ public static partial class SaveLoadManager
         currentData = saveData;
     }
 
-    /// <summary>Atomic write, the previous file kept as the backup; false (with the error raised) when the disk refuses.</summary>
-    private static bool WriteLocalFile(SaveData data)
+    /// <summary>
+    /// Atomic write; the previous file becomes the backup only when it reads as a whole record, so a
+    /// damaged file never pushes out a good backup (a damaged one is kept aside instead). A file that
+    /// could not be opened is read and merged into <paramref name="data"/> first, and stays untouched
+    /// while that fails. False (with the error raised, the player told once) when nothing was written.
+    /// </summary>
+    private static bool WriteLocalFile(SaveData data, bool mergeUnread = true)
     {
         string path = SaveFilePath;
         try
         {
-            if (localFileUnread && File.Exists(path))
+            if (localFileUnread && File.Exists(path) && !CatchUpWithUnreadFile(path, data, mergeUnread))
             {
-                if (MoveAside(path) == null)
-                {
-                    RaiseError("The progress was not saved: the existing save file could not be read nor moved aside.");
-                    return false;
-                }
+                RaiseError("The progress was not saved yet: the existing save file cannot be read, and it is kept as it is until it can.");
+                return false;
             }
-            localFileUnread = false;
-            AtomicFile.WriteAllBytes(path, NrbfSaveWriter.Write(data), keepBackup: true);
+            LeaveUnreadState();
+            bool keepBackup = false;
+            if (File.Exists(path))
+            {
+                keepBackup = ReadsWhole(path);
+                if (!keepBackup && MoveAside(path) is { } aside)
+                    Log.Warn($"Save file {path} did not read as a whole record before this save; kept as {aside}");
+            }
+            AtomicFile.WriteAllBytes(path, NrbfSaveWriter.Write(data), keepBackup);
+            if (writeRefusedTold)
+                Log.Info("Saving works again: " + path);
+            writeRefusedTold = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Save file {path} could not be written: {e.Message}");
             RaiseError("The progress could not be saved: " + e.Message);
+            if (!writeRefusedTold)
+            {
+                writeRefusedTold = true;
+                PlayerNotices.Post("Your progress cannot be saved: " + e.Message + " The game keeps trying at every save.");
+            }
+            return false;
+        }
+    }
+
+    private static bool ReadsWhole(string path)
+    {
+        try
+        {
+            ReadLocalFile(path);
+            return true;
+        }
+        catch (SaveFileFormatException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// One more read of a file that could not be opened. Read: its record is merged into the session's
+    /// (unless a new game replaces it). Damaged: it is kept aside and the backup is merged instead.
+    /// Still out of reach: false, and the file stays as it is.
+    /// </summary>
+    private static bool CatchUpWithUnreadFile(string path, SaveData session, bool merge)
+    {
+        try
+        {
+            var stored = ReadLocalFile(path);
+            if (merge)
+                MergeInto(session, stored, unreadBase);
+            Log.Info($"Save file {path} could be read again; this session's progress was added to it");
+            return true;
+        }
+        catch (SaveFileFormatException e)
+        {
+            string? aside = MoveAside(path);
+            if (aside == null)
+                return false;
+            var restored = ReadBackupAfterDamage(path, e.Message, aside, out string notice);
+            if (merge)
+                MergeInto(session, restored, unreadBase);
+            PlayerNotices.Post(notice);
+            RaiseError(notice);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Save file {path} still cannot be read: {e.Message}");
             return false;
         }
     }
@@ -468,7 +662,7 @@ public static partial class SaveLoadManager
     public static void ResetData()
     {
         var fresh = new SaveData();
-        WriteLocalFile(fresh);
+        WriteLocalFile(fresh, mergeUnread: false);
         currentData = fresh;
         hasCloudSave = false;
         OnDataRefreshed?.Invoke();
@@ -519,7 +713,10 @@ public static partial class SaveLoadManager
         currentData = null;
         hasCloudSave = false;
         saveGameName = DefaultSaveGameName;
-        localFileUnread = false;
+        LeaveUnreadState();
+        writeRefusedTold = false;
+        SettingsFile.ResetForTests();
+        BeforeReadRetry = _ => Thread.Sleep(50);
         chainGeneration++;
         OnDataRefreshed = null;
         OnErrorOccured = null;

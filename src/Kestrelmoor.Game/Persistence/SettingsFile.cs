@@ -26,6 +26,12 @@ internal sealed class SettingsFile
     private readonly Dictionary<string, Member> members = new(StringComparer.Ordinal);
     private readonly List<string> problems = new();
 
+    /// <summary>A settings file is a few hundred bytes; anything far larger is not one.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>Files whose last write failed; the player is told once per file until a write works again.</summary>
+    private static readonly HashSet<string> RefusedWrites = new(StringComparer.Ordinal);
+
     private SettingsFile(string path) => this.path = path;
 
     public string path { get; }
@@ -47,6 +53,12 @@ internal sealed class SettingsFile
         byte[] bytes;
         try
         {
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                file.Damage($"holds {length} bytes, more than a settings file can");
+                return file;
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -62,6 +74,12 @@ internal sealed class SettingsFile
     {
         if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
             bytes = bytes[3..];
+        // The JSON reader only checks the text it is asked for; one bad byte in a name would throw later.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            Damage("is not valid UTF-8 text");
+            return;
+        }
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         try
         {
@@ -193,6 +211,12 @@ internal sealed class SettingsFile
     }
 
     /// <summary>Writes one pretty-printed JSON object, one member per line, in the given order, atomically.</summary>
+    internal static void ResetForTests()
+    {
+        lock (RefusedWrites)
+            RefusedWrites.Clear();
+    }
+
     public static bool Write(string path, Action<Utf8JsonWriter> writeMembers)
     {
         try
@@ -205,11 +229,18 @@ internal sealed class SettingsFile
                 w.WriteEndObject();
             }
             AtomicFile.WriteAllBytes(path, buffer.ToArray());
+            lock (RefusedWrites)
+                RefusedWrites.Remove(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Settings file {path} could not be written: {e.Message}");
+            bool first;
+            lock (RefusedWrites)
+                first = RefusedWrites.Add(path);
+            if (first)
+                Kestrelmoor.Game.PlatformServices.PlayerNotices.Post($"Your settings cannot be saved ({Path.GetFileName(path)}: {e.Message}). They apply for now; the game tries again at the next change.");
             return false;
         }
     }

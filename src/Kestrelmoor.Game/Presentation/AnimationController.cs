@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Hosting;
 using System.Globalization;
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
@@ -39,7 +40,17 @@ public sealed class AnimationController : Component
     }
 
     /// <summary>Random source for the start facing and idle cycle offsets; a replay seeds it to draw the same frames.</summary>
-    public static Random random { get; set; } = new();
+    public static Random random
+    {
+        get => EngineHost.Current.Feature<RandomSlot>().random;
+        set => EngineHost.Current.Feature<RandomSlot>().random = value;
+    }
+
+    /// <summary>One random source per simulation: hosts side by side draw their own sequences.</summary>
+    private sealed class RandomSlot
+    {
+        public Random random = new();
+    }
 
     public faceDir myDir = faceDir.downRight;
     public Animator? animatedSprite;

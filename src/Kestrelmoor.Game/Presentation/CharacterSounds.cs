@@ -35,7 +35,7 @@ public static class CharacterSounds
         new("land", "fx", Thump(70f, 0.13f, 0.6f)),
     ];
 
-    private static short[] Render(float seconds, Func<float, float> wave)
+    internal static short[] Render(float seconds, Func<float, float> wave)
     {
         var s = new short[(int)(seconds * SampleRate)];
         for (int i = 0; i < s.Length; i++)
@@ -49,7 +49,7 @@ public static class CharacterSounds
         return env * 0.55f * (MathF.Sin(2f * MathF.PI * 1400f * t) + 0.4f * MathF.Sin(2f * MathF.PI * 2800f * t));
     });
 
-    private static short[] Sweep(float from, float to, float seconds, float volume)
+    internal static short[] Sweep(float from, float to, float seconds, float volume)
     {
         float phase = 0f;
         return Render(seconds, t =>
@@ -62,7 +62,7 @@ public static class CharacterSounds
         });
     }
 
-    private static short[] Thump(float freq, float seconds, float volume)
+    internal static short[] Thump(float freq, float seconds, float volume)
     {
         var noise = new Random(11);
         float lp = 0f;

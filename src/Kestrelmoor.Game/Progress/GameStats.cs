@@ -112,7 +112,7 @@ public static partial class GameStats
     public static void SpendMoney(int amount)
     {
         var data = DataToChange;
-        data.moneySpent += amount;
+        data.moneySpent = Saturating(data.moneySpent, amount);
         SaveLoadManager.SaveData(data);
         OnMoneyRemoved?.Invoke();
     }
@@ -128,17 +128,18 @@ public static partial class GameStats
             return false;
         Log.Info("Set Sector Cleared");
         data.clearedSectors.Add(key);
-        data.moneySpent += price;
+        data.moneySpent = Saturating(data.moneySpent, price);
         SaveLoadManager.SaveData(data);
         OnMoneyRemoved?.Invoke();
         return true;
     }
 
-    public static int GetAlltimeCollected() => Records.Sum(s => s.collectedItems?.Count ?? 0);
+    // Stored counters come from a file: their sums saturate instead of overflowing.
+    public static int GetAlltimeCollected() => SaturatedSum(Records.Select(s => (long)(s.collectedItems?.Count ?? 0)));
 
     public static int GetKillAmount()
     {
-        int sum = Records.Sum(s => s.vandrelsKilled);
+        int sum = SaturatedSum(Records.Select(s => (long)s.vandrelsKilled));
         Log.Info(sum + " killed");
         return sum;
     }
@@ -149,9 +150,27 @@ public static partial class GameStats
     public static List<StageInfo> GetAllLevelsCleared() => Data?.stageInfos ?? [];
 
     /// <summary>Counted into the record; written with the next save.</summary>
-    public static void AddTuvoTalk(int amount) => DataToChange.tuvoUsed += amount;
+    public static void AddTuvoTalk(int amount)
+    {
+        var data = DataToChange;
+        data.tuvoUsed = Saturating(data.tuvoUsed, amount);
+    }
 
-    public static void AddBrakTalk(int amount) => DataToChange.brakUsed += amount;
+    public static void AddBrakTalk(int amount)
+    {
+        var data = DataToChange;
+        data.brakUsed = Saturating(data.brakUsed, amount);
+    }
+
+    private static int Saturating(int value, int add) => (int)Math.Clamp((long)value + add, int.MinValue, int.MaxValue);
+
+    private static int SaturatedSum(IEnumerable<long> values)
+    {
+        long sum = 0;
+        foreach (long v in values)
+            sum = Math.Clamp(sum + v, int.MinValue, int.MaxValue);
+        return (int)sum;
+    }
 
     public static int GetTuvoTalk() => Data?.tuvoUsed ?? 0;
 

@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Hosting;
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
@@ -14,7 +15,12 @@ public sealed class Selector : Component
     }
 
     /// <summary>Raised with the newly selected player character (its stage object) on every switch.</summary>
-    public static readonly Signal<GameObject> OnCharacterSwitch = new();
+    public static Signal<GameObject> OnCharacterSwitch => EngineHost.Current.Feature<SwitchSlot>().signal;
+
+    private sealed class SwitchSlot
+    {
+        public readonly Signal<GameObject> signal = new();
+    }
 
     public States state = States.follow;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
@@ -50,9 +51,15 @@ public static class StageObjectFactory
 
     public const string AirColumnMarker = "AirColumnMarker";
 
-    private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
+    /// <summary>Each simulation keeps its own kinds, so a test or a tool may register builders of its own.</summary>
+    private sealed class KindTable
+    {
+        public readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
-    static StageObjectFactory() => ResetToDefaults();
+        public KindTable() => FillDefaults(entries);
+    }
+
+    private static Dictionary<string, Entry> Entries => EngineHost.Current.Feature<KindTable>().entries;
 
     public static IReadOnlyCollection<string> Kinds => Entries.Keys;
 
@@ -75,11 +82,17 @@ public static class StageObjectFactory
     /// <summary>The built-in kinds and placeholder builders only; for tests and tools.</summary>
     public static void ResetToDefaults()
     {
-        Entries.Clear();
+        var entries = Entries;
+        entries.Clear();
+        FillDefaults(entries);
+    }
+
+    private static void FillDefaults(Dictionary<string, Entry> entries)
+    {
         foreach (var id in Enum.GetValues<entityIds>())
             if (id != entityIds.Free)
-                Entries[id.ToString()] = new Entry(DefaultBuilder, null);
-        Entries[AirColumnMarker] = new Entry(BuildAirColumnMarker, ValidateAirColumnMarker);
+                entries[id.ToString()] = new Entry(DefaultBuilder, null);
+        entries[AirColumnMarker] = new Entry(BuildAirColumnMarker, ValidateAirColumnMarker);
     }
 
     /// <summary>
@@ -193,7 +206,8 @@ public static class StageObjectFactory
         int? height = placement.GetInt("height");
         if (height is not >= 1)
             return "value \"height\" must be a whole number of at least 1";
-        if (placement.cell.y + height.Value > (int)document.fieldDimension.Y)
+        // Added in 64 bits: a height near the 32-bit limit must not wrap round to a small sum.
+        if ((long)placement.cell.y + height.Value > (long)document.fieldDimension.Y)
             return $"value \"height\" {height} reaches above the grid (height {(int)document.fieldDimension.Y})";
         return null;
     }

@@ -50,9 +50,11 @@ public sealed partial class map
                 // 3. drop to the next ground below, never into the void
                 if (!qGrounded)
                 {
+                    // A landing above the top layer (a goodie up there) is no move.
                     if (((pGrounded && d != DirUp) || pAir)
-                        && !FallToDeathIdx(px, py, pz) && !FallToDeathIdx(qx, qy, qz))
-                        node.AddNeighbour(LandingIdx(qx, qy, qz));
+                        && !FallToDeathIdx(px, py, pz) && !FallToDeathIdx(qx, qy, qz)
+                        && LandingIdx(qx, qy, qz) is { } landing)
+                        node.AddNeighbour(landing);
                 }
                 continue;
             }

@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Hosting;
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
@@ -7,7 +8,12 @@ namespace Kestrelmoor.Game.Stage;
 public sealed partial class map
 {
     /// <summary>Raised when a walk found neither a path nor a straight run of links toward its target.</summary>
-    public static readonly Signal OnWalkDenied = new();
+    public static Signal OnWalkDenied => EngineHost.Current.Feature<WalkDeniedSlot>().signal;
+
+    private sealed class WalkDeniedSlot
+    {
+        public readonly Signal signal = new();
+    }
 
     /// <summary>The last path: target first, first step last, start excluded.</summary>
     public List<FieldNode> solution = new();

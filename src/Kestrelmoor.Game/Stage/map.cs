@@ -111,9 +111,18 @@ public sealed partial class map : Component
     private bool InsideIdx(int x, int y, int z) =>
         (uint)x < (uint)dimX && (uint)y < (uint)dimY && (uint)z < (uint)dimZ;
 
-    private FieldNode CellAt(int x, int y, int z) => cells![(x * dimY + y) * dimZ + z];
+    // Every flat-index helper checks all three axes: a coordinate one past an axis would otherwise land
+    // on a cell of the next column or row instead of failing.
+    private int FlatIndex(int x, int y, int z)
+    {
+        if (!InsideIdx(x, y, z))
+            throw new IndexOutOfRangeException($"Cell ({x}, {y}, {z}) lies outside the stage grid {dimX}x{dimY}x{dimZ}.");
+        return (x * dimY + y) * dimZ + z;
+    }
 
-    private entityIds IdAt(int x, int y, int z) => cells![(x * dimY + y) * dimZ + z].entityId;
+    private FieldNode CellAt(int x, int y, int z) => cells![FlatIndex(x, y, z)];
+
+    private entityIds IdAt(int x, int y, int z) => cells![FlatIndex(x, y, z)].entityId;
 
     /// <summary>Inside when 0 ≤ p &lt; fieldDimension on all axes, compared on the unconverted floats.</summary>
     private bool Inside(Vector3 p) =>
@@ -129,6 +138,10 @@ public sealed partial class map : Component
     public Vector3 GetFieldDimension() => fieldDimension;
 
     public bool IsOutOfBounds(Vector3 p) => !Inside(p);
+
+    /// <summary>A whole cell outside the grid's size; answers from <see cref="fieldDimension"/> before the grid exists too.</summary>
+    public bool IsOutOfBoundsCell(Vector3 c) =>
+        !(c.X >= 0 && c.Y >= 0 && c.Z >= 0 && c.X < fieldDimension.X && c.Y < fieldDimension.Y && c.Z < fieldDimension.Z);
 
     // ---------------------------------------------------------------- ground, free and fall rules
 
@@ -197,11 +210,13 @@ public sealed partial class map : Component
     private bool UnderCielingIdx(int x, int y, int z) =>
         !InsideIdx(x, y + 1, z) || IdAt(x, y + 1, z) != entityIds.Free;
 
-    private FieldNode LandingIdx(int x, int y, int z)
+    // The cell above the first occupied one from (x, y, z) down, or (x, y, z) when none is; null when
+    // that occupied cell is the top layer, so the landing would lie above the grid.
+    private FieldNode? LandingIdx(int x, int y, int z)
     {
         for (int i = y; i >= 0; i--)
             if (IdAt(x, i, z) != entityIds.Free)
-                return CellAt(x, i + 1, z);
+                return i + 1 < dimY ? CellAt(x, i + 1, z) : null;
         return CellAt(x, y, z);
     }
 
@@ -277,14 +292,19 @@ public sealed partial class map : Component
         return false;
     }
 
-    /// <summary>Scanning down from b: the cell above the first occupied one; b itself when b is below the floor or nothing is found.</summary>
+    /// <summary>
+    /// Scanning down from b: the cell above the first occupied one; b itself when b is below the floor or
+    /// nothing is found. When the occupied cell is in the top layer the landing lies outside the grid,
+    /// which is an index error like any other cell outside.
+    /// </summary>
     public FieldNode GetLandingTileNode(Vector3 b)
     {
         int x = (int)b.X, y = (int)b.Y, z = (int)b.Z;
         if (b.Y < 0)
             return GetFieldNode(b);
         Index(new Vector3(x, y, z));
-        return LandingIdx(x, y, z);
+        return LandingIdx(x, y, z)
+            ?? throw new IndexOutOfRangeException($"The landing above cell ({x}, {y}, {z}) lies outside the stage grid {dimX}x{dimY}x{dimZ}.");
     }
 
     /// <summary>

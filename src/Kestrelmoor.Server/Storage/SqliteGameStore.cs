@@ -60,6 +60,14 @@ public sealed class SqliteGameStore : IGameStore
         INSERT INTO users (id, name, password_hash, mail, avatar_id, verified, created_at)
             VALUES ('0', 'Every One', '!', '', 0, 1, CAST(strftime('%s', 'now') AS INTEGER) * 1000);
         """,
+        // 2: uploads per account and day; finding unverified accounts to expire.
+        """
+        CREATE TABLE upload_log (
+            creator_id TEXT NOT NULL,
+            uploaded_at INTEGER NOT NULL);
+        CREATE INDEX upload_log_creator ON upload_log(creator_id, uploaded_at);
+        CREATE INDEX users_unverified ON users(verified, created_at);
+        """,
     ];
 
     private readonly string connectionString;
@@ -190,7 +198,7 @@ public sealed class SqliteGameStore : IGameStore
         CodeCheck result;
         if (now >= expires || tries <= 0)
         {
-            Execute(c, "DELETE FROM verification_codes WHERE user_id = $u;", tx, ("$u", userId));
+            // The dead code stays: it marks the registration as one whose name may be taken anew.
             result = CodeCheck.Expired;
         }
         else if (Security.Secrets.SameDigest(stored, codeDigest))
@@ -201,10 +209,7 @@ public sealed class SqliteGameStore : IGameStore
         }
         else
         {
-            if (tries <= 1)
-                Execute(c, "DELETE FROM verification_codes WHERE user_id = $u;", tx, ("$u", userId));
-            else
-                Execute(c, "UPDATE verification_codes SET tries_left = tries_left - 1 WHERE user_id = $u;", tx, ("$u", userId));
+            Execute(c, "UPDATE verification_codes SET tries_left = tries_left - 1 WHERE user_id = $u;", tx, ("$u", userId));
             result = CodeCheck.Wrong;
         }
         tx.Commit();
@@ -224,6 +229,46 @@ public sealed class SqliteGameStore : IGameStore
     {
         using var c = Open();
         return Scalar(c, "SELECT user_id FROM sessions WHERE token_digest = $d AND expires_at > $now;", null, ("$d", tokenDigest), ("$now", now)) as string;
+    }
+
+    public void ReleasePendingName(string name, long now, long unverifiedBefore)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        Execute(c, """
+            DELETE FROM users WHERE name = $n AND verified = 0 AND id <> '0'
+              AND (created_at < $before
+                   OR EXISTS (SELECT 1 FROM verification_codes v WHERE v.user_id = users.id AND (v.expires_at <= $now OR v.tries_left <= 0)));
+            """, tx, ("$n", name), ("$now", now), ("$before", unverifiedBefore));
+        Execute(c, "DELETE FROM users WHERE verified = 0 AND id <> '0' AND created_at < $before;", tx, ("$before", unverifiedBefore));
+        tx.Commit();
+    }
+
+    public int UploadsSince(string creatorId, long since)
+    {
+        using var c = Open();
+        return Convert.ToInt32(Scalar(c, "SELECT COUNT(*) FROM upload_log WHERE creator_id = $u AND uploaded_at >= $s;", null, ("$u", creatorId), ("$s", since)),
+            System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public void LogUpload(string creatorId, long at)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        Execute(c, "INSERT INTO upload_log (creator_id, uploaded_at) VALUES ($u, $t);", tx, ("$u", creatorId), ("$t", at));
+        // Only the last day counts; older entries go.
+        Execute(c, "DELETE FROM upload_log WHERE creator_id = $u AND uploaded_at < $old;", tx, ("$u", creatorId), ("$old", at - 2 * 86_400_000L));
+        tx.Commit();
+    }
+
+    public (int stages, long bytes) StoredByCreator(string creatorId, string exceptUniqueId)
+    {
+        using var c = Open();
+        using var cmd = Command(c, "SELECT COUNT(*), COALESCE(SUM(LENGTH(CAST(level_text AS BLOB))), 0) FROM levels WHERE creator_id = $u AND unique_id <> $x;", null,
+            ("$u", creatorId), ("$x", exceptUniqueId));
+        using var r = cmd.ExecuteReader();
+        r.Read();
+        return (r.GetInt32(0), r.GetInt64(1));
     }
 
     public int CountMailsSince(string address, long since)

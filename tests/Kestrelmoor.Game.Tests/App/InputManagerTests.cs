@@ -10,6 +10,8 @@ public sealed class InputManagerTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "kestrel-input-" + Guid.NewGuid().ToString("N"));
 
+    private readonly HeadlessHost host = new();
+
     public InputManagerTests()
     {
         Platform.persistentDataPath = dir;
@@ -19,12 +21,11 @@ public sealed class InputManagerTests : IDisposable
     public void Dispose()
     {
         Directory.Delete(dir, true);
-        Log.Clear();
+        host.Dispose();
     }
 
     private static InputManager Make()
     {
-        _ = new HeadlessHost();
         var s = SceneManager.UseScene(new Scene("Stage"));
         s.CreateObject("InputInstance").AddComponent<InputInstance>();
         return InputManager.Find()!;

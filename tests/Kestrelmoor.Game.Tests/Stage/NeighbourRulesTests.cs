@@ -81,6 +81,24 @@ public class NeighbourRulesTests
         Assert.Contains(s.N(1, 3, 1), s.N(2, 2, 1).neighbour);
     }
 
+    [Theory]
+    // A goodie in the top layer of a 3-high grid beside a character on a block; the goodie's column is
+    // left (x 0) or right (x 1) of the character. The cell above the goodie lies outside the grid, so a
+    // drop there has no landing: no link, no path, and no wrap into the next column.
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    public void ADropBesideAGoodieInTheTopLayerHasNoLanding(int goodieX, int tuvoX)
+    {
+        var s = new TestStage(2, 3, 1).Put("Goodie", goodieX, 2, 0).Put("Block", tuvoX, 1, 0).Put("Tuvo", tuvoX, 2, 0);
+        var m = s.Start();
+        Assert.Empty(s.N(tuvoX, 2, 0).neighbour);
+        foreach (var a in m.AllCells)
+            foreach (var b in a.neighbour)
+                Assert.True(Math.Abs(a.x - b.x) + Math.Abs(a.z - b.z) <= 1, $"{a} links to {b}, which is not beside it");
+        Assert.Throws<IndexOutOfRangeException>(() => m.GetLandingTileNode(V(goodieX, 2, 0)));
+        Assert.Empty(m.CalculatePath(s.N(tuvoX, 2, 0), s.N(tuvoX, 0, 0)));
+    }
+
     [Fact]
     public void AirColumnsLinkUpAndDownAndAreEnteredByClimbingOntoTheBlowingOne()
     {

@@ -316,6 +316,20 @@ public sealed class StageInputTests : IDisposable
     }
 
     [Fact]
+    public void ATapOnEmptySpaceWithoutAMainCameraDoesNothing()
+    {
+        var s = Floor();
+        var at = new Vector2(5, 5);                   // empty sky in the corner
+        Camera.main!.enabled = false;
+        Assert.Null(Camera.main);
+        Assert.True(s.PressAndRelease(at, 0.1f));
+        Assert.Equal(characterStates.walk, s.m.lastCharState);
+        Assert.Equal(V(1, 2, 1), s.Tuvo.target);
+        s.host.Step(30);
+        Assert.Equal(V(1, 2, 1), s.Tuvo.currentTilePos);
+    }
+
+    [Fact]
     public void APressOverAScreenButtonIsNoStageClick()
     {
         var s = Floor();
