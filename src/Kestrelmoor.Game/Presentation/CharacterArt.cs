@@ -79,6 +79,8 @@ public static class CharacterArt
     /// <summary>The kinds of directed clips, each drawn for every group.</summary>
     public static readonly string[] DirectedKinds = ["Idle", "Walk", "Jump", "Hit", "Bounce", "Talk", "Blocked"];
 
+    public static bool IsCharacter(entityIds kind) => kind is entityIds.Tuvo or entityIds.Brak;
+
     /// <summary>The sheet of a player character kind (<c>Tuvo</c> or <c>Brak</c>); made once per process.</summary>
     public static CharacterSheet Get(entityIds kind)
     {

@@ -5,7 +5,7 @@ using Kestrelmoor.Game.Stage;
 
 namespace Kestrelmoor.Game.Presentation;
 
-/// <summary>Builds the drawn figure of a player character: a child object with sprite, animators and controller.</summary>
+/// <summary>Builds the drawn figure of a player character or an inhabitant: a child object with sprite, animators and controller.</summary>
 public static class CharacterFigure
 {
     public const string figureName = "Figure";
@@ -14,9 +14,12 @@ public static class CharacterFigure
     public const float figureSize = 1.3f;
 
     /// <summary>Adds the figure under <paramref name="character"/> and returns its controller.</summary>
-    public static AnimationController Create(GameObject character, entityIds kind)
+    public static AnimationController Create(GameObject character, entityIds kind) =>
+        Create(character, CharacterArt.IsCharacter(kind) ? CharacterArt.Get(kind) : InhabitantArt.Get(kind));
+
+    /// <summary>Adds a figure drawn from <paramref name="sheet"/> under <paramref name="character"/>.</summary>
+    public static AnimationController Create(GameObject character, CharacterSheet sheet)
     {
-        var sheet = CharacterArt.Get(kind);
         var fig = character.scene.CreateObject(figureName, character.transform);
         // Drawn a little larger than a cell, lifted so the feet stay on the cell's floor.
         fig.transform.localPosition = new Vector3(0, (figureSize - 1f) * 0.5f, 0);

@@ -5,6 +5,7 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.App;
 using Kestrelmoor.Game.Cameras;
 using Kestrelmoor.Game.Characters;
+using Kestrelmoor.Game.Inhabitants;
 using Kestrelmoor.Game.Presentation;
 
 namespace Kestrelmoor.Game.Stage;
@@ -19,13 +20,18 @@ public static class StagePlay
     public const string tapName = "Touch";
     public const string feedbackName = "TapParticle";
 
-    /// <summary>Makes the stage loader build the player characters with their figures (call before loading).</summary>
-    public static void RegisterBuilders() => PlayerCharacters.Register();
+    /// <summary>Makes the stage loader build the player characters and the inhabitants with their figures (call before loading).</summary>
+    public static void RegisterBuilders()
+    {
+        PlayerCharacters.Register();
+        InhabitantBuilders.Register();
+    }
 
     /// <summary>Adds what the player needs to a stage scene built by the loader; safe to call twice.</summary>
     public static void Prepare(Scene scene, map tileMap)
     {
         CharacterSounds.RegisterAll();
+        InhabitantSounds.RegisterAll();
         InputInstance.Ensure();
         if (scene.FindObjectOfType<IStageInput>(includeInactive: true) == null)
             tileMap.gameObject.AddComponent<StageInput>();

@@ -382,13 +382,7 @@ public sealed partial class map
         mc.talkTarget = kind == SpeakBubble.speakTypes.Tuvo ? from + new Vector3(h.X, d.Y, h.Z) : p;
     }
 
-    private static GameObject DefaultBubble(Scene s, Vector3 at)
-    {
-        var go = s.CreateObject("SpeakBubble");
-        go.transform.position = at;
-        go.AddComponent<SpeakBubble>();
-        return go;
-    }
+    private static GameObject DefaultBubble(Scene s, Vector3 at) => SpeakBubble.Create(s, at);
 
     private static Vector3 UnitOrZero(Vector3 v)
     {
