@@ -48,6 +48,9 @@ public sealed class Options
 
     public bool Help { get; private set; }
 
+    /// <summary>Play the replay on the stage without a window and print the end state as one JSON line.</summary>
+    public bool Headless { get; private set; }
+
     private static readonly (string name, string? value, string meaning)[] Table =
     [
         ("--stage", "NAME", "start on the stage content/stages/NAME.json (default Demo_01)"),
@@ -58,8 +61,9 @@ public sealed class Options
         ("--windowed", null, "run in a window (1280x720, resizable) for this run; without it or --fullscreen the display settings decide"),
         ("--fullscreen", null, "run full screen for this run"),
         ("--lang", "NAME", "show the texts in this language instead of the device's (English, German, Russian, ...)"),
-        ("--server", "URL", "web service address (http or https)"),
+        ("--server", "URL", "web service address: https://, or http:// on this machine"),
         ("--replay", "FILE", "play back the taps recorded in FILE"),
+        ("--headless", null, "no window: play --replay FILE on the stage at fixed 1/60 s frames, print the end state as one JSON line"),
         ("--verbose", null, "echo the game's log to standard error"),
         ("--probe-frames", "N", "measure mean and 99th-percentile frame time over N frames, print it and exit"),
         ("--help", null, "show this help and exit"),
@@ -127,14 +131,24 @@ public sealed class Options
                 case "--verbose": o.Verbose = true; break;
                 case "--probe-frames": o.ProbeFrames = Count(name, value); break;
                 case "--help": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
             }
         }
         if (o.Windowed && o.Fullscreen)
             throw new OptionsException("--windowed and --fullscreen exclude each other");
         if (o.Stage != null && o.Scene != null)
             throw new OptionsException("--stage and --scene exclude each other: a stage is a scene of its own");
+        if (o.Scene != null && o.ReplayFile != null)
+            throw new OptionsException("--replay plays taps on a stage; it cannot be combined with --scene");
         if (o.Frames != null && o.ProbeFrames != null)
             throw new OptionsException("--frames and --probe-frames exclude each other");
+        if (o.Headless)
+        {
+            if (o.ReplayFile == null)
+                throw new OptionsException("--headless needs --replay FILE");
+            if (o.Scene != null || o.Screenshot != null || o.ProbeFrames != null || o.Frames != null || o.Windowed || o.Fullscreen)
+                throw new OptionsException("--headless runs without a window: it takes --stage, --replay, --data-dir and --verbose only");
+        }
         return o;
     }
 
@@ -196,6 +210,9 @@ public sealed class Options
             throw new OptionsException($"{option} expects an http:// or https:// address, got '{value}'");
         if (!string.IsNullOrEmpty(uri.UserInfo))
             throw new OptionsException($"{option}: the address must not carry a user name or password");
+        // The clients refuse plain http to another machine; say so now rather than deep in a request.
+        if (uri.Scheme == Uri.UriSchemeHttp && !Kestrelmoor.Game.Online.OnlineConfig.IsLoopback(uri.Host))
+            throw new OptionsException($"{option}: plain http is only for this machine (localhost, 127.0.0.1, ::1); use https:// for '{uri.Host}'");
         return uri;
     }
 

@@ -5,12 +5,15 @@ public static class Endpoints
 {
     private const string TextType = "text/plain; charset=utf-8";
 
+    /// <summary>The reply to a limited request; the game shows a limited log-in as "too many attempts".</summary>
+    public const string TooManyAttempts = "too many attempts";
+
     public static void Map(WebApplication app, GameService s)
     {
         const string A = ServerApp.AccountFolder;
 
         // Shared stages, scores and news.
-        app.MapGet("/login/display.php", () => Send(s.LevelList()));
+        app.MapGet("/login/display.php", (HttpContext c) => SendLevelList(c, s));
         app.MapPost("/login/addLevel.php", (HttpContext c) => Send(s.AddLevel(F(c, "uniqueID"), F(c, "name"), F(c, "score"), F(c, "level"), F(c, "creatorId"), F(c, "price"), F(c, "points"), F(c, "token"))));
         app.MapPost("/login/addScore.php", (HttpContext c) => Send(s.AddScore(F(c, "points"), F(c, "uniqueID"), F(c, "playerId"), F(c, "token"))));
         app.MapPost("/login/getScore.php", (HttpContext c) => Send(s.GetScore(F(c, "uniqueID"))));
@@ -26,24 +29,37 @@ public static class Endpoints
         app.MapPost(A + "/userExists.php", (HttpContext c) => Send(s.UserExists(F(c, "username"))));
         // The token parameter keeps this from binding as a plain request delegate, which would drop the reply.
         app.MapPost(A + "/addUser.php", async (HttpContext c, CancellationToken cancel) => Send(await s.AddUnverifiedUser(F(c, "id"), F(c, "username"), F(c, "password"), F(c, "mail"), F(c, "avatarId"), cancel).ConfigureAwait(false)));
+        app.MapPost(A + "/resendCode.php", async (HttpContext c, CancellationToken cancel) => Send(await s.ResendCode(F(c, "username"), F(c, "password"), cancel).ConfigureAwait(false)));
         app.MapPost(A + "/verifyUser.php", (HttpContext c) => Send(s.VerifyUser(F(c, "username"), F(c, "verificationCode"))));
         app.MapPost(A + "/login.php", (HttpContext c) => Send(s.Login(F(c, "username"), F(c, "password"))));
         app.MapPost(A + "/getUserStats.php", (HttpContext c) => Send(s.UserStats(F(c, "userId"))));
-        app.MapGet(A + "/display.php", () => Send(s.LevelList()));
+        app.MapGet(A + "/display.php", (HttpContext c) => SendLevelList(c, s));
     }
 
     /// <summary>A form field, empty when absent (a request without a form has no fields).</summary>
     private static string F(HttpContext c, string key) =>
         c.Request.HasFormContentType ? c.Request.Form[key].ToString() : "";
 
+    /// <summary>The list goes out as it is read from the store.</summary>
+    private static Task SendLevelList(HttpContext c, GameService s)
+    {
+        c.Response.StatusCode = StatusCodes.Status200OK;
+        c.Response.ContentType = TextType;
+        return s.WriteLevelList(c.Response.BodyWriter, c.RequestAborted);
+    }
+
     private static IResult Send(Reply r) => Results.Text(r.Text, TextType, System.Text.Encoding.UTF8, r.Status);
 
-    /// <summary>A refusal before an endpoint ran: the verified flow reads "0" as its failure, the others get the reason.</summary>
+    /// <summary>
+    /// A refusal before an endpoint ran: the verified flow reads "0" as its failure, except its log-in,
+    /// whose limit the game tells apart ("too many attempts"); the others get the reason.
+    /// </summary>
     public static Task WriteRefusal(HttpContext ctx, int status, string reason)
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = TextType;
         bool verifiedFlow = ctx.Request.Path.StartsWithSegments(ServerApp.AccountFolder, StringComparison.Ordinal);
-        return ctx.Response.WriteAsync(verifiedFlow ? "0" : reason, ctx.RequestAborted);
+        bool limitedLogin = status == StatusCodes.Status429TooManyRequests && ctx.Request.Path.Equals(ServerApp.AccountFolder + "/login.php", StringComparison.Ordinal);
+        return ctx.Response.WriteAsync(verifiedFlow && !limitedLogin ? "0" : reason, ctx.RequestAborted);
     }
 }

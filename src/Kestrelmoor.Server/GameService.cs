@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Buffers;
+using System.IO.Pipelines;
 using System.Text;
 using Kestrelmoor.Game.Online;
 using Kestrelmoor.Server.Mail;
@@ -27,8 +29,13 @@ public sealed class GameService
     private readonly ServerOptions options;
     private readonly PasswordHasher hasher;
     private readonly ILogger logger;
-    /// <summary>Checked when a name is unknown, so a failed log-in costs the same time either way.</summary>
-    private readonly string decoyHash;
+    /// <summary>
+    /// Checked when a name is unknown, so a failed log-in costs the same time either way. Made once in
+    /// the background: the slow hash holds up neither the start of the service nor a request.
+    /// </summary>
+    private readonly Task<string> decoyHash;
+    /// <summary>The service's own key for the verification-code HMACs.</summary>
+    private readonly byte[] codeKey;
 
     public GameService(IGameStore store, IMailSender mail, ServerOptions options, ILogger logger)
     {
@@ -37,22 +44,64 @@ public sealed class GameService
         this.options = options;
         this.logger = logger;
         hasher = new PasswordHasher(options.PasswordIterations);
-        decoyHash = hasher.Hash(Secrets.NewToken());
+        decoyHash = Task.Run(() => hasher.Hash(Secrets.NewToken()));
+        codeKey = ServiceKey.LoadOrCreate(options.DataDir);
     }
 
     private long Now => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     // ---- checks of what comes in
 
-    /// <summary>A user name: 1 to the maximum length, no ";", no control characters, not a marker word.</summary>
+    /// <summary>
+    /// The form in which names are stored and looked up: Unicode NFC, so that a letter typed precomposed
+    /// or as letter plus accent is one name. Text that is not valid Unicode stays as it is (and is refused).
+    /// </summary>
+    public static string NormalName(string name)
+    {
+        try
+        {
+            return name.IsNormalized(NormalizationForm.FormC) ? name : name.Normalize(NormalizationForm.FormC);
+        }
+        catch (ArgumentException)
+        {
+            return name;
+        }
+    }
+
+    /// <summary>The form in which mail addresses are compared: trimmed, NFC, lower case.</summary>
+    public static string NormalMail(string mailAddress) => NormalName(mailAddress.Trim()).ToLowerInvariant();
+
+    /// <summary>
+    /// Characters that make two names look alike or one name look like another: invisible format
+    /// characters (zero-width, byte-order mark, bidirectional controls), line and paragraph separators,
+    /// controls, unpaired surrogates, private-use and unassigned code points, and the replacement
+    /// character that stands for bytes that were not text.
+    /// </summary>
+    private static bool HasDeceptiveCharacters(string name)
+    {
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (name[i] == '\uFFFD' || (char.IsSurrogate(name[i]) && !(char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]))))
+                return true;
+            var category = CharUnicodeInfo.GetUnicodeCategory(name, i);
+            if (category is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                or UnicodeCategory.Control or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned)
+                return true;
+            if (char.IsHighSurrogate(name[i]))
+                i++;
+        }
+        return false;
+    }
+
+    /// <summary>A user name (already in <see cref="NormalName"/> form): 1 to the maximum length, no ";", no invisible or control characters, not a marker word.</summary>
     public string? CheckUserName(string name)
     {
         if (name.Length == 0)
             return "Please enter a user name.";
         if (name.Length > options.MaxUserNameLength)
             return $"The user name may have at most {options.MaxUserNameLength} characters.";
-        if (!Replies.IsCleanValue(name) || name.Trim() != name)
-            return "The user name may not contain \";\", control characters or surrounding spaces.";
+        if (!Replies.IsCleanValue(name) || name.Trim() != name || HasDeceptiveCharacters(name) || NormalName(name) != name)
+            return "The user name may not contain \";\", invisible or control characters or surrounding spaces.";
         if (Replies.StatsMarkers.Contains(name))
             return "This user name is reserved.";
         return null;
@@ -76,12 +125,20 @@ public sealed class GameService
 
     // ---- accounts
 
-    public Reply UserExists(string name) =>
-        Reply.Ok(name.Length > 0 && store.FindUserByName(name) != null ? "1" : "");
+    /// <summary>"1" while the name is taken: by an account, or by a registration whose code can still be used.</summary>
+    public Reply UserExists(string name)
+    {
+        name = NormalName(name);
+        if (name.Length == 0 || name.Length > 256)
+            return Reply.Ok("");
+        store.ReleasePendingName(name, Now, Now - (long)options.UnverifiedLifetime.TotalMilliseconds);
+        return Reply.Ok(store.FindUserByName(name) != null ? "1" : "");
+    }
 
     /// <summary>Checks and stores a new account. Null when it was created.</summary>
     private (int status, string text)? CreateUser(string id, string name, string password, string mailAddress, string avatarText, bool verified, bool mailMustLookValid)
     {
+        store.ReleasePendingName(name, Now, Now - (long)options.UnverifiedLifetime.TotalMilliseconds);
         if (CheckUserName(name) is { } nameProblem)
             return (400, nameProblem);
         if (!IsIdText(id) || id != IdentifierHash.IdOf(name))
@@ -102,10 +159,13 @@ public sealed class GameService
     }
 
     /// <summary>Verified flow: an unverified account and a mailed code. "0" for every failure.</summary>
+    private bool MailLimitReached(string mailAddress) =>
+        mailAddress.Length > 0 && store.CountMailsSince(NormalMail(mailAddress), Now - (long)TimeSpan.FromDays(1).TotalMilliseconds) >= options.MailsPerAddressPerDay;
+
     public async Task<Reply> AddUnverifiedUser(string id, string name, string password, string mailAddress, string avatarText, CancellationToken cancel)
     {
-        long since = Now - (long)TimeSpan.FromDays(1).TotalMilliseconds;
-        if (mailAddress.Length > 0 && store.CountMailsSince(mailAddress, since) >= options.MailsPerAddressPerDay)
+        name = NormalName(name);
+        if (MailLimitReached(mailAddress))
         {
             logger.LogWarning("Registration of {Name} refused: too many mails to one address today", Replies.CleanValue(name));
             return new Reply(429, "0");
@@ -115,8 +175,14 @@ public sealed class GameService
             logger.LogInformation("Registration of {Name} refused: {Reason}", Replies.CleanValue(name), problem.text);
             return new Reply(problem.status, "0");
         }
+        return await MailNewCode(id, name, mailAddress, deleteUserWhenUnsent: true, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>A fresh code for the user, mailed; without the mail a new registration is undone again.</summary>
+    private async Task<Reply> MailNewCode(string id, string name, string mailAddress, bool deleteUserWhenUnsent, CancellationToken cancel)
+    {
         string code = Secrets.NewCode();
-        store.SaveCode(id, Secrets.Digest(code), Now + (long)options.CodeLifetime.TotalMilliseconds, options.CodeTries);
+        store.SaveCode(id, Secrets.CodeDigest(codeKey, id, code), Now + (long)options.CodeLifetime.TotalMilliseconds, options.CodeTries);
         var message = new MailMessage(mailAddress, "Your Kestrelmoor verification code",
             $"Hello {name},\r\n\r\nyour verification code is {code}\r\n\r\nEnter it in the game within {options.CodeLifetime.TotalMinutes:0} minutes.\r\n");
         bool sent = false;
@@ -127,22 +193,38 @@ public sealed class GameService
         finally
         {
             // Without the mail the account could never be verified; free the name again, also when the request was aborted.
-            if (!sent)
+            if (!sent && deleteUserWhenUnsent)
                 store.DeleteUser(id);
         }
         if (!sent)
             return new Reply(503, "0");
-        store.LogMail(mailAddress, Now);
+        store.LogMail(NormalMail(mailAddress), Now);
         return Reply.Ok("verification code sent");
+    }
+
+    /// <summary>
+    /// Verified flow: a new code for a registration that is not verified yet, to its own mail address,
+    /// for whoever knows its password ("verification code sent"); "0" otherwise. Limited like a registration.
+    /// </summary>
+    public async Task<Reply> ResendCode(string name, string password, CancellationToken cancel)
+    {
+        name = NormalName(name);
+        var user = CheckLogin(name, password);
+        if (user == null || user.Verified)
+            return new Reply(400, "0");
+        if (MailLimitReached(user.Mail))
+            return new Reply(429, "0");
+        return await MailNewCode(user.Id, user.Name, user.Mail, deleteUserWhenUnsent: false, cancel).ConfigureAwait(false);
     }
 
     /// <summary>Verified flow: a right code verifies the account and logs it in ("id;token"); "0" otherwise.</summary>
     public Reply VerifyUser(string name, string code)
     {
-        var user = name.Length > 0 ? store.FindUserByName(name) : null;
+        name = NormalName(name);
+        var user = name.Length is > 0 and <= 256 ? store.FindUserByName(name) : null;
         if (user == null || user.Id == SharedUserId || code.Length == 0 || code.Length > 32)
             return new Reply(400, "0");
-        var result = store.CheckCode(user.Id, Secrets.Digest(code.Trim()), Now);
+        var result = store.CheckCode(user.Id, Secrets.CodeDigest(codeKey, user.Id, code.Trim()), Now);
         if (result != CodeCheck.Accepted)
         {
             logger.LogInformation("Verification of {Name} failed: {Result}", user.Name, result);
@@ -154,6 +236,7 @@ public sealed class GameService
     /// <summary>Direct flow: the account is created verified.</summary>
     public Reply AddUserDirect(string id, string name, string password, string mailAddress, string avatarText)
     {
+        name = NormalName(name);
         if (CreateUser(id, name, password, mailAddress, avatarText, verified: true, mailMustLookValid: false) is { } problem)
             return new Reply(problem.status, problem.text);
         return Reply.Ok("user created");
@@ -162,8 +245,9 @@ public sealed class GameService
     /// <summary>The user whose password matches, or null. Takes the same time when the name is unknown.</summary>
     private UserRecord? CheckLogin(string name, string password)
     {
+        name = NormalName(name);
         var user = name.Length > 0 && name.Length <= 256 ? store.FindUserByName(name) : null;
-        bool matches = PasswordHasher.Verify(password, user?.PasswordHash is { Length: > 1 } h ? h : decoyHash);
+        bool matches = PasswordHasher.Verify(password, user?.PasswordHash is { Length: > 1 } h ? h : decoyHash.GetAwaiter().GetResult());
         if (user == null || !matches || user.Id == SharedUserId)
             return null;
         return user;
@@ -210,7 +294,7 @@ public sealed class GameService
         if (stats == null || !stats.User.Verified)
             return Reply.Ok("");
         // The shared account stands for nobody logged in, who has no money.
-        long money = userId == SharedUserId ? 0 : options.StartMoney + stats.Created.Sum(c => c.Earned);
+        long money = userId == SharedUserId ? 0 : SaturatingSum(options.StartMoney, stats.Created.Select(c => c.Earned));
         var parts = new List<string>
         {
             "username", Value(stats.User.Name),
@@ -231,6 +315,18 @@ public sealed class GameService
         return Reply.Ok(string.Join(';', parts));
     }
 
+    /// <summary>Money never wraps: sums stop at the ends of the 64-bit range (and replies clamp to 32 bits).</summary>
+    private static long SaturatingSum(long start, IEnumerable<long> values)
+    {
+        long sum = start;
+        foreach (long v in values)
+        {
+            long next = unchecked(sum + v);
+            sum = ((sum ^ next) & (v ^ next)) < 0 ? (v > 0 ? long.MaxValue : long.MinValue) : next;
+        }
+        return sum;
+    }
+
     /// <summary>A stored value made safe for a reply: no ";", no control characters, never a marker word.</summary>
     private static string Value(string text)
     {
@@ -240,10 +336,45 @@ public sealed class GameService
 
     // ---- stages, scores, news
 
+    /// <summary>
+    /// Writes the shared-stage list as it is read: no list of records, no reply string. Values were
+    /// cleaned when they were stored; each is only checked on the way out.
+    /// </summary>
+    public async Task WriteLevelList(PipeWriter body, CancellationToken cancel)
+    {
+        long unflushed = 0;
+        foreach (var l in store.EnumerateLevels())
+        {
+            unflushed += ListField(body, l.Name) + ListField(body, l.Creator) + ListField(body, l.LevelText) + ListField(body, l.UniqueId)
+                + ListNumber(body, l.BestSolution) + ListNumber(body, l.Price) + ListField(body, l.CreatorId);
+            if (unflushed >= 16 * 1024)
+            {
+                unflushed = 0;
+                await body.FlushAsync(cancel).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private static long ListField(PipeWriter body, string value)
+    {
+        long n = Encoding.UTF8.GetBytes(Replies.IsCleanValue(value) ? value : Replies.CleanValue(value), body);
+        body.Write(";"u8);
+        return n + 1;
+    }
+
+    private static long ListNumber(PipeWriter body, int value)
+    {
+        Span<byte> digits = stackalloc byte[12];
+        value.TryFormat(digits, out int n, provider: CultureInfo.InvariantCulture);
+        body.Write(digits[..n]);
+        body.Write(";"u8);
+        return n + 1;
+    }
+
     public Reply LevelList()
     {
         var sb = new StringBuilder();
-        foreach (var l in store.ListLevels())
+        foreach (var l in store.EnumerateLevels())
         {
             sb.Append(Replies.CleanValue(l.Name)).Append(';')
               .Append(Replies.CleanValue(l.Creator)).Append(';')
@@ -264,24 +395,44 @@ public sealed class GameService
             return new Reply(400, $"Please give the stage a name of 1 to {options.MaxStageNameLength} characters without \";\".");
         if (!TryInt(scoreText, out int score) || !TryInt(priceText, out int price) || !TryInt(pointsText, out int points))
             return new Reply(400, "Score, price and points must be whole numbers.");
-        if (price < 0 || points < 0)
-            return new Reply(400, "Price and points may not be negative.");
+        if (price < 0 || points < 0 || score < 0)
+            return new Reply(400, "Score, price and points may not be negative.");
+        if (score > options.MaxSteps || points > options.MaxSteps)
+            return new Reply(400, $"Score and points may be at most {options.MaxSteps} steps.");
         if (creatorId == SharedUserId || !TokenBelongsTo(token, creatorId))
             return new Reply(403, "Please log in to upload stages.");
-        string? document = StageDocument.Normalise(level, options.GridSize, options.MaxStageObjects, options.MaxBodyBytes, out string problem);
+        string? document = StageDocument.Normalise(level, options.GridSize, options.MaxStageObjects, options.MaxBodyBytes, out string problem, out int objects);
         if (document == null)
             return new Reply(400, problem);
+        if ((long)price > (long)objects * options.MaxObjectPrice)
+            return new Reply(400, $"The price is more than the stage's {objects} objects can cost.");
+        if (UploadQuotaProblem(creatorId, uniqueId, document) is { } quota)
+            return new Reply(429, quota);
         var saved = store.SaveLevel(new LevelRecord(uniqueId, name, creatorId, document, score, price, points, Now));
         if (saved == LevelSave.OwnedByOther)
             return new Reply(409, "A stage with this name exists already. Please choose another name.");
+        store.LogUpload(creatorId, Now);
         logger.LogInformation("Stage {Id} {Action} by {Creator}", uniqueId, saved == LevelSave.Added ? "added" : "replaced", creatorId);
         return Reply.Ok(saved == LevelSave.Added ? "level added" : "level replaced");
     }
 
+    /// <summary>Why an upload would take the account over its daily uploads or what it may keep stored; null when it fits.</summary>
+    private string? UploadQuotaProblem(string creatorId, string uniqueId, string document)
+    {
+        if (store.UploadsSince(creatorId, Now - (long)TimeSpan.FromDays(1).TotalMilliseconds) >= options.UploadsPerAccountPerDay)
+            return $"You have uploaded {options.UploadsPerAccountPerDay} stages today. Please try again tomorrow.";
+        var (stages, bytes) = store.StoredByCreator(creatorId, uniqueId);
+        if (stages >= options.MaxStagesPerAccount)
+            return $"You share {stages} stages already, the most one account may.";
+        if (bytes + Encoding.UTF8.GetByteCount(document) > options.MaxStoredBytesPerAccount)
+            return "Your shared stages would take more room than one account may use.";
+        return null;
+    }
+
     public Reply AddScore(string pointsText, string uniqueId, string playerId, string token)
     {
-        if (!TryInt(pointsText, out int steps) || steps < 1)
-            return new Reply(400, "The number of steps is not valid.");
+        if (!TryInt(pointsText, out int steps) || steps < 1 || steps > options.MaxSteps)
+            return new Reply(400, $"The number of steps must be from 1 to {options.MaxSteps}.");
         if (!IsIdText(uniqueId) || !store.LevelExists(uniqueId))
             return new Reply(404, "This stage is not known.");
         if (playerId == SharedUserId || !TokenBelongsTo(token, playerId))

@@ -36,6 +36,8 @@ public static class ServerApp
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         if (!consoleLogging)
             builder.Logging.ClearProviders();
+        if (options.LogSink != null)
+            builder.Logging.AddProvider(options.LogSink);
         builder.WebHost.UseUrls(url);
         var app = Build(builder, options);
         try
@@ -56,7 +58,11 @@ public static class ServerApp
     /// <summary>Configures a builder with the service and maps its endpoints.</summary>
     public static WebApplication Build(WebApplicationBuilder builder, ServerOptions options)
     {
-        Directory.CreateDirectory(options.DataDir);
+        // Owner-only: the folder, the database (SQLite gives its journal files the database's mode), the outbox, the key.
+        Security.PrivateFiles.Folder(options.DataDir);
+        Security.PrivateFiles.Prepare(options.DatabaseFile);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+            Security.PrivateFiles.Narrow(options.DatabaseFile + suffix);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -87,6 +93,12 @@ public static class ServerApp
 
         app.Use(ReadFormFirst);
         app.UseRateLimiter();
+        // One connection per request, however many store operations it takes.
+        app.Use(async (ctx, next) =>
+        {
+            using (store.OneConnection())
+                await next(ctx).ConfigureAwait(false);
+        });
         Endpoints.Map(app, service);
         return app;
     }
@@ -99,20 +111,50 @@ public static class ServerApp
     {
         if (HttpMethods.IsPost(ctx.Request.Method) && ctx.Request.HasFormContentType)
         {
+            string? charset = Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(ctx.Request.ContentType, out var type) ? type.Charset.Value : null;
+            if (!string.IsNullOrEmpty(charset) && !charset.Trim('"').Equals("utf-8", StringComparison.OrdinalIgnoreCase))
+            {
+                await Endpoints.WriteRefusal(ctx, StatusCodes.Status415UnsupportedMediaType, "The form must be sent as UTF-8.").ConfigureAwait(false);
+                return;
+            }
             try
             {
                 var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
-                ctx.Items[NameItem] = form["username"].ToString();
+                ctx.Items[NameItem] = GameService.NormalName(form["username"].ToString());
             }
-            catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException)
+            catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException or InvalidOperationException or System.Text.DecoderFallbackException)
             {
-                int status = e is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status413PayloadTooLarge;
-                await Endpoints.WriteRefusal(ctx, status == StatusCodes.Status400BadRequest ? 400 : 413,
-                    status == StatusCodes.Status400BadRequest ? "The request could not be read." : "The request is too large.").ConfigureAwait(false);
+                var (status, reason) = FormRefusal(e);
+                // The client's fault, not the service's: no error in the log.
+                ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kestrelmoor.Server")
+                    .LogInformation("Refused a request to {Path}: {Status} {Reason} ({Detail})", ctx.Request.Path.Value, status, reason, e.Message);
+                if (!ctx.RequestAborted.IsCancellationRequested)
+                    await Endpoints.WriteRefusal(ctx, status, reason).ConfigureAwait(false);
                 return;
             }
         }
         await next().ConfigureAwait(false);
+    }
+
+    /// <summary>The answer to a form that could not be read: too large (413), too slow (408), else malformed (400).</summary>
+    internal static (int status, string reason) FormRefusal(Exception e)
+    {
+        if (e is BadHttpRequestException bad)
+        {
+            return bad.StatusCode switch
+            {
+                StatusCodes.Status413PayloadTooLarge => (413, "The request is too large."),
+                StatusCodes.Status408RequestTimeout => (408, "The request body came too slowly."),
+                _ => (400, "The request could not be read."),
+            };
+        }
+        if (e is InvalidDataException && e.Message.Contains("length limit", StringComparison.OrdinalIgnoreCase))
+            return (413, "The request is too large.");
+        if (e is InvalidDataException && e.Message.Contains("count limit", StringComparison.OrdinalIgnoreCase))
+            return (400, "The form has too many fields.");
+        if (e is System.Text.DecoderFallbackException)
+            return (400, "The form is not valid UTF-8.");
+        return (400, "The form could not be read.");
     }
 
     private const string NameItem = "kestrelmoor.username";
@@ -121,7 +163,7 @@ public static class ServerApp
     private static string? LimitGroup(PathString path) => path.Value switch
     {
         AccountFolder + "/login.php" or "/login/usermanagement.php" => "login",
-        AccountFolder + "/addUser.php" or "/login/addUser.php" => "register",
+        AccountFolder + "/addUser.php" or "/login/addUser.php" or AccountFolder + "/resendCode.php" => "register",
         AccountFolder + "/verifyUser.php" => "verify",
         AccountFolder + "/userExists.php" => "check",
         _ => null,
@@ -130,7 +172,7 @@ public static class ServerApp
     private static void ConfigureRateLimits(Microsoft.AspNetCore.RateLimiting.RateLimiterOptions o, RateLimitOptions limits)
     {
         o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-        o.OnRejected = (context, _) => new ValueTask(Endpoints.WriteRefusal(context.HttpContext, 429, "Too many attempts. Please wait a minute and try again."));
+        o.OnRejected = (context, _) => new ValueTask(Endpoints.WriteRefusal(context.HttpContext, 429, Endpoints.TooManyAttempts));
 
         RateLimitPartition<string> Window(string key, int permits) => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
         {
@@ -155,21 +197,45 @@ public static class ServerApp
             };
             return Window(group + "|address|" + address, permits);
         });
+        static string NameOf(HttpContext ctx)
+        {
+            string name = ctx.Items.TryGetValue(NameItem, out var n) ? n as string ?? "" : "";
+            // Bounded key: a flood of made-up long names cannot grow one key without end.
+            return name.Length > 64 ? name[..64] : name;
+        }
+        // Log-ins: refused per name and address together, so that guesses from elsewhere never lock the
+        // owner out; per name from everywhere they only queue up, a slowdown for a spread-out attack.
+        var loginByNameAndAddress = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+        {
+            string name = NameOf(ctx);
+            if (LimitGroup(ctx.Request.Path) != "login" || name.Length == 0)
+                return RateLimitPartition.GetNoLimiter("");
+            return Window("login|name+address|" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown") + "|" + name, limits.LoginPerNameAndAddress);
+        });
+        var loginByName = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+        {
+            string name = NameOf(ctx);
+            if (LimitGroup(ctx.Request.Path) != "login" || name.Length == 0)
+                return RateLimitPartition.GetNoLimiter("");
+            int perWindow = Math.Max(1, limits.LoginPerName);
+            return RateLimitPartition.GetTokenBucketLimiter("login|name|" + name, _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = perWindow,
+                TokensPerPeriod = 1,
+                ReplenishmentPeriod = limits.Window / perWindow,
+                QueueLimit = Math.Max(0, limits.LoginQueuePerName),
+                QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
+                AutoReplenishment = true,
+            });
+        });
         var byName = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
         {
             string? group = LimitGroup(ctx.Request.Path);
-            string name = ctx.Items.TryGetValue(NameItem, out var n) ? n as string ?? "" : "";
-            if (group is null or "check" || name.Length == 0)
+            string name = NameOf(ctx);
+            if (group is null or "check" or "login" || name.Length == 0)
                 return RateLimitPartition.GetNoLimiter("");
-            int permits = group switch
-            {
-                "login" => limits.LoginPerName,
-                "register" => limits.RegisterPerName,
-                _ => limits.VerifyPerName,
-            };
-            // Bounded key: a flood of made-up long names cannot grow one key without end.
-            return Window(group + "|name|" + (name.Length > 64 ? name[..64] : name), permits);
+            return Window(group + "|name|" + name, group == "register" ? limits.RegisterPerName : limits.VerifyPerName);
         });
-        o.GlobalLimiter = PartitionedRateLimiter.CreateChained(byAddress, byName);
+        o.GlobalLimiter = PartitionedRateLimiter.CreateChained(byAddress, loginByNameAndAddress, loginByName, byName);
     }
 }

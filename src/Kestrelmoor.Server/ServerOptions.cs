@@ -45,11 +45,32 @@ public sealed class ServerOptions
 
     public int NewsShown { get; set; } = 30;
 
+    /// <summary>Most an editor object can cost; a stage's price is at most this times its objects.</summary>
+    public int MaxObjectPrice { get; set; } = 100;
+
+    /// <summary>Most steps a posted solution or an upload's step count may claim.</summary>
+    public int MaxSteps { get; set; } = 100_000;
+
+    /// <summary>Stage uploads (new or replaced) one account may make in a day.</summary>
+    public int UploadsPerAccountPerDay { get; set; } = 20;
+
+    /// <summary>Stages one account may keep shared.</summary>
+    public int MaxStagesPerAccount { get; set; } = 50;
+
+    /// <summary>Bytes of stage text one account may keep shared, all its stages together.</summary>
+    public long MaxStoredBytesPerAccount { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>An account that was never verified is removed after this long, so its name comes free.</summary>
+    public TimeSpan UnverifiedLifetime { get; set; } = TimeSpan.FromDays(1);
+
     public int ScoresShown { get; set; } = 100;
 
     public RateLimitOptions RateLimits { get; set; } = new();
 
     public MailOptions Mail { get; set; } = new();
+
+    /// <summary>Also receives the service's log (tests read the levels of what was logged).</summary>
+    public ILoggerProvider? LogSink { get; set; }
 
     /// <summary>The clock of codes, sessions and dates (tests move it).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -72,7 +93,13 @@ public sealed class RateLimitOptions
 
     public int LoginPerAddress { get; set; } = 20;
 
-    public int LoginPerName { get; set; } = 10;
+    /// <summary>Log-ins for one name from one address; over it that address is refused, the name is not locked.</summary>
+    public int LoginPerNameAndAddress { get; set; } = 10;
+
+    /// <summary>Log-ins for one name from everywhere: over it attempts wait their turn (a slowdown), up to <see cref="LoginQueuePerName"/> waiting.</summary>
+    public int LoginPerName { get; set; } = 60;
+
+    public int LoginQueuePerName { get; set; } = 20;
 
     public int RegisterPerAddress { get; set; } = 10;
 

@@ -20,9 +20,14 @@ public static class StageDocument
     public sealed record Block(string entityType, int x, int y, int z, int rX, int rY, int rZ);
 
     /// <summary>The checked, rewritten document, or null with the reason.</summary>
-    public static string? Normalise(string text, int gridSize, int maxObjects, long maxChars, out string error)
+    public static string? Normalise(string text, int gridSize, int maxObjects, long maxChars, out string error) =>
+        Normalise(text, gridSize, maxObjects, maxChars, out error, out _);
+
+    /// <summary>The checked, rewritten document and its number of objects, or null with the reason.</summary>
+    public static string? Normalise(string text, int gridSize, int maxObjects, long maxChars, out string error, out int objectCount)
     {
         var blocks = Parse(text, maxChars, out error);
+        objectCount = blocks?.Count ?? 0;
         if (blocks == null)
             return null;
         if (blocks.Count > maxObjects)

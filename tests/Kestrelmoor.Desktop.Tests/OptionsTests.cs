@@ -65,6 +65,14 @@ public class OptionsTests
     }
 
     [Theory]
+    [InlineData("http://127.0.0.1:5080/")]
+    [InlineData("http://localhost:5080")]
+    [InlineData("http://[::1]:8080/")]
+    [InlineData("https://remote.example/")]
+    public void PlainHttpIsAcceptedForThisMachineAndHttpsForAnyHost(string url) =>
+        Assert.Equal(new Uri(url), Options.Parse(["--server", url]).ServerUrl);
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("--frames 3 --help")]
@@ -100,13 +108,29 @@ public class OptionsTests
         { ["--server", "ftp://host/"], "http:// or https://" },
         { ["--server", "not a url"], "http:// or https://" },
         { ["--server", "https://user:secret@host/"], "must not carry a user name or password" },
+        { ["--server", "http://remote.example"], "plain http is only for this machine" },
+        { ["--server", "http://10.0.0.5:5080/"], "use https:// for '10.0.0.5'" },
+        { ["--scene", "LokaPreview", "--replay", "/dev/null"], "cannot be combined with --scene" },
         { ["--windowed", "--fullscreen"], "exclude each other" },
         { ["--lang", "de-DE"], "language name of letters" },
         { ["--lang", "../x"], "language name of letters" },
         { ["--lang"], "--lang needs a value" },
         { ["--stage", "A", "--scene", "B"], "exclude each other" },
         { ["--frames", "3", "--probe-frames", "3"], "exclude each other" },
+        { ["--headless"], "--headless needs --replay FILE" },
+        { ["--headless", "--replay", "/dev/null", "--screenshot", "a.png"], "runs without a window" },
+        { ["--headless", "--replay", "/dev/null", "--frames", "10"], "runs without a window" },
+        { ["--headless", "--replay", "/dev/null", "--scene", "LokaPreview"], "cannot be combined with --scene" },
     };
+
+    [Fact]
+    public void HeadlessTakesAStageAndAReplay()
+    {
+        var o = Options.Parse(["--headless", "--stage", "Talk_Cold", "--replay", "/dev/null"]);
+        Assert.True(o.Headless);
+        Assert.Equal("Talk_Cold", o.Stage);
+        Assert.False(Options.Parse(["--stage", "Talk_Cold"]).Headless);
+    }
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]

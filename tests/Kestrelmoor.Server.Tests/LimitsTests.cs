@@ -12,7 +12,8 @@ public sealed class TightLimitsFixture : ServerFixture
         {
             Window = TimeSpan.FromMinutes(10),
             LoginPerAddress = 1000,
-            LoginPerName = 3,
+            LoginPerNameAndAddress = 3,
+            LoginPerName = 1000,
             RegisterPerAddress = 2,
             RegisterPerName = 1000,
             VerifyPerAddress = 1000,
@@ -31,7 +32,7 @@ public sealed class LimitsTests(TightLimitsFixture server) : IClassFixture<Tight
         for (int i = 0; i < 3; i++)
             Assert.Equal(HttpStatusCode.OK, (await server.Post("/account/login.php", ("username", "target"), ("password", "guess" + i))).status);
         var blocked = await server.Post("/account/login.php", ("username", "target"), ("password", "guess"));
-        Assert.Equal((HttpStatusCode.TooManyRequests, "0"), blocked);
+        Assert.Equal((HttpStatusCode.TooManyRequests, "too many attempts"), blocked);
         var direct = await server.Post("/login/usermanagement.php", ("username", "target"), ("password", "guess"));
         Assert.Equal(HttpStatusCode.TooManyRequests, direct.status);
         Assert.NotEqual("you are in", direct.text.Split(';')[0]);

@@ -33,7 +33,7 @@ public class ServerFixture : IAsyncLifetime
         // Roomy limits by default; the rate-limit tests use their own fixture.
         options.RateLimits = new RateLimitOptions
         {
-            LoginPerAddress = 10_000, LoginPerName = 10_000, RegisterPerAddress = 10_000, RegisterPerName = 10_000,
+            LoginPerAddress = 10_000, LoginPerNameAndAddress = 10_000, LoginPerName = 10_000, RegisterPerAddress = 10_000, RegisterPerName = 10_000,
             VerifyPerAddress = 10_000, VerifyPerName = 10_000, NameCheckPerAddress = 10_000,
         };
         options.MailsPerAddressPerDay = 10_000;

@@ -62,7 +62,8 @@ public sealed class StoreTests : IDisposable
         store.SaveCode("5", "RIGHT", expiresAt: 1000, tries: 2);
         Assert.Equal(CodeCheck.Wrong, store.CheckCode("5", "WRONG", now: 10));
         Assert.Equal(CodeCheck.Wrong, store.CheckCode("5", "WRONG", now: 10));
-        Assert.Equal(CodeCheck.NoCode, store.CheckCode("5", "RIGHT", now: 10));
+        // Used up: the dead code stays behind (it frees the name), but never accepts again.
+        Assert.Equal(CodeCheck.Expired, store.CheckCode("5", "RIGHT", now: 10));
 
         store.SaveCode("5", "RIGHT", expiresAt: 1000, tries: 2);
         Assert.Equal(CodeCheck.Expired, store.CheckCode("5", "RIGHT", now: 1000));

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Kestrelmoor.Engine.Hosting;
 
 namespace Kestrelmoor.Engine.Services;
@@ -14,7 +15,11 @@ public sealed class TextResourceTable
         ["Localization"] = "Localization.csv",
     };
 
+    /// <summary>Largest text resource read; the shipped ones are a few tens of KB.</summary>
+    public const long MaxResourceBytes = 16 * 1024 * 1024;
+
     private static readonly Lazy<string> FoundContentRoot = new(FindContentRoot);
+    private static readonly Lazy<string?> FoundContentSource = new(FindContentSource);
 
     private readonly Dictionary<string, string> overrides = new();
     private readonly LogBook log;
@@ -67,7 +72,49 @@ public sealed class TextResourceTable
             log.Write(LogLevel.Warning, $"Text resource \"{name}\" not found at {file}");
             return null;
         }
-        return File.ReadAllText(file);
+        try
+        {
+            // Decoded as File.ReadAllText would; only the size is bounded.
+            using var reader = new StreamReader(new MemoryStream(BoundedFile.ReadAllBytes(file, MaxResourceBytes)), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Warning, $"Text resource \"{name}\" at {AuthoredPath(file)} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The content folder the build copied its content from (the one an author edits), when this machine
+    /// has it; null for an installed game. <see cref="ContentRoot"/> is usually the build output's copy.
+    /// </summary>
+    public static string? ContentSource => FoundContentSource.Value;
+
+    private static string? FindContentSource()
+    {
+        var dir = typeof(TextResourceTable).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "ContentSource")?.Value;
+        return dir != null && Directory.Exists(dir) ? dir : null;
+    }
+
+    /// <summary>
+    /// The file an author edits for a path inside the content folder: the same file under
+    /// <see cref="ContentSource"/> when it exists there (or exists in neither), else <paramref name="path"/> itself.
+    /// </summary>
+    public string AuthoredPath(string path)
+    {
+        var source = ContentSource;
+        if (source == null)
+            return path;
+        string full = Path.GetFullPath(path);
+        string root = Path.GetFullPath(ContentRoot);
+        string relative = Path.GetRelativePath(root, full);
+        if (relative == "." || relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative))
+            return path;
+        // A file missing from both is named where an author would add it.
+        string authored = Path.Combine(source, relative);
+        return File.Exists(authored) || !File.Exists(path) ? authored : path;
     }
 
     /// <summary>A path inside the content folder.</summary>
@@ -95,4 +142,7 @@ public static class TextResources
 
     /// <summary>A path inside the content folder.</summary>
     public static string ContentPath(params string[] parts) => T.ContentPath(parts);
+
+    /// <summary>The file an author edits for a path inside the content folder (see <see cref="TextResourceTable.AuthoredPath"/>).</summary>
+    public static string AuthoredPath(string path) => T.AuthoredPath(path);
 }

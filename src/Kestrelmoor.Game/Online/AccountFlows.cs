@@ -14,6 +14,8 @@ public static class AccountMessages
     public const string Welcome = "Welcome To the World Of Kestrelmoor!";
     public const string LoginWrong = "Password or Username is not correct";
     public const string LoginOk = "perfect you are in";
+    /// <summary>The service refused a log-in because of too many recent attempts (not a wrong password).</summary>
+    public const string LoginLimited = "too many attempts";
 
     public const string DirectPasswordsDontMatch = "passwords don't match!";
     public const string DirectPasswordTooLong = "password to long!";
@@ -27,6 +29,22 @@ public static class AccountMessages
 /// <summary>Input checks of the registration forms, in the order the forms report them.</summary>
 public static class AccountChecks
 {
+    /// <summary>
+    /// Names go to the service in Unicode NFC, the form it keeps them in, so the id hashed here is the
+    /// id the service checks (an accented letter typed as letter plus accent is the same name).
+    /// </summary>
+    public static string NormalName(string userName)
+    {
+        try
+        {
+            return userName.Normalize(System.Text.NormalizationForm.FormC);
+        }
+        catch (ArgumentException)
+        {
+            return userName;
+        }
+    }
+
     public const int DirectMaxLength = 24;
 
     /// <summary>Exactly one "@"; after it at least one "." and a non-empty last segment. The part before "@" may be empty.</summary>
@@ -101,6 +119,7 @@ public sealed class VerifiedAccountFlow(GetDataFromServer server)
     /// <summary>Checks the input, asks whether the name is free and creates the unverified account.</summary>
     public void Register(string userName, string password, string repeatedPassword, string mail, int avatarIndex, Action<VerifiedResult> done)
     {
+        userName = AccountChecks.NormalName(userName);
         string? problem = AccountChecks.CheckVerifiedRegistration(userName, password, repeatedPassword, mail);
         if (problem != null)
         {
@@ -124,6 +143,7 @@ public sealed class VerifiedAccountFlow(GetDataFromServer server)
     /// <summary>Sends the mailed code; on success the user's record becomes the current one.</summary>
     public void Verify(string userName, string code, Action<VerifiedResult> done)
     {
+        userName = AccountChecks.NormalName(userName);
         server.VerifyUserAdvanced(reply =>
         {
             if (reply == "0")
@@ -154,6 +174,11 @@ public sealed class VerifiedAccountFlow(GetDataFromServer server)
     {
         server.TryToLoginAdvanced(id =>
         {
+            if (id == GetDataFromServer.LoginLimitedResult)
+            {
+                shown(new VerifiedResult(VerifiedStep.LoginFailed, AccountMessages.LoginLimited));
+                return;
+            }
             if (string.IsNullOrEmpty(id) || id == "0")
             {
                 shown(new VerifiedResult(VerifiedStep.LoginFailed, AccountMessages.LoginWrong));
@@ -199,6 +224,7 @@ public static class DirectAccountFlow
         string? problem = AccountChecks.CheckDirectRegistration(userName, password, repeatedPassword, mail);
         if (problem != null)
             return problem;
+        userName = AccountChecks.NormalName(userName);
         management.addUserAndLogin(IdentifierHash.IdOf(userName), userName, password, mail, avatarId);
         return AccountMessages.DirectRegistering;
     }

@@ -72,7 +72,10 @@ public sealed class GetDataFromServer : Component
         }, always: () => callBack(result)));
     }
 
-    /// <summary>The user id; empty when name or password was wrong, "0" when the request failed.</summary>
+    /// <summary>What <see cref="TryToLoginAdvanced"/> hands over when the service limits log-ins for now (no id can look like it).</summary>
+    public const string LoginLimitedResult = "too many attempts";
+
+    /// <summary>The user id; empty when name or password was wrong, "0" when the request failed, <see cref="LoginLimitedResult"/> when limited.</summary>
     public Routine TryToLoginAdvanced(Action<string> callBack, string username, string password)
     {
         var fields = WebRequests.Form(("username", username), ("password", password));
@@ -82,6 +85,8 @@ public sealed class GetDataFromServer : Component
             if (!reply.ok)
             {
                 output = reply.error;
+                if (reply.status == 429)
+                    result = LoginLimitedResult;
                 return;
             }
             output = reply.text;

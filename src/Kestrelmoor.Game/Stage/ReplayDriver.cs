@@ -57,12 +57,23 @@ public sealed class ReplayScript
     public string source = "(text)";
     public List<ReplayTap> taps = new();
 
+    /// <summary>Largest replay file read: a recorded solution is a few KB.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     public static ReplayScript Load(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadUtf8(path, MaxFileBytes);
+        }
+        catch (FileTooLargeException)
+        {
+            throw new ReplayFileException($"Replay file {path}: larger than {MaxFileBytes / (1024 * 1024)} MiB; a replay is a short list of taps");
+        }
+        catch (InvalidTextException e)
+        {
+            throw new ReplayFileException($"Replay file {path}: not valid UTF-8 text (bad byte at offset {e.Offset})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -88,8 +99,12 @@ public sealed class ReplayScript
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw new ReplayFileException($"Replay file {source}: the file must hold one JSON object with a \"taps\" list.");
-            if (root.TryGetProperty("stage", out var st) && st.ValueKind == JsonValueKind.String)
+            if (root.TryGetProperty("stage", out var st))
+            {
+                if (st.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(st.GetString()))
+                    throw new ReplayFileException($"Replay file {source}: \"stage\" must be the name of the stage the taps were recorded on.");
                 script.stage = st.GetString();
+            }
             if (!root.TryGetProperty("taps", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new ReplayFileException($"Replay file {source}: a \"taps\" list is missing.");
             int i = 0;
@@ -97,6 +112,42 @@ public sealed class ReplayScript
                 script.taps.Add(ParseTap(e, i++, source));
         }
         return script;
+    }
+
+    /// <summary>
+    /// Checks the taps against the stage they are about to run on: every button a control of the input
+    /// manager, every object present (hidden ones count: a switch may reveal them), every cell inside the
+    /// grid. A problem is a <see cref="ReplayFileException"/> naming the tap; nothing has been played yet.
+    /// </summary>
+    public void CheckAgainst(Scene scene)
+    {
+        var tileMap = scene.FindObjectOfType<map>(includeInactive: true);
+        var buttons = InputManager.Find()?.GetButtonNames() ?? InputManager.Defaults.Select(d => d.name).ToArray();
+        foreach (var tap in taps)
+        {
+            string where = $"Replay file {source}, tap {tap.index}";
+            switch (tap.kind)
+            {
+                case ReplayTapKind.Button when !buttons.Contains(tap.name, StringComparer.Ordinal):
+                    throw new ReplayFileException($"{where}: no button \"{tap.name}\"; the controls are {string.Join(", ", buttons)}.");
+                case ReplayTapKind.Object when CountTargets(scene, tap.name) <= tap.nth:
+                    throw new ReplayFileException(tap.nth == 0
+                        ? $"{where}: the stage has no object \"{tap.name}\" (a name or an object kind)."
+                        : $"{where}: the stage has no object \"{tap.name}\" with index {tap.nth}.");
+                case ReplayTapKind.Cell when tileMap != null && tileMap.IsOutOfBoundsCell(tap.cell):
+                    throw new ReplayFileException($"{where}: cell [{tap.cell.X}, {tap.cell.Y}, {tap.cell.Z}] lies outside the stage grid {tileMap.fieldDimension.X}x{tileMap.fieldDimension.Y}x{tileMap.fieldDimension.Z}.");
+            }
+        }
+    }
+
+    // Objects a name or a kind can aim at, hidden ones included.
+    private static int CountTargets(Scene scene, string name)
+    {
+        int byName = scene.Objects.Count(o => !o.IsDestroyed && o.name == name);
+        int byKind = Enum.TryParse<entityIds>(name, out var id)
+            ? scene.FindObjectsOfType<GameEntity>(includeInactive: true).Count(e => e.entityId == id)
+            : 0;
+        return Math.Max(byName, byKind);
     }
 
     private static ReplayTap ParseTap(JsonElement e, int i, string source)
@@ -137,7 +188,8 @@ public sealed class ReplayScript
             case "cell":
             {
                 var c = Numbers(e.GetProperty("cell"), 3, Where, "cell");
-                if (c.Any(v => v != MathF.Truncate(v) || v < 0))
+                // Whole as written, not after rounding to a float (1e-46 is no 0).
+                if (c.Any(v => v < 0) || e.GetProperty("cell").EnumerateArray().Any(x => !JsonNumbers.TryWhole(x.GetRawText(), out long w) || w > 1_000_000))
                     throw new ReplayFileException($"{Where()}: \"cell\" must be three whole numbers, 0 or more.");
                 return new ReplayTap(i, frame, time, ReplayTapKind.Cell, new Vector3(c[0], c[1], c[2]), "", 0, default, hold);
             }
@@ -225,9 +277,14 @@ public sealed class ReplayDriver
 
     public ReplayScript Script => script;
 
-    /// <summary>Starts playing from the next frame; frame 1 of the script is that frame.</summary>
+    /// <summary>
+    /// Starts playing from the next frame; frame 1 of the script is that frame. The taps are checked
+    /// against the active scene first (<see cref="ReplayScript.CheckAgainst"/>).
+    /// </summary>
     public static ReplayDriver Start(ReplayScript script)
     {
+        if (SceneManager.ActiveScene is { } active)
+            script.CheckAgainst(active);
         Active?.Stop();
         var d = new ReplayDriver(script);
         d.startFrame = Time.frameCount;
@@ -292,8 +349,15 @@ public sealed class ReplayDriver
 
     private void Press(Pending p, InputFrame input, float t)
     {
-        TapsDone++;
         var tap = p.tap;
+        // A target that is gone by now (a collected goodie) is reported and not pressed: a press at
+        // the last pointer position would tap something else.
+        if (tap.kind == ReplayTapKind.Object && SceneManager.ActiveScene is { } scene && FindObject(scene, tap.name, tap.nth) == null)
+        {
+            Log.Warn($"Replay {script.source}, tap {tap.index}: no object \"{tap.name}\" any more; tap skipped");
+            return;
+        }
+        TapsDone++;
         if (tap.kind == ReplayTapKind.Button)
         {
             var key = InputManager.Find()?.GetKeyForButton(tap.name) ?? KeyCode.None;

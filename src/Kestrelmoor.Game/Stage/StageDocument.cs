@@ -37,9 +37,10 @@ public sealed class StagePlacement
 
     public string? GetString(string name) => values.TryGetPropertyValue(name, out var v) ? JsonNumbers.Text(v) : null;
 
+    /// <summary>A whole number exactly as written (2.0000000001 is none), within the 32-bit range; else null.</summary>
     public int? GetInt(string name) =>
-        values.TryGetPropertyValue(name, out var v) && JsonNumbers.TryNumber(v, out double d) && d == Math.Floor(d)
-        && d >= int.MinValue && d <= int.MaxValue ? (int)d : null;
+        values.TryGetPropertyValue(name, out var v) && JsonNumbers.TryWhole(v, out long n)
+        && n >= int.MinValue && n <= int.MaxValue ? (int)n : null;
 
     public float? GetFloat(string name) =>
         values.TryGetPropertyValue(name, out var v) && JsonNumbers.TryNumber(v, out double d) ? (float)d : null;
@@ -87,6 +88,47 @@ internal static class JsonNumbers
         value = 0;
         return node is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.Number
             && double.TryParse(v.ToJsonString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>A JSON number that is exactly a whole number within the 64-bit range, judged on its text.</summary>
+    public static bool TryWhole(JsonNode? node, out long value)
+    {
+        value = 0;
+        return node is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.Number
+            && TryWhole(v.ToJsonString(), out value);
+    }
+
+    /// <summary>
+    /// Whether the text of a JSON number (-?digits[.digits][e[+-]digits]) is exactly a whole number, with
+    /// its value. Decided on the digits, not through a double: 1e-46 and 128.00000001 are not whole.
+    /// </summary>
+    public static bool TryWhole(string text, out long value)
+    {
+        value = 0;
+        var m = System.Text.RegularExpressions.Regex.Match(text, @"^(-?)(\d+)(?:\.(\d+))?(?:[eE]([+-]?\d+))?$");
+        if (!m.Success)
+            return false;
+        string digits = (m.Groups[2].Value + m.Groups[3].Value).TrimStart('0');
+        long exponent = -m.Groups[3].Value.Length;
+        if (m.Groups[4].Success)
+        {
+            // An exponent too long for a long is far outside any range we accept either way.
+            if (!long.TryParse(m.Groups[4].Value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long e)
+                || Math.Abs(e) > 1_000_000)
+                return digits.Length == 0;
+            exponent += e;
+        }
+        if (digits.Length == 0)
+            return true;                         // zero, however written
+        int trailing = digits.Length - digits.TrimEnd('0').Length;
+        digits = digits[..^trailing];
+        exponent += trailing;
+        if (exponent < 0 || digits.Length + exponent > 18)
+            return false;                        // a fraction, or beyond what we read as whole
+        value = long.Parse(digits + new string('0', (int)exponent), System.Globalization.CultureInfo.InvariantCulture);
+        if (m.Groups[1].Value == "-")
+            value = -value;
+        return true;
     }
 
     public static string? Text(JsonNode? node) =>

@@ -31,27 +31,37 @@ public static partial class StageLoader
     [GeneratedRegex("^[A-Za-z0-9_\\-]{1,64}$")]
     private static partial Regex SceneNamePattern();
 
-    public static StageDocument LoadFile(string path)
+    /// <summary>
+    /// Reads and checks a stage file. Errors name <paramref name="shownAs"/> when given (the file under
+    /// content/ an author edits, while the game reads the build output's copy), else the path read.
+    /// </summary>
+    public static StageDocument LoadFile(string path, string? shownAs = null)
     {
+        string file = shownAs ?? path;
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-                throw new StageFileException(path, "the file does not exist");
-            if (info.Length > MaxFileBytes)
-                throw new StageFileException(path, $"the file is larger than {MaxFileBytes / (1024 * 1024)} MiB");
-            text = File.ReadAllText(path, Encoding.UTF8);
+            if (!File.Exists(path))
+                throw new StageFileException(file, "the file does not exist");
+            text = BoundedFile.ReadUtf8(path, MaxFileBytes);
+        }
+        catch (FileTooLargeException)
+        {
+            throw new StageFileException(file, $"the file is larger than {MaxFileBytes / (1024 * 1024)} MiB");
+        }
+        catch (InvalidTextException e)
+        {
+            throw new StageFileException(file, $"the file is not valid UTF-8 text (bad byte at offset {e.Offset})");
         }
         catch (IOException e)
         {
-            throw new StageFileException(path, "the file cannot be read: " + e.Message);
+            throw new StageFileException(file, "the file cannot be read: " + e.Message);
         }
         catch (UnauthorizedAccessException e)
         {
-            throw new StageFileException(path, "the file cannot be read: " + e.Message);
+            throw new StageFileException(file, "the file cannot be read: " + e.Message);
         }
-        var doc = Parse(text, path);
+        var doc = Parse(text, file);
         doc.sourcePath = path;
         if (doc.name.Length == 0)
             doc.name = Path.GetFileNameWithoutExtension(path);
@@ -64,7 +74,8 @@ public static partial class StageLoader
         // The name may come from the command line: it must stay a plain file name inside stages/.
         if (sceneName == null || !SceneNamePattern().IsMatch(sceneName))
             throw new StageFileException(sceneName ?? "(none)", "a stage name consists of 1 to 64 letters, digits, '_' or '-'");
-        return LoadFile(TextResources.ContentPath("stages", sceneName + ".json"));
+        var path = TextResources.ContentPath("stages", sceneName + ".json");
+        return LoadFile(path, TextResources.AuthoredPath(path));
     }
 
     /// <summary>Parses and checks a stage document; <paramref name="file"/> names it in errors.</summary>
@@ -126,7 +137,33 @@ public static partial class StageLoader
         if (doc.camera != null)
             doc.camera = (JsonObject)doc.camera.DeepClone();
         Validate(doc, file);
+        CheckStoryStage(doc, file);
         return doc;
+    }
+
+    /// <summary>
+    /// What a story stage needs beyond a valid document: one grid object per cell (a second one would
+    /// overwrite the first in the grid) and a player character. Markers occupy no cell and may share one.
+    /// </summary>
+    private static void CheckStoryStage(StageDocument doc, string file)
+    {
+        var occupied = new Dictionary<StageCell, int>();
+        bool hasCharacter = false;
+        for (int i = 0; i < doc.objects.Count; i++)
+        {
+            var p = doc.objects[i];
+            if (!Enum.TryParse<entityIds>(p.kind, ignoreCase: false, out var id) || id == entityIds.Free)
+                continue;
+            hasCharacter |= id is entityIds.Tuvo or entityIds.Brak;
+            if (occupied.TryGetValue(p.cell, out int first))
+                throw new StageFileException(file, $"the cell is already taken by object {first} (kind \"{doc.objects[first].kind}\")", i, p.kind, p.cell.ToString());
+            occupied[p.cell] = i;
+        }
+        if (!hasCharacter)
+        {
+            string name = doc.name.Length > 0 ? $"stage \"{doc.name}\"" : "the stage";
+            throw new StageFileException(file, $"{name} has no player character (Tuvo or Brak)");
+        }
     }
 
     private static StagePlacement ReadPlacement(JsonNode? node, int index, string file)
@@ -178,13 +215,17 @@ public static partial class StageLoader
         return new Vector3(r[0], r[1], r[2]);
     }
 
+    // Cells and sizes are exact whole numbers in the file's own text: 1e-46 is not 0 and
+    // 128.00000001 is not 128, although both turn into those values as floats.
     private static Vector3? ReadWholeVector(JsonNode? node)
     {
-        var v = ReadVector(node);
-        if (v == null)
+        if (node is not JsonArray a || a.Count != 3)
             return null;
-        var w = v.Value;
-        return w.X == MathF.Floor(w.X) && w.Y == MathF.Floor(w.Y) && w.Z == MathF.Floor(w.Z) ? w : null;
+        var r = new long[3];
+        for (int i = 0; i < 3; i++)
+            if (!JsonNumbers.TryWhole(a[i], out r[i]) || Math.Abs(r[i]) > 1_000_000)
+                return null;
+        return new Vector3(r[0], r[1], r[2]);
     }
 
     /// <summary>Checks a document as a whole: grid size, kinds, cells inside the grid, kind-specific values.</summary>

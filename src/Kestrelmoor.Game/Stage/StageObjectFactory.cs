@@ -206,7 +206,8 @@ public static class StageObjectFactory
         int? height = placement.GetInt("height");
         if (height is not >= 1)
             return "value \"height\" must be a whole number of at least 1";
-        if (placement.cell.y + height.Value > (int)document.fieldDimension.Y)
+        // Added in 64 bits: a height near the 32-bit limit must not wrap round to a small sum.
+        if ((long)placement.cell.y + height.Value > (long)document.fieldDimension.Y)
             return $"value \"height\" {height} reaches above the grid (height {(int)document.fieldDimension.Y})";
         return null;
     }

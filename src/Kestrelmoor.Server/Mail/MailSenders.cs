@@ -25,12 +25,13 @@ public sealed class OutboxMailSender(string outboxDir, ILogger logger) : IMailSe
     {
         try
         {
-            Directory.CreateDirectory(OutboxDir);
+            // The mails hold live codes: owner-only, like the rest of the data folder.
+            Security.PrivateFiles.Folder(OutboxDir);
             string name = $"{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}-{Guid.NewGuid():N}.eml";
             string path = Path.Combine(OutboxDir, name);
             string text = $"To: {message.To}\r\nSubject: {message.Subject}\r\nDate: {DateTimeOffset.UtcNow:R}\r\n\r\n{message.Body}\r\n";
             string tmp = path + ".tmp";
-            await File.WriteAllTextAsync(tmp, text, cancel).ConfigureAwait(false);
+            await Security.PrivateFiles.WriteNewAsync(tmp, text, cancel).ConfigureAwait(false);
             File.Move(tmp, path);
             logger.LogInformation("Mail to {To} written to {Path}", message.To, path);
             return true;

@@ -53,7 +53,7 @@ public interface IGameStore : IDisposable
     /// <summary>Replaces the user's verification code.</summary>
     void SaveCode(string userId, string codeDigest, long expiresAt, int tries);
 
-    /// <summary>Checks a code: an accepted code is spent and verifies the user; a wrong one costs a try; an expired or used-up code is removed.</summary>
+    /// <summary>Checks a code: an accepted code is spent and verifies the user; a wrong one costs a try; an expired or used-up code stays, dead, until the name is released or a new code replaces it.</summary>
     CodeCheck CheckCode(string userId, string codeDigest, long now);
 
     /// <summary>Adds a session and drops the ones that have run out.</summary>
@@ -61,6 +61,19 @@ public interface IGameStore : IDisposable
 
     /// <summary>The user of a live session, or null.</summary>
     string? SessionUser(string tokenDigest, long now);
+
+    /// <summary>
+    /// Frees a name held by a registration that can no longer be verified (its code ran out of time or
+    /// tries) and removes every unverified account made before <paramref name="unverifiedBefore"/>.
+    /// </summary>
+    void ReleasePendingName(string name, long now, long unverifiedBefore);
+
+    int UploadsSince(string creatorId, long since);
+
+    void LogUpload(string creatorId, long at);
+
+    /// <summary>How many stages and bytes of stage text the creator keeps shared, leaving one stage out (the one being replaced).</summary>
+    (int stages, long bytes) StoredByCreator(string creatorId, string exceptUniqueId);
 
     int CountMailsSince(string address, long since);
 
@@ -72,6 +85,12 @@ public interface IGameStore : IDisposable
     bool LevelExists(string uniqueId);
 
     IReadOnlyList<LevelListing> ListLevels();
+
+    /// <summary>The rows of <see cref="ListLevels"/> one at a time, read while the caller goes through them.</summary>
+    IEnumerable<LevelListing> EnumerateLevels();
+
+    /// <summary>Lets every operation until the result is disposed share one connection (one request's worth).</summary>
+    IDisposable OneConnection();
 
     /// <summary>Keeps each player's best (fewest steps) solution of a stage.</summary>
     ScoreSave AddScore(string uniqueId, string playerId, int steps, long at);

@@ -20,7 +20,7 @@ public sealed class LiveServer : IAsyncLifetime
         var options = new ServerOptions { DataDir = DataDir, MailsPerAddressPerDay = 1000 };
         options.RateLimits = new RateLimitOptions
         {
-            LoginPerAddress = 1000, LoginPerName = 1000, RegisterPerAddress = 1000, RegisterPerName = 1000,
+            LoginPerAddress = 1000, LoginPerNameAndAddress = 1000, LoginPerName = 1000, RegisterPerAddress = 1000, RegisterPerName = 1000,
             VerifyPerAddress = 1000, VerifyPerName = 1000, NameCheckPerAddress = 1000,
         };
         Server = await ServerApp.StartAsync(options);

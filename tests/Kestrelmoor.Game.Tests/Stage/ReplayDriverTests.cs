@@ -96,15 +96,13 @@ public sealed class ReplayDriverTests : IDisposable
     }
 
     [Fact]
-    public void AHeldReplayPressIsNoClickAndUnknownNamesAreReportedNotFatal()
+    public void AHeldReplayPressIsNoClickAndAKindWithAnIndexPicksTheNthObject()
     {
         stage = new PlayStage(8, 7, 4).Blocks(0, 6, 1, 1, 0, 2).Put("Tuvo", 1, 2, 1).Put("Brak", 5, 2, 1);
         var s = stage.Start();
         var script = ReplayScript.Parse("""
             { "taps": [
               { "frame": 1, "cell": [3, 2, 1], "hold": 0.5 },
-              { "frame": 60, "button": "Dance" },
-              { "frame": 61, "object": "Nobody" },
               { "frame": 62, "object": "Block", "index": 2 }
             ] }
             """);
@@ -112,11 +110,70 @@ public sealed class ReplayDriverTests : IDisposable
         Assert.True(s.host.RunUntil(() => d.TapsDone == 2, 200));
         Assert.Equal(V(1, 2, 1), s.Tuvo.superFinish);
         Assert.True(s.host.RunUntil(() => d.Finished, 200));
-        Assert.Contains(Log.Lines, l => l.Contains("no key bound to button \"Dance\"", StringComparison.Ordinal));
-        Assert.Contains(Log.Lines, l => l.Contains("no object \"Nobody\"", StringComparison.Ordinal));
         // The third block is (0,1,2): its top is (0,2,2).
         s.host.Step();
         Assert.Equal(V(0, 2, 2), s.Tuvo.superFinish);
         Assert.Null(ReplayDriver.Active);
+    }
+
+    [Theory]
+    [InlineData("\"button\": \"Dance\"", "no button \"Dance\"")]
+    [InlineData("\"object\": \"Nobody\"", "the stage has no object \"Nobody\"")]
+    [InlineData("\"object\": \"Block\", \"index\": 21", "no object \"Block\" with index 21")]
+    [InlineData("\"cell\": [3, 7, 1]", "cell [3, 7, 1] lies outside the stage grid 8x7x4")]
+    [InlineData("\"cell\": [8, 2, 1]", "lies outside the stage grid")]
+    public void ATapAtSomethingTheStageLacksIsRefusedBeforeAnythingIsPlayed(string aim, string expected)
+    {
+        stage = new PlayStage(8, 7, 4).Blocks(0, 6, 1, 1, 0, 2).Put("Tuvo", 1, 2, 1).Put("Brak", 5, 2, 1);
+        var s = stage.Start();
+        var script = ReplayScript.Parse("{ \"taps\": [ { \"frame\": 1, \"cell\": [2, 2, 1] }, { \"frame\": 5, " + aim + " } ] }", "bad.json");
+        var e = Assert.Throws<ReplayFileException>(() => ReplayDriver.Start(script));
+        Assert.Contains("bad.json, tap 1", e.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+        Assert.Null(ReplayDriver.Active);
+        s.host.Step(30);
+        Assert.Equal(V(1, 2, 1), s.Tuvo.target);      // not even the good first tap ran
+    }
+
+    [Fact]
+    public void AnObjectThatIsGoneWhenItsTapComesIsReportedNotFatal()
+    {
+        stage = new PlayStage(8, 7, 4).Blocks(0, 6, 1, 1, 0, 2).Put("Tuvo", 1, 2, 1).Put("Lazy", 4, 2, 1);
+        var s = stage.Start();
+        var d = ReplayDriver.Start(ReplayScript.Parse("""{ "taps": [ { "frame": 3, "object": "Lazy" }, { "frame": 20, "cell": [2, 2, 1] } ] }"""));
+        s.scene.Destroy(s.scene.FindObjectsOfType<GameEntity>().First(e => e.entityId == entityIds.Lazy).gameObject);
+        Assert.True(s.host.RunUntil(() => d.Finished, 200));
+        Assert.Contains(Log.Lines, l => l.Contains("no object \"Lazy\"", StringComparison.Ordinal));
+        Assert.Equal(1, d.TapsDone);                  // the missing target was not pressed at all
+        s.host.Step();
+        Assert.Equal(V(2, 2, 1), s.Tuvo.superFinish);
+    }
+
+    [Theory]
+    [InlineData("{ \"stage\": 5, \"taps\": [] }", "\"stage\" must be the name")]
+    [InlineData("{ \"taps\": [ { \"frame\": 1, \"cell\": [1e-46, 2, 1] } ] }", "\"cell\" must be three whole numbers")]
+    [InlineData("{ \"taps\": [ { \"frame\": 1, \"cell\": [1, 2.00000001, 1] } ] }", "\"cell\" must be three whole numbers")]
+    public void StageNamesAndCellsMustBeExact(string text, string expected)
+    {
+        var e = Assert.Throws<ReplayFileException>(() => ReplayScript.Parse(text, "r.json"));
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AReplayFileThatNeverEndsOrIsNotUtf8IsRefused()
+    {
+        var endless = Assert.Throws<ReplayFileException>(() => ReplayScript.Load("/dev/zero"));
+        Assert.Contains("larger than 4 MiB", endless.Message, StringComparison.Ordinal);
+        var file = Path.Combine(Path.GetTempPath(), $"kestrel-replay-{Guid.NewGuid():N}.json");
+        File.WriteAllBytes(file, [.. "{ \"stage\": \"Demo"u8, 0xFF, .. "\", \"taps\": [] }"u8]);
+        try
+        {
+            var bad = Assert.Throws<ReplayFileException>(() => ReplayScript.Load(file));
+            Assert.Contains("not valid UTF-8", bad.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 }

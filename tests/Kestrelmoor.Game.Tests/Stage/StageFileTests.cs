@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Stage;
 
 namespace Kestrelmoor.Game.Tests.Stage;
@@ -50,6 +51,13 @@ public class StageFileTests
         { "fractional grid", """{ "fieldDimension": [4.5, 4, 4], "objects": [] }""", ["\"fieldDimension\" must be three whole numbers"] },
         { "name not text", """{ "name": 3, "objects": [] }""", ["\"name\" must be a text"] },
         { "air column too tall", """{ "fieldDimension": [4, 4, 4], "objects": [ { "kind": "AirColumnMarker", "cell": [1, 2, 1], "values": { "height": 3 } } ] }""", ["object 0", "kind \"AirColumnMarker\"", "reaches above the grid"] },
+        { "air column height past the 32-bit sum", """{ "fieldDimension": [4, 4, 4], "objects": [ { "kind": "AirColumnMarker", "cell": [1, 2, 1], "values": { "height": 2147483647 } } ] }""", ["object 0", "reaches above the grid"] },
+        { "tiny fraction for a cell", """{ "objects": [ { "kind": "Block", "cell": [1e-46, 1, 1] } ] }""", ["object 0", "\"cell\" must be three whole numbers"] },
+        { "nearly whole cell", """{ "objects": [ { "kind": "Block", "cell": [1, 2.0000000001, 1] } ] }""", ["object 0", "\"cell\" must be three whole numbers"] },
+        { "nearly whole grid", """{ "fieldDimension": [128.00000001, 4, 4], "objects": [] }""", ["\"fieldDimension\" must be three whole numbers"] },
+        { "nearly whole height", """{ "fieldDimension": [4, 4, 4], "objects": [ { "kind": "AirColumnMarker", "cell": [1, 1, 1], "values": { "height": 1.0000000001 } } ] }""", ["\"height\" must be a whole number"] },
+        { "two objects in one cell", """{ "fieldDimension": [4, 4, 4], "objects": [ { "kind": "Block", "cell": [1, 1, 1] }, { "kind": "Tuvo", "cell": [1, 2, 1] }, { "kind": "Lazy", "cell": [1, 1, 1] } ] }""", ["object 2", "kind \"Lazy\"", "cell [1, 1, 1]", "already taken by object 0 (kind \"Block\")"] },
+        { "no player character", """{ "name": "Lonely", "fieldDimension": [4, 4, 4], "objects": [ { "kind": "Block", "cell": [1, 1, 1] }, { "kind": "Lazy", "cell": [1, 2, 1] } ] }""", ["stage \"Lonely\" has no player character"] },
         { "air column of no height", """{ "fieldDimension": [4, 4, 4], "objects": [ { "kind": "AirColumnMarker", "cell": [1, 2, 1], "values": { "height": 0 } } ] }""", ["\"height\" must be a whole number"] },
     };
 
@@ -74,10 +82,86 @@ public class StageFileTests
     }
 
     [Fact]
+    public void WholeNumbersMayBeWrittenAnyExactWayAndMarkersShareCells()
+    {
+        var doc = StageLoader.Parse("""
+            { "fieldDimension": [4.0, 4e0, 40e-1],
+              "objects": [ { "kind": "Block", "cell": [1.000, 1, 1] },
+                           { "kind": "Tuvo", "cell": [1, 0.2e1, 1] },
+                           { "kind": "AirColumnMarker", "cell": [1, 2, 1], "values": { "height": 2.0 } } ] }
+            """, "w.json");
+        Assert.Equal(new Vector3(4, 4, 4), doc.fieldDimension);
+        Assert.Equal(new StageCell(1, 2, 1), doc.objects[1].cell);
+        Assert.Equal(2, doc.objects[2].GetInt("height"));
+    }
+
+    public static TheoryData<string, byte[], string> UnreadableBytes => new()
+    {
+        { "a lone continuation byte", [.. "{ \"name\": \"a"u8, 0x80, .. "\", \"objects\": [] }"u8], "not valid UTF-8 text (bad byte at offset 12)" },
+        { "a cut-off sequence", [.. "{ \"objects\": [], \"x\": \""u8, 0xC3, .. "\" }"u8], "not valid UTF-8" },
+        { "an overlong encoding", [.. "{ \"objects\": [], \"x\": \""u8, 0xC0, 0xAF, .. "\" }"u8], "not valid UTF-8" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableBytes))]
+    public void AStageFileThatIsNotUtf8IsRefusedInsteadOfHavingBytesReplaced(string name, byte[] bytes, string expected)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"kestrel-stage-{Guid.NewGuid():N}.json");
+        File.WriteAllBytes(file, bytes);
+        try
+        {
+            var e = Assert.Throws<StageFileException>(() => StageLoader.LoadFile(file));
+            Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), $"{name}: {e.Message}");
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void AFileThatNeverEndsIsCutAtTheSizeLimit()
+    {
+        // A device reports length 0 and never ends; the read stops one byte past the limit.
+        var e = Assert.Throws<StageFileException>(() => StageLoader.LoadFile("/dev/zero"));
+        Assert.Contains("larger than 8 MiB", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ErrorsNameTheContentFileTheAuthorEditsNotTheBuildOutputsCopy()
+    {
+        var copy = TextResources.ContentPath("stages", "Demo_01.json");
+        var authored = TextResources.AuthoredPath(copy);
+        Assert.NotEqual(Path.GetFullPath(copy), Path.GetFullPath(authored));
+        Assert.True(File.Exists(authored));
+        Assert.Equal(File.ReadAllText(copy), File.ReadAllText(authored));
+        Assert.DoesNotContain($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", authored, StringComparison.Ordinal);
+        Assert.Equal(copy, StageLoader.LoadByName("Demo_01").sourcePath);     // the game reads its own copy
+
+        // A file read from one place and shown as another: errors name the shown one.
+        var file = Path.Combine(Path.GetTempPath(), $"kestrel-stage-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, "{");
+        try
+        {
+            var e = Assert.Throws<StageFileException>(() => StageLoader.LoadFile(file, "content/stages/Mine.json"));
+            Assert.Equal("content/stages/Mine.json", e.FilePath);
+            Assert.DoesNotContain(file, e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+        // Paths outside the content folder are shown as they are.
+        Assert.Equal(file, TextResources.AuthoredPath(file));
+    }
+
+    [Fact]
     public void MissingFilesAndUnsafeNamesAreRefused()
     {
         var missing = Assert.Throws<StageFileException>(() => StageLoader.LoadByName("No_Such_Stage"));
         Assert.Contains("No_Such_Stage.json", missing.Message);
+        Assert.Equal(TextResources.AuthoredPath(TextResources.ContentPath("stages", "No_Such_Stage.json")), missing.FilePath);
+        Assert.DoesNotContain($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", missing.FilePath, StringComparison.Ordinal);
         Assert.Contains("does not exist", missing.Message);
         foreach (var bad in new[] { "../secrets", "a/b", "", "Demo 01", "..", "C:x" })
             Assert.Throws<StageFileException>(() => StageLoader.LoadByName(bad));
@@ -121,6 +205,7 @@ public class StageFileTests
             var made = new StageDocument { name = "Made", fieldDimension = new Vector3(5, 6, 7) };
             made.Add("Block", 0, 1, 0);
             made.Add("Goodie", 0, 2, 0).values["bonusStageToUnlock"] = "Bonus_02";
+            made.Add("Brak", 1, 2, 0);
             made.objects[1].rotation = new Vector3(0, 45.5f, 0);
             StageLoader.Save(made, file);
             var loaded = StageLoader.LoadFile(file);
@@ -180,7 +265,7 @@ public class StageFileTests
             }, (doc, p) => p.GetString("reveals") == null ? "value \"reveals\" is missing" : null);
             var e = Assert.Throws<StageFileException>(() => StageLoader.Parse("""{ "objects": [ { "kind": "Switch", "cell": [1, 1, 1] } ] }""", "s.json"));
             Assert.Contains("value \"reveals\" is missing", e.Message);
-            var doc = StageLoader.Parse("""{ "objects": [ { "kind": "Switch", "cell": [1, 1, 1], "values": { "reveals": "bridge" } } ] }""", "s.json");
+            var doc = StageLoader.Parse("""{ "objects": [ { "kind": "Switch", "cell": [1, 1, 1], "values": { "reveals": "bridge" } }, { "kind": "Tuvo", "cell": [1, 2, 1] } ] }""", "s.json");
             var scene = host.NewScene();
             StageLoader.BuildScene(scene, doc);
             Assert.NotNull(scene.Find("Switch"));

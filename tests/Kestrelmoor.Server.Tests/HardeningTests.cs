@@ -1,0 +1,314 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using Kestrelmoor.Game.Online;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrelmoor.Server.Tests;
+
+/// <summary>Remembers the level of every line the service logs.</summary>
+public sealed class LevelRecorder : ILoggerProvider
+{
+    public ConcurrentQueue<(LogLevel level, string text)> Lines { get; } = new();
+
+    public ILogger CreateLogger(string categoryName) => new Recorder(this);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Recorder(LevelRecorder owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner.Lines.Enqueue((logLevel, formatter(state, exception)));
+    }
+}
+
+/// <summary>Limits small enough to reach in a test, a log that is read back, and a clock to move.</summary>
+public sealed class HardenedFixture : ServerFixture
+{
+    public LevelRecorder Log { get; } = new();
+
+    protected override void Configure(ServerOptions options)
+    {
+        options.RateLimits = new RateLimitOptions
+        {
+            Window = TimeSpan.FromMinutes(10),
+            LoginPerAddress = 1000,
+            LoginPerNameAndAddress = 3,
+            LoginPerName = 6,
+            LoginQueuePerName = 0,
+            RegisterPerAddress = 1000,
+            RegisterPerName = 1000,
+            VerifyPerAddress = 1000,
+            VerifyPerName = 1000,
+            NameCheckPerAddress = 1000,
+        };
+        options.MailsPerAddressPerDay = 2;
+        options.UploadsPerAccountPerDay = 3;
+        options.MaxStagesPerAccount = 2;
+        options.MaxStoredBytesPerAccount = 3000;
+        options.LogSink = Log;
+    }
+
+    /// <summary>A client whose requests come from another loopback address, as another player's would.</summary>
+    public HttpClient From(string localAddress) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
+            await socket.ConnectAsync(context.DnsEndPoint, cancel);
+            return new NetworkStream(socket, ownsSocket: true);
+        },
+    })
+    { BaseAddress = Server.BaseAddress };
+
+    public static async Task<(HttpStatusCode status, string text)> Post(HttpClient client, string path, params (string key, string value)[] fields)
+    {
+        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.key, f.value)));
+        using var response = await client.PostAsync(path.TrimStart('/'), content);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+}
+
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class HardeningTests(HardenedFixture server) : IClassFixture<HardenedFixture>
+{
+    private Task<(HttpStatusCode status, string text)> Register(string name, string mail, string password = "pw-secret") =>
+        server.Post("/account/addUser.php", ("username", name), ("password", password), ("mail", mail), ("avatarId", "0"), ("id", IdentifierHash.IdOf(name)));
+
+    private Task<(HttpStatusCode status, string text)> Verify(string name, string code) =>
+        server.Post("/account/verifyUser.php", ("username", name), ("verificationCode", code));
+
+    [Fact]
+    public async Task GuessesFromElsewhereNeverLockTheOwnerOutButEveryAddressCountsForTheName()
+    {
+        string owner = server.NewName("owner");
+        await server.DirectUser(owner, "right-pw");
+        using var attacker = server.From("127.0.0.2");
+        for (int i = 0; i < 3; i++)
+            Assert.Equal((HttpStatusCode.OK, ""), await HardenedFixture.Post(attacker, "/account/login.php", ("username", owner), ("password", "guess" + i)));
+        Assert.Equal((HttpStatusCode.TooManyRequests, "too many attempts"), await HardenedFixture.Post(attacker, "/account/login.php", ("username", owner), ("password", "guess")));
+
+        var mine = await server.Post("/account/login.php", ("username", owner), ("password", "right-pw"));
+        Assert.Equal(HttpStatusCode.OK, mine.status);
+        Assert.Equal(IdentifierHash.IdOf(owner), mine.text.Split(';')[0]);
+
+        // Spread over addresses, the name's own budget of six still holds them back.
+        string spread = server.NewName("spread");
+        for (int a = 3; a <= 7; a++)
+        {
+            using var c = server.From("127.0.0." + a);
+            Assert.Equal(HttpStatusCode.OK, (await HardenedFixture.Post(c, "/account/login.php", ("username", spread), ("password", "x"))).status);
+        }
+        using var eighth = server.From("127.0.0.8");
+        Assert.Equal(HttpStatusCode.OK, (await HardenedFixture.Post(eighth, "/account/login.php", ("username", spread), ("password", "x"))).status);
+        Assert.Equal((HttpStatusCode.TooManyRequests, "too many attempts"), await HardenedFixture.Post(eighth, "/account/login.php", ("username", spread), ("password", "x")));
+    }
+
+    [Fact]
+    public async Task ARegistrationBurnedByWrongCodesFreesItsNameAndAResentCodeWorks()
+    {
+        string name = server.NewName("burn");
+        string mail = name + "@example.test";
+        Assert.Equal("verification code sent", (await Register(name, mail)).text);
+        string code = server.CodeFromOutbox(mail);
+        string wrong = code == "000000" ? "111111" : "000000";
+        for (int i = 0; i < 5; i++)
+            Assert.Equal("0", (await Verify(name, wrong)).text);
+        Assert.Equal("0", (await Verify(name, code)).text);
+
+        // The code is dead: the name is free again and can be registered anew.
+        Assert.Equal("", (await server.Post("/account/userExists.php", ("username", name))).text);
+        Assert.Equal("verification code sent", (await Register(name, mail, "new-pw")).text);
+        Assert.NotEqual("0", (await Verify(name, server.CodeFromOutbox(mail))).text);
+
+        // A new code on request, for whoever knows the password; the old one is replaced.
+        string other = server.NewName("resend");
+        string otherMail = other + "@example.test";
+        Assert.Equal("verification code sent", (await Register(other, otherMail)).text);
+        string first = server.CodeFromOutbox(otherMail);
+        Assert.Equal("0", (await server.Post("/account/resendCode.php", ("username", other), ("password", "not-it"))).text);
+        Assert.Equal("verification code sent", (await server.Post("/account/resendCode.php", ("username", other), ("password", "pw-secret"))).text);
+        string second = server.CodeFromOutbox(otherMail);
+        if (second != first)
+            Assert.Equal("0", (await Verify(other, first)).text);
+        Assert.NotEqual("0", (await Verify(other, second)).text);
+        // A verified account gets no new codes; the mail limit (two a day) holds for the resend too.
+        Assert.Equal("0", (await server.Post("/account/resendCode.php", ("username", other), ("password", "pw-secret"))).text);
+    }
+
+    [Fact]
+    public async Task AnUnverifiedAccountExpiresSoItsNameComesFree()
+    {
+        string name = server.NewName("stale");
+        Assert.Equal("verification code sent", (await Register(name, name + "@example.test")).text);
+        Assert.Equal("1", (await server.Post("/account/userExists.php", ("username", name))).text);
+        server.Clock.Advance(server.Server.Options.UnverifiedLifetime + TimeSpan.FromMinutes(1));
+        Assert.Equal("", (await server.Post("/account/userExists.php", ("username", name))).text);
+    }
+
+    [Fact]
+    public async Task TheMailLimitComparesAddressesWhateverTheirCase()
+    {
+        string mail = server.NewName("same") + "@Example.test";
+        Assert.Equal("verification code sent", (await Register(server.NewName("m"), mail.ToLowerInvariant())).text);
+        Assert.Equal("verification code sent", (await Register(server.NewName("m"), " " + mail)).text);
+        Assert.Equal("0", (await Register(server.NewName("m"), mail.ToUpperInvariant())).text);
+    }
+
+    [Fact]
+    public async Task CodesAreStoredAsAKeyedDigestUnderAnOwnerOnlyKey()
+    {
+        string name = server.NewName("hmac");
+        Assert.Equal("verification code sent", (await Register(name, name + "@example.test")).text);
+        string code = server.CodeFromOutbox(name + "@example.test");
+        string id = IdentifierHash.IdOf(name);
+        string keyFile = Path.Combine(server.DataDir, "service.key");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+
+        string stored;
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = server.Server.Options.DatabaseFile, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT code_digest FROM verification_codes WHERE user_id = $u;";
+            cmd.Parameters.AddWithValue("$u", id);
+            stored = (string)cmd.ExecuteScalar()!;
+        }
+        Assert.NotEqual(Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(code))), stored);
+        byte[] key = Convert.FromBase64String(File.ReadAllText(keyFile));
+        Assert.Equal(Convert.ToHexString(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(id + "\n" + code))), stored);
+        Assert.NotEqual("0", (await Verify(name, code)).text);
+    }
+
+    public static TheoryData<string, string> LookAlikeNames => new()
+    {
+        { "zero-width space", "bob\u200B" },
+        { "right-to-left override", "\u202Eevil" },
+        { "byte-order mark", "\uFEFFbom" },
+        { "line separator", "two\u2028lines" },
+        { "private use", "priv\uE000" },
+        { "replacement character (bytes that were not text)", "bad\uFFFD" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LookAlikeNames))]
+    public async Task InvisibleAndBidirectionalCharactersAreRefusedInNames(string label, string name)
+    {
+        var reply = await server.Post("/login/addUser.php", ("username", name), ("password", "pw"), ("mail", "a@b.cd"), ("avatarId", "0"), ("id", IdentifierHash.IdOf(name)));
+        Assert.True(reply.status == HttpStatusCode.BadRequest, $"{label}: {reply.status} {reply.text}");
+    }
+
+    [Fact]
+    public async Task ANameComposedOrDecomposedIsOneName()
+    {
+        string stem = server.NewName("caf");
+        string composed = stem + "\u00E9", decomposed = stem + "e\u0301";
+        Assert.Equal("user created", (await server.Post("/login/addUser.php", ("username", composed), ("password", "pw"), ("mail", "a@b.cd"), ("avatarId", "0"), ("id", IdentifierHash.IdOf(composed)))).text);
+        var twin = await server.Post("/login/addUser.php", ("username", decomposed), ("password", "pw"), ("mail", "a@b.cd"), ("avatarId", "0"), ("id", IdentifierHash.IdOf(composed)));
+        Assert.Equal(HttpStatusCode.Conflict, twin.status);
+        Assert.Equal("1", (await server.Post("/account/userExists.php", ("username", decomposed))).text);
+        Assert.StartsWith("you are in;" + IdentifierHash.IdOf(composed), (await server.Post("/login/usermanagement.php", ("username", decomposed), ("password", "pw"))).text, StringComparison.Ordinal);
+        Assert.Equal(composed, AccountChecks.NormalName(decomposed)); // the game sends the form the service keeps
+    }
+
+    private Task<(HttpStatusCode status, string text)> Upload(string id, string token, string stageId, string level, string price = "0", string score = "200", string points = "12") =>
+        server.Post("/login/addLevel.php", ("uniqueID", stageId), ("name", "Stage " + stageId), ("score", score), ("level", level),
+            ("creatorId", id), ("price", price), ("points", points), ("token", token));
+
+    [Theory]
+    [InlineData("2147483647", "200", "12", HttpStatusCode.BadRequest)]
+    [InlineData("201", "200", "12", HttpStatusCode.BadRequest)] // two objects at most 100 each
+    [InlineData("200", "200", "12", HttpStatusCode.OK)]
+    [InlineData("0", "-2147483648", "12", HttpStatusCode.BadRequest)]
+    [InlineData("0", "200", "100001", HttpStatusCode.BadRequest)]
+    public async Task UploadPricesAndStepCountsAreBounded(string price, string score, string points, HttpStatusCode expected)
+    {
+        var (id, token) = await server.DirectUser(server.NewName("pricer"));
+        var reply = await Upload(id, token, IdentifierHash.IdOf(id + price + score + points), ServerFixture.StageXml(("Tuvo", 1, 1, 1), ("Block", 1, 0, 1)), price, score, points);
+        Assert.True(expected == reply.status, reply.text);
+    }
+
+    [Theory]
+    [InlineData("0", HttpStatusCode.BadRequest)]
+    [InlineData("-2147483648", HttpStatusCode.BadRequest)]
+    [InlineData("100001", HttpStatusCode.BadRequest)]
+    [InlineData("100000", HttpStatusCode.OK)]
+    public async Task ScoresOutsideOneStepToTheMaximumAreRefused(string steps, HttpStatusCode expected)
+    {
+        var (id, token) = await server.DirectUser(server.NewName("scorer"));
+        string stageId = IdentifierHash.IdOf(id + "scored" + steps);
+        Assert.Equal(HttpStatusCode.OK, (await Upload(id, token, stageId, ServerFixture.StageXml(("Block", 1, 0, 1)))).status);
+        var (player, playerToken) = await server.DirectUser(server.NewName("player"));
+        var reply = await server.Post("/login/addScore.php", ("points", steps), ("uniqueID", stageId), ("playerId", player), ("token", playerToken));
+        Assert.Equal(expected, reply.status);
+    }
+
+    [Fact]
+    public async Task UploadsAreLimitedPerDayAndWhatAnAccountKeepsIsCapped()
+    {
+        var (id, token) = await server.DirectUser(server.NewName("quota"));
+        string small = ServerFixture.StageXml(("Block", 1, 0, 1));
+        string a = IdentifierHash.IdOf(id + "a"), b = IdentifierHash.IdOf(id + "b"), c = IdentifierHash.IdOf(id + "c");
+        Assert.Equal("level added", (await Upload(id, token, a, small)).text);
+        Assert.Equal("level added", (await Upload(id, token, b, small)).text);
+        var third = await Upload(id, token, c, small);
+        Assert.Equal(HttpStatusCode.TooManyRequests, third.status); // two stages kept at most
+        Assert.Equal("level replaced", (await Upload(id, token, a, small)).text); // a replacement keeps the count
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Upload(id, token, a, small)).status); // the fourth upload today
+
+        // A stage too large for what the account may keep (3000 bytes together).
+        var (big, bigToken) = await server.DirectUser(server.NewName("bulky"));
+        var blocks = Enumerable.Range(0, 40).Select(i => ("Block", i % 10, 0, i / 10)).ToArray();
+        var bulky = await Upload(big, bigToken, IdentifierHash.IdOf(big + "x"), ServerFixture.StageXml(blocks));
+        Assert.Equal(HttpStatusCode.TooManyRequests, bulky.status);
+        Assert.Contains("room", bulky.text, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string, byte[], HttpStatusCode> BadRequests() => new()
+    {
+        { "utf-7 form", "application/x-www-form-urlencoded; charset=utf-7", "username=a&password=b"u8.ToArray(), HttpStatusCode.UnsupportedMediaType },
+        { "latin-1 form", "application/x-www-form-urlencoded; charset=iso-8859-1", "username=a"u8.ToArray(), HttpStatusCode.UnsupportedMediaType },
+        { "65 fields", "application/x-www-form-urlencoded", Encoding.ASCII.GetBytes(string.Join('&', Enumerable.Range(0, 65).Select(i => $"f{i}=1"))), HttpStatusCode.BadRequest },
+        { "broken multipart", "multipart/form-data; boundary=XYZ", "--XYZ\r\nContent-Disposition: form-data; name=\"username\"\r\n\r\nbob\r\n--XY"u8.ToArray(), HttpStatusCode.BadRequest },
+        { "NUL byte in a name", "application/x-www-form-urlencoded", "username=a%00b&password=pw&mail=a%40b.cd&avatarId=0&id=1"u8.ToArray(), HttpStatusCode.BadRequest },
+        { "raw NUL byte", "application/x-www-form-urlencoded", [.. "username=a"u8, 0, .. "b&password=pw"u8], HttpStatusCode.BadRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRequests))]
+    public async Task BadRequestsAreTheClientsFaultNotTheServices(string label, string contentType, byte[] body, HttpStatusCode expected)
+    {
+        int errorsBefore = server.Log.Lines.Count(l => l.level >= LogLevel.Error);
+        using var content = new ByteArrayContent(body);
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        using var response = await server.Http.PostAsync("login/addUser.php", content, TestContext.Current.CancellationToken);
+        string text = await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken);
+        Assert.True(expected == response.StatusCode, $"{label}: {(int)response.StatusCode} {text}");
+        Assert.True(text.Length is > 0 and < 200, label + ": " + text);
+        Assert.Equal(errorsBefore, server.Log.Lines.Count(l => l.level >= LogLevel.Error));
+    }
+
+    [Fact]
+    public async Task TheDataFolderAndEveryFileInItAreTheOwnersAlone()
+    {
+        string name = server.NewName("perm");
+        Assert.Equal("verification code sent", (await Register(name, name + "@example.test")).text);
+        const UnixFileMode Owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(Owner | UnixFileMode.UserExecute, File.GetUnixFileMode(server.DataDir));
+        Assert.Equal(Owner | UnixFileMode.UserExecute, File.GetUnixFileMode(server.Server.Options.OutboxDir));
+        var files = Directory.GetFiles(server.DataDir, "*", SearchOption.AllDirectories);
+        Assert.Contains(files, f => f.EndsWith("kestrelmoor.db-wal", StringComparison.Ordinal));
+        Assert.Contains(files, f => f.EndsWith(".eml", StringComparison.Ordinal));
+        Assert.All(files, f => Assert.True(File.GetUnixFileMode(f) == Owner, f + " is " + File.GetUnixFileMode(f)));
+    }
+}
