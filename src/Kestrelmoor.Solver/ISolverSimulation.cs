@@ -12,6 +12,9 @@ public interface ISolverSimulation : IDisposable
     /// <summary>Goodies in the stage (a finish with all of them collected is the full result).</summary>
     int GoodieTotal { get; }
 
+    /// <summary>Frames simulated so far, for the figures.</summary>
+    long FramesRun { get; }
+
     void Restore(RestState state);
 
     /// <summary>The moves from the state last restored or reached.</summary>

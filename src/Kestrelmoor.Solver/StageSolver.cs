@@ -48,6 +48,7 @@ public sealed class SolveResult
 
     public int statesExplored;
     public int statesSeen;
+    public long framesRun;
     public TimeSpan elapsed;
     public string? cutOffReason;
 
@@ -74,23 +75,15 @@ public static class StageSolver
     {
         options ??= new SolverOptions();
         var watch = Stopwatch.StartNew();
-        int threads = Math.Max(1, options.threads);
-        var sims = new ISolverSimulation?[threads];
-        try
-        {
-            sims[0] = newSimulation();
-            return Search(sims, newSimulation, options, watch);
-        }
-        finally
-        {
-            foreach (var s in sims)
-                s?.Dispose();
-        }
+        using var pool = new SimulationPool(newSimulation(), newSimulation, Math.Max(1, options.threads));
+        var r = Search(pool, options, watch);
+        r.framesRun = pool.FramesRun;
+        return r;
     }
 
-    private static SolveResult Search(ISolverSimulation?[] sims, Func<ISolverSimulation> newSimulation, SolverOptions options, Stopwatch watch)
+    private static SolveResult Search(SimulationPool pool, SolverOptions options, Stopwatch watch)
     {
-        var first = sims[0]!;
+        var first = pool.First;
         int goodieTotal = first.GoodieTotal;
         var result = new SolveResult();
         var nodes = new List<Node> { new(first.Start, 0, -1, default, false) };
@@ -131,7 +124,7 @@ public static class StageSolver
                     return Finish(result, result.fewestSteps != null ? SolveVerdict.Solved : SolveVerdict.CutOff, watch, nodes.Count, exhausted: false);
                 }
 
-                var outcomes = Expand(sims, newSimulation, nodes, frontier, options);
+                var outcomes = Expand(pool, nodes, frontier, options);
                 result.statesExplored += frontier.Count;
                 var next = new List<int>();
                 for (int k = 0; k < frontier.Count; k++)
@@ -206,61 +199,98 @@ public static class StageSolver
         return new SolverPath(moves, end.g, end.state.GoodiesCollected);
     }
 
-    private static List<(SolverMove, MoveOutcome)>[] Expand(ISolverSimulation?[] sims, Func<ISolverSimulation> newSimulation, List<Node> nodes, List<int> frontier, SolverOptions options)
+    private static List<(SolverMove, MoveOutcome)>[] Expand(SimulationPool pool, List<Node> nodes, List<int> frontier, SolverOptions options)
     {
-        var outcomes = new List<(SolverMove, MoveOutcome)>[frontier.Count];
-        // Small waves stay on one thread: a simulation costs a stage build to make.
-        int workers = Math.Min(sims.Length, Math.Max(1, frontier.Count / 2));
-        if (workers == 1)
+        // First the moves of every state, then every (state, move) pair on its own: a wave of a few
+        // states still keeps every thread busy.
+        var moves = new List<SolverMove>[frontier.Count];
+        pool.For(frontier.Count, options, (sim, k) =>
         {
-            for (int k = 0; k < frontier.Count; k++)
-                outcomes[k] = ExpandOne(sims[0]!, nodes[frontier[k]].state);
-            return outcomes;
-        }
+            var list = new List<SolverMove>();
+            sim.Restore(nodes[frontier[k]].state);
+            sim.ListMoves(list);
+            moves[k] = list;
+        });
 
-        int nextItem = -1;
-        var errors = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
-        var threads = new Thread[workers];
-        for (int w = 0; w < workers; w++)
+        var pairs = new List<(int node, int move)>();
+        for (int k = 0; k < frontier.Count; k++)
+            for (int m = 0; m < moves[k].Count; m++)
+                pairs.Add((k, m));
+        var results = new MoveOutcome[pairs.Count];
+        pool.For(pairs.Count, options, (sim, i) =>
         {
-            int worker = w;
-            threads[w] = new Thread(() =>
-            {
-                try
-                {
-                    var sim = sims[worker] ??= newSimulation();
-                    int k;
-                    while ((k = Interlocked.Increment(ref nextItem)) < frontier.Count && !options.cancel.IsCancellationRequested)
-                        outcomes[k] = ExpandOne(sim, nodes[frontier[k]].state);
-                }
-                catch (Exception e)
-                {
-                    errors.Enqueue(e);
-                }
-            }, 16 * 1024 * 1024) { IsBackground = true, Name = $"solver {worker}" };
-            threads[w].Start();
-        }
-        foreach (var t in threads)
-            t.Join();
-        if (!errors.IsEmpty)
-            throw new AggregateException("A solver thread failed.", errors);
-        for (int k = 0; k < outcomes.Length; k++)
-            outcomes[k] ??= [];
+            var (k, m) = pairs[i];
+            sim.Restore(nodes[frontier[k]].state);
+            results[i] = sim.Apply(moves[k][m]);
+        });
+
+        var outcomes = new List<(SolverMove, MoveOutcome)>[frontier.Count];
+        for (int k = 0; k < frontier.Count; k++)
+            outcomes[k] = new List<(SolverMove, MoveOutcome)>(moves[k].Count);
+        for (int i = 0; i < pairs.Count; i++)
+            outcomes[pairs[i].node].Add((moves[pairs[i].node][pairs[i].move], results[i]));
         return outcomes;
     }
 
-    private static List<(SolverMove, MoveOutcome)> ExpandOne(ISolverSimulation sim, RestState state)
+    /// <summary>Simulations for the search threads, made as the threads first need them.</summary>
+    private sealed class SimulationPool(ISolverSimulation first, Func<ISolverSimulation> make, int threads) : IDisposable
     {
-        var list = new List<(SolverMove, MoveOutcome)>();
-        var moves = new List<SolverMove>();
-        sim.Restore(state);
-        sim.ListMoves(moves);
-        for (int i = 0; i < moves.Count; i++)
+        private readonly System.Collections.Concurrent.ConcurrentBag<ISolverSimulation> idle = [first];
+        private readonly List<ISolverSimulation> all = [first];
+        private readonly Lock gate = new();
+
+        public ISolverSimulation First => first;
+
+        public long FramesRun
         {
-            if (i > 0)
-                sim.Restore(state);
-            list.Add((moves[i], sim.Apply(moves[i])));
+            get
+            {
+                lock (gate)
+                    return all.Sum(s => s.FramesRun);
+            }
         }
-        return list;
+
+        public void For(int count, SolverOptions options, Action<ISolverSimulation, int> work)
+        {
+            if (count == 0)
+                return;
+            // Small batches stay on the first simulation: another one costs a stage build.
+            if (threads == 1 || count < 4)
+            {
+                for (int i = 0; i < count && !options.cancel.IsCancellationRequested; i++)
+                    work(first, i);
+                return;
+            }
+            var po = new ParallelOptions { MaxDegreeOfParallelism = threads, CancellationToken = options.cancel };
+            try
+            {
+                Parallel.For(0, count, po, () => Take(), (i, _, sim) =>
+                {
+                    work(sim, i);
+                    return sim;
+                }, idle.Add);
+            }
+            catch (OperationCanceledException)
+            {
+                // The caller sees the cancellation on its next limit check.
+            }
+        }
+
+        private ISolverSimulation Take()
+        {
+            if (idle.TryTake(out var sim))
+                return sim;
+            sim = make();
+            lock (gate)
+                all.Add(sim);
+            return sim;
+        }
+
+        public void Dispose()
+        {
+            lock (gate)
+                foreach (var s in all)
+                    s.Dispose();
+        }
     }
 }

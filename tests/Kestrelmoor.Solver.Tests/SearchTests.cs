@@ -71,6 +71,8 @@ public sealed class SearchTests
 
         public int Restores { get; private set; }
 
+        public long FramesRun => 0;
+
         private static RestState State(int at, int mask) =>
             new([(byte)at, (byte)mask], System.Numerics.BitOperations.PopCount((uint)mask), 0);
 
