@@ -9,7 +9,9 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Menus;
 using Kestrelmoor.Game.Online;
+using Kestrelmoor.Game.Scenes;
 using Kestrelmoor.Game.Stage;
 using Raylib_cs;
 using Color = Kestrelmoor.Engine.Presentation.Color;
@@ -30,8 +32,13 @@ internal sealed class DesktopApp : IDisposable
     private readonly FrameRenderer renderer = new();
     private readonly RaylibInput input = new();
     private readonly List<double> probeTimes = new();
+    // The CPU side of the probed frames: the engine's frame, and the renderer's walk over the scenes.
+    private double engineMs;
+    private double walkMs;
     private RaylibAudio? audio;
     private int framesRun;
+    private string? requestedShot;
+    private double lastEngineMs;
     private double firstFrameMs;
 
     private DesktopApp(Options options) => this.options = options;
@@ -61,6 +68,19 @@ internal sealed class DesktopApp : IDisposable
         Audio.Backend = audio;
         ApplyStartSettings();
 
+        if (options.ScriptFile != null)
+        {
+            MenuScript.ScreenshotRequested.Add(path => requestedShot = path);
+            try
+            {
+                MenuScriptDriver.Start(MenuScript.Load(options.ScriptFile));
+            }
+            catch (MenuScriptException e)
+            {
+                Console.Error.WriteLine($"Kestrelmoor: {e.Message}");
+                return 1;
+            }
+        }
         Scene scene;
         try
         {
@@ -72,7 +92,7 @@ internal sealed class DesktopApp : IDisposable
             Console.Error.WriteLine($"Kestrelmoor: {e.Message}");
             return 1;
         }
-        if (options.Scene == null)
+        if (options.Scene == null && scene.name != AppEntryScene.Name && scene.name != MesseIdleScene.Name)
             EnsureViewer(scene);
         return Loop();
     }
@@ -103,10 +123,20 @@ internal sealed class DesktopApp : IDisposable
             Console.Error.WriteLine($"Kestrelmoor: cannot use the data folder '{options.DataDir}': {e.Message}");
             return false;
         }
+        Application.Reset();
+        Application.UrlOpener = Application.OpenWithSystem;
+        ExhibitionMode.enabled = options.Exhibition;
         if (!GameStartup.Run(options))
             return false;
+        SceneManager.Persistent.CreateObject("FullscreenKey").AddComponent<FullscreenKey>();
 
+        MenuScenes.RegisterAll();
         LokaPreview.Register();
+        if (options.Stage == null && options.Scene == null && options.ProbeFrames == null)
+        {
+            startScene = options.Exhibition ? MesseIdleScene.Name : AppEntryScene.Name;
+            return true;
+        }
         if (options.Scene != null)
         {
             if (!SceneManager.Exists(options.Scene))
@@ -141,11 +171,11 @@ internal sealed class DesktopApp : IDisposable
     /// </summary>
     private void ApplyStartSettings()
     {
+        RunDisplay.windowWidth = Options.DefaultWidth;
+        RunDisplay.windowHeight = Options.DefaultHeight;
+        RunDisplay.forcedFullscreen = options.Windowed ? false : options.Fullscreen ? true : null;
+        AppEntry.languageOverride = options.Language;
         AppEntry.ApplyStartSettings(options.Language);
-        if (options.Windowed)
-            Screen.SetResolution(Options.DefaultWidth, Options.DefaultHeight, false);
-        else if (options.Fullscreen && !Screen.fullScreen)
-            Screen.SetResolution(Screen.width, Screen.height, true);
     }
 
     private static int TargetFps()
@@ -182,8 +212,19 @@ internal sealed class DesktopApp : IDisposable
             long start = Stopwatch.GetTimestamp();
             if (!RunFrame(last))
                 return 1;
+            if (MenuScriptDriver.Failure != null)
+            {
+                Console.Error.WriteLine($"Kestrelmoor: {MenuScriptDriver.Failure}");
+                return 1;
+            }
+            if (Application.isQuitRequested)
+                return Application.exitCode;
             if (options.ProbeFrames != null && framesRun >= ProbeWarmupFrames)
+            {
                 probeTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                engineMs += lastEngineMs;
+                walkMs += renderer.LastWalkMs;
+            }
             if (framesRun == 0)
                 firstFrameMs = ProcessClock.SinceStartMs();
             framesRun++;
@@ -205,11 +246,18 @@ internal sealed class DesktopApp : IDisposable
     {
         float dt = framesRun == 0 ? 1f / 60f : Raylib.GetFrameTime();
         PollInput();
+        long engineStart = Stopwatch.GetTimestamp();
         GameLoop.Frame(dt);
+        lastEngineMs = Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds;
         audio?.Tick();
         Raylib.BeginDrawing();
         renderer.Render();
         bool ok = !last || options.Screenshot == null || WriteScreenshot(options.Screenshot);
+        if (requestedShot != null)
+        {
+            ok &= WriteScreenshot(requestedShot);
+            requestedShot = null;
+        }
         Raylib.EndDrawing();
         Input.Current.NextFrame();
         return ok;
@@ -242,7 +290,9 @@ internal sealed class DesktopApp : IDisposable
     {
         var stats = FrameStats.Of(probeTimes);
         Console.WriteLine($"frame-time probe, {Screen.width}x{Screen.height}, stage {SceneManager.ActiveScene?.name}: {stats}" +
-            $" (static batch: {renderer.BatchMeshes} meshes, rebuilt {renderer.BatchRebuilds}x)");
+            $" (static batch: {renderer.BatchMeshes} meshes, rebuilt {renderer.BatchRebuilds}x;" +
+            string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $" engine frame {engineMs / Math.Max(1, probeTimes.Count):F3} ms, scene walk {walkMs / Math.Max(1, probeTimes.Count):F3} ms)"));
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"first frame {firstFrameMs:F0} ms after process start, peak memory {ProcessClock.PeakMemoryMb():F0} MB"));
         // The bare drawing program of bench/ draws the stage through the same matrices.
@@ -257,6 +307,9 @@ internal sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        // One orderly end for every way out (Quit, the window closed, the frame limit): play time,
+        // the preferences, then the embedded service.
+        Application.Shutdown();
         GameStartup.Shutdown();
         Audio.Backend = null;
         audio?.Dispose();
