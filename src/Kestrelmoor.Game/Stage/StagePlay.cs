@@ -84,8 +84,9 @@ public static class StagePlay
     {
         tileMap.TriggerAwake();
         tileMap.PauseMe(false);
+        // The first view shows the whole stage; the camera goes to the character at the first switch or zoom.
         if (tileMap.camContr is CamController c)
-            c.Snap();
+            c.Snap(onStage: true);
         StageCameraRig.Play(tileMap.scene);
         if (tileMap.selector != null && tileMap.selectedCharacter != null)
             tileMap.selector.transform.position = tileMap.selectedCharacter.transform.position;
