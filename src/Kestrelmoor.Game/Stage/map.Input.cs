@@ -419,7 +419,12 @@ public sealed partial class map
 
     // ---------------------------------------------------------------- walk boxes
 
-    /// <summary>One walk box per placed object; boxes of an earlier start are removed, not reused.</summary>
+    /// <summary>
+    /// Empties the walk-box pool; boxes of an earlier start are removed, not reused. Boxes are made
+    /// when a placing first needs them, so a stage of thousands of blocks (which are tapped through
+    /// their own entity) gets only as many as there are tops of other objects to tap. The pool never
+    /// grows beyond one box per placed object.
+    /// </summary>
     public void InitWalkBoxPool()
     {
         foreach (var old in walkBoxPool)
@@ -427,14 +432,15 @@ public sealed partial class map
                 scene.Destroy(old.gameObject);
         walkBoxPool = new List<WalkBox>();
         walkBoxPoolIndex = 0;
-        int count = allEntities.Length;
-        for (int i = 0; i < count; i++)
-        {
-            var go = walkBox != null ? walkBox(scene) : DefaultWalkBox(scene);
-            var w = go.GetComponent<WalkBox>() ?? go.AddComponent<WalkBox>();
-            w.SetActive(false);
-            walkBoxPool.Add(w);
-        }
+    }
+
+    private WalkBox NewWalkBox()
+    {
+        var go = walkBox != null ? walkBox(scene) : DefaultWalkBox(scene);
+        var w = go.GetComponent<WalkBox>() ?? go.AddComponent<WalkBox>();
+        w.SetActive(false);
+        walkBoxPool.Add(w);
+        return w;
     }
 
     // A click area only: the player taps the top of what stands below, so nothing of the box is drawn
@@ -467,7 +473,11 @@ public sealed partial class map
     private void AddWalkBox(Vector3 p)
     {
         if (walkBoxPoolIndex >= walkBoxPool.Count)
-            return;
+        {
+            if (walkBoxPool.Count >= allEntities.Length)
+                return;
+            NewWalkBox();
+        }
         var w = walkBoxPool[walkBoxPoolIndex++];
         w.transform.position = p;
         w.SetActive(true);

@@ -282,7 +282,8 @@ public sealed class StageInputTests : IDisposable
         Cells(s, out var boxes);
         // Brak (unselected), the buzzer and the free-topped lazy one; not the lazy one under a block, not Tuvo.
         Assert.Equal([V(4, 3, 2), V(5, 3, 1), V(6, 3, 0)], boxes);
-        Assert.Equal(s.m.allEntities.Length, s.m.walkBoxPool.Count);
+        // Only as many boxes as there are tops to tap: none for the floor's blocks.
+        Assert.Equal(3, s.m.walkBoxPool.Count);
 
         s.m.SwitchCharacters();
         Cells(s, out boxes);
