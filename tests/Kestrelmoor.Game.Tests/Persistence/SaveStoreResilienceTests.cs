@@ -110,7 +110,7 @@ public class SaveStoreResilienceTests
     {
         using var env = new TestEnv();
         SaveLoadManager.SaveData(SaveRecordAssert.FullRecord(3));
-        TestEnv.ResetFacades();
+        env.Restart();
         SaveLoadManager.BeforeReadRetry = _ => { };
         using (Lock(env.SavePath))
         {
