@@ -9,7 +9,7 @@ using Kestrelmoor.Server;
 namespace Kestrelmoor.Game.Tests.Online;
 
 /// <summary>The real web service on 127.0.0.1 with a fresh data folder, one per test class.</summary>
-public sealed class LiveServer : IAsyncLifetime
+public class LiveServer : IAsyncLifetime
 {
     public RunningServer Server { get; private set; } = null!;
     public string DataDir { get; } = Directory.CreateTempSubdirectory("kestrelmoor-live-").FullName;
@@ -23,7 +23,13 @@ public sealed class LiveServer : IAsyncLifetime
             LoginPerAddress = 1000, LoginPerNameAndAddress = 1000, LoginPerName = 1000, RegisterPerAddress = 1000, RegisterPerName = 1000,
             VerifyPerAddress = 1000, VerifyPerName = 1000, NameCheckPerAddress = 1000,
         };
+        Configure(options);
         Server = await ServerApp.StartAsync(options);
+    }
+
+    /// <summary>A fixture with other settings changes them here.</summary>
+    protected virtual void Configure(ServerOptions options)
+    {
     }
 
     public async ValueTask DisposeAsync()
@@ -54,8 +60,8 @@ public sealed class LiveServer : IAsyncLifetime
 }
 
 /// <summary>
-/// A fresh engine and online state for each test: headless host, reset facades, a temp data folder
-/// for the key-value store and a memory-only credential store.
+/// A fresh engine and online state for each test: its own headless host (and so its own session and
+/// memory-only credential store) and a temp data folder for the key-value store.
 /// </summary>
 public abstract class OnlineTestBase : IDisposable
 {
@@ -68,13 +74,7 @@ public abstract class OnlineTestBase : IDisposable
     protected OnlineTestBase(string? serverAddress)
     {
         host = new HeadlessHost();
-        Log.Clear();
-        OnlineConfig.Reset();
-        OnlineStore.Reset();
-        UserManagement.SetCurrentUserInfo(null);
         Platform.persistentDataPath = dataDir;
-        KeyValueStore.Reload();
-        Credentials.Store = new MemoryCredentialStore();
         OnlineConfig.serverOverride = serverAddress;
         scene = host.NewScene("Online");
         var fb = scene.CreateObject("feedback");
@@ -87,10 +87,7 @@ public abstract class OnlineTestBase : IDisposable
 
     public void Dispose()
     {
-        OnlineConfig.Reset();
-        OnlineStore.Reset();
-        KeyValueStore.Reload();
-        Credentials.Store = new MemoryCredentialStore();
+        host.Dispose();
         GC.SuppressFinalize(this);
         try
         {
