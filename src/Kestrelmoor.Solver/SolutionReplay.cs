@@ -14,7 +14,8 @@ public static class SolutionReplay
 
     public static string ToJson(StageDocument doc, SolverPath path)
     {
-        using var sim = new StageSimulation(doc);
+        // Timed at the player's frame rate, the one the replay runs at.
+        using var sim = new StageSimulation(doc, HeadlessRun.FrameTime);
         long startFrames = sim.FramesRun;
         var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))

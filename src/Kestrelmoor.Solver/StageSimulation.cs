@@ -25,7 +25,7 @@ public sealed class StageSimulation : ISolverSimulation
     private int MaxFramesPerMove => (int)(maxSecondsPerMove / host.FrameTime);
 
     private readonly StageDocument doc;
-    private readonly HeadlessHost host;
+    private HeadlessHost host;
     private Scene scene = null!;
     private map grid = null!;
     private FinishProbe probe = null!;
@@ -41,7 +41,7 @@ public sealed class StageSimulation : ISolverSimulation
     /// times frame time and commit whole cells), so the search takes coarser frames than the player's
     /// 60 per second; every solution it reports is played again at 60 by the headless runner to check it.
     /// </summary>
-    public const float searchFrameTime = 1f / 20f;
+    public const float searchFrameTime = 1f / 60f;
 
     public StageSimulation(StageDocument doc, float frameTime = searchFrameTime)
     {
@@ -152,16 +152,20 @@ public sealed class StageSimulation : ISolverSimulation
 
     public void Restore(RestState state)
     {
-        using var _ = host.Enter();
-        var bytes = state.Bytes;
-        int switchAt = recorded.Length * 7;
+        var on = state.Bytes[^(switches.Length + 1)..^1].ToArray();
         bool rebuild = false;
         for (int i = 0; i < switches.Length; i++)
-            if ((bytes[switchAt + i] == 1) != SwitchOn(switches[i]))
+            if ((on[i] == 1) != SwitchOn(switches[i]))
                 rebuild = true;
         if (rebuild)
-            RebuildWithSwitches(bytes.Slice(switchAt, switches.Length).ToArray());
-        bytes = state.Bytes;
+            RebuildWithSwitches(on);
+        using var _ = host.Enter();
+        // A fresh clock and physics phase: what follows depends on the state alone, not on what this
+        // simulation played before (a long-running float clock and the fixed-step remainder would leak in).
+        host.Engine.Loop.Reset();
+        var bytes = state.Bytes;
+        if (bytes.Length != recorded.Length * 7 + switches.Length + 1)
+            throw new InvalidOperationException("The rest state was captured with other recorded objects than this stage has.");
 
         foreach (var b in scene.FindObjectsOfType<SpeakBubble>())
             scene.Destroy(b.gameObject);
@@ -228,9 +232,10 @@ public sealed class StageSimulation : ISolverSimulation
     // from a fresh build by turning the same switches on, the way play would.
     private void RebuildWithSwitches(byte[] on)
     {
-        foreach (var root in scene.RootObjects.ToArray())
-            scene.Destroy(root);
-        host.Step();
+        float frameTime = host.FrameTime;
+        host.Dispose();
+        host = new HeadlessHost(frameTime);
+        Platform.persistentDataPath = dataDir;
         Build();
         for (int i = 0; i < switches.Length; i++)
             if (on[i] == 1 && !SwitchOn(switches[i]))
@@ -313,7 +318,11 @@ public sealed class StageSimulation : ISolverSimulation
                 break;
         }
         long f0 = FramesRun;
+        bool[] wasOn = switches.Select(SwitchOn).ToArray();
         bool rested = RunToRest();
+        // A switch re-initialised the stage and showed objects: what the history records may have grown.
+        if (switches.Where((sw, i) => SwitchOn(sw) != wasOn[i]).Any())
+            Discover();
         if (Environment.GetEnvironmentVariable("SOLVER_DEBUG") == "1")
             Console.Error.WriteLine($"{move} -> {FramesRun - f0} frames rested={rested} steps={grid.steps - before} " + string.Join(" ", recorded.Where(m => !m.IsAtRest()).Select(m => m.name)));
         return new MoveOutcome(Capture(), grid.steps - before, probe.finished, rested);
@@ -340,6 +349,8 @@ public sealed class StageSimulation : ISolverSimulation
 
     private bool AtRest()
     {
+        if (grid.awakePending)
+            return false;
         foreach (var m in recorded)
             if (!m.IsDestroyed && !m.IsAtRest())
                 return false;

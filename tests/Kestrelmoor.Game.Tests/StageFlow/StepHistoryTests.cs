@@ -291,4 +291,24 @@ public sealed class StepHistoryTests : IDisposable
         Assert.Equal(V(1, 2, 1), s.Tuvo.currentTilePos);
         Assert.Equal(S.idle, s.Tuvo.state);
     }
+
+    [Fact]
+    public void AnUndoTakesBackAPushedLazyOneWithTheTalkThatPushedIt()
+    {
+        // Brak at (5,2,1) talks toward a lazy one at (3,2,1): it walks one cell away, to (2,2,1).
+        var s = Floor(p => p.Put("Lazy", 3, 2, 1));
+        var lazy = s.scene.FindObjectOfType<Kestrelmoor.Game.Inhabitants.LazyOne>()!;
+        Assert.Contains(History.allToSave, m => m.gameObject == lazy.gameObject);
+        s.m.SwitchToCharacter((int)entityIds.Brak);
+        s.m.TalkTo(lazy.transform.position);
+        SettleAll();
+        Assert.Equal(V(2, 2, 1), lazy.currentTilePos);
+
+        Tap(KeyCode.Return);
+        Assert.Equal(V(3, 2, 1), lazy.currentTilePos);
+        Assert.Equal(V(3, 2, 1), lazy.transform.position);
+        Assert.Equal(entityIds.Lazy, s.m.GetFieldNode(V(3, 2, 1)).entityId);
+        Assert.Equal(entityIds.Free, s.m.GetFieldNode(V(2, 2, 1)).entityId);
+        AssertGridIsAFreshBuild();
+    }
 }
