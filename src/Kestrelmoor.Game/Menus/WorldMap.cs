@@ -530,6 +530,9 @@ public sealed class FollowWorldPoint : Component
     public Vector3 worldPoint;
     public Vector2 pixelOffset;
 
+    // Placed before the first frame too, so the pointer never meets the buttons piled at the corner.
+    protected override void Start() => LateUpdate();
+
     protected override void LateUpdate()
     {
         var cam = Camera.main;
