@@ -1,5 +1,6 @@
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Sound;
+using Kestrelmoor.Game.App;
 using Kestrelmoor.Game.Menus;
 using Kestrelmoor.Game.Persistence;
 using Kestrelmoor.Game.Progress;
@@ -54,7 +55,7 @@ public sealed class WorldMapTests
         f.Open("WorldMap_02");
         f.Click("Ruvane");
         var window = f.Find<UnlockWindow>("UnlockWindow")!;
-        Assert.Contains("NotEnoughMoney", window.l_des!.text);
+        Assert.Contains(Localization.Get("NotEnoughMoney"), window.l_des!.text);
         // The map under the dialog is paused: its buttons ignore the pointer.
         Assert.False(f.Find<Kestrelmoor.Engine.Presentation.UiButton>("Hills_01")!.interactable);
         f.Click("Unlock");
