@@ -21,7 +21,16 @@ internal sealed class MenuFixture : IDisposable
     public HeadlessHost Host => env.Host;
     public InputFrame Input => env.Host.Input;
 
-    public MenuFixture()
+    public MenuFixture() => Setup();
+
+    /// <summary>As after a restart of the game: a new simulation on the same data folder.</summary>
+    public void Restart()
+    {
+        env.Restart();
+        Setup();
+    }
+
+    private void Setup()
     {
         TextResources.Register("LevelList", Catalogue());
         Audio.Reset();

@@ -13,6 +13,36 @@ namespace Kestrelmoor.Game.Tests.Menus;
 
 public sealed class SceneUtilityTests
 {
+    [Theory]
+    [InlineData("Theme_Menu")]
+    [InlineData("Theme_Hills")]
+    [InlineData("Theme_Book")]
+    [InlineData("Theme_Space")]
+    [InlineData("Theme_Bonus")]
+    public void EveryPieceOfMusicIsALoopOfHalfAMinuteToAMinuteAndAHalf(string cue)
+    {
+        using var host = new HeadlessHost();
+        Audio.Reset();
+        MenuSounds.RegisterAll();
+        Assert.True(Audio.HasCue(cue));
+        Audio.Play(cue);
+        var made = MenuMusicProbe.Cue(cue);
+        Assert.True(made.loop);
+        Assert.Equal("music", made.category);
+        Assert.InRange(made.duration, 30f, 90f);
+        int peak = made.samples.Max(v => Math.Abs((int)v));
+        Assert.InRange(peak, 3000, 32000);
+        // The seam: the jump from the last sample to the first is no bigger than a step inside the piece.
+        int seam = Math.Abs(made.samples[0] - made.samples[^1]);
+        int biggestStep = Enumerable.Range(1, made.samples.Length - 1).Max(i => Math.Abs(made.samples[i] - made.samples[i - 1]));
+        Assert.True(seam <= biggestStep, $"seam {seam} > {biggestStep}");
+    }
+
+    private static class MenuMusicProbe
+    {
+        public static SoundCue Cue(string name) => Audio.CueFactory!(name)!;
+    }
+
     [Fact]
     public void MusicCarriedOverFromTheLastSceneIsNotRestarted()
     {

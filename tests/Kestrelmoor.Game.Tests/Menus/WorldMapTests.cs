@@ -36,11 +36,12 @@ public sealed class WorldMapTests
         Assert.Empty(loads); // unlocking does not enter the sector
 
         // A fresh start reads the file: still open, still spent.
-        SaveLoadManager.ResetSaveStoreForTests();
-        SaveLoadManager.Load();
+        f.Restart();
         Assert.True(GameStats.isSectorCleared(Keys.Ruvane));
         Assert.Equal(0, GameStats.GetMoneyAvailable());
 
+        f.Open("WorldMap_02");
+        loads = f.CountLoads();
         f.Click("Ruvane");
         f.Host.RunSeconds(1.5f);
         Assert.Equal(["HillSelect"], loads);
