@@ -97,8 +97,9 @@ public static class StagePlay
         tileMap.TriggerAwake();
         tileMap.PauseMe(false);
         var input = tileMap.stageInput as StageInput;
+        // The first view shows the whole stage; the camera goes to the character at the first switch or zoom.
         if (input?.camContr is CamController c)
-            c.Snap();
+            c.Snap(onStage: true);
         StageCameraRig.Play(tileMap.scene);
         if (input?.selector != null && tileMap.selectedCharacter != null)
             input.selector.transform.position = tileMap.selectedCharacter.transform.position;
