@@ -53,6 +53,7 @@ probe_game() { # stage frames
   out=$("${display[@]}" timeout -k 5 "$TIMEOUT" dotnet "$work/game/Kestrelmoor.dll" --data-dir "$(mktemp -d -p "$work")" --windowed --probe-frames "$2" --stage "$1" 2>&1) || rc=$?
   echo "$out" >"$work/last-game"
   if [ $rc -ne 0 ]; then
+    echo "  the game on $1 ended with $rc:" >&2; tail -3 <<<"$out" >&2
     timed_out+="$1 "
     record "frame mean $1" game ">$TIMEOUT s (timed out or failed, rc $rc)"
     record "first frame $1" game ">$TIMEOUT s"

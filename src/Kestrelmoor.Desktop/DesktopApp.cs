@@ -35,6 +35,7 @@ internal sealed class DesktopApp : IDisposable
     private double walkMs;
     private RaylibAudio? audio;
     private int framesRun;
+    private Task<string>? localization;
     private double lastEngineMs;
     private double firstFrameMs;
 
@@ -53,6 +54,8 @@ internal sealed class DesktopApp : IDisposable
         if (!Configure(out string? startScene))
             return 1;
         bool probing = options.ProbeFrames != null;
+        // The text table, the language and the font lookups need no window: they load while it opens.
+        localization = Task.Run(() => AppEntry.InitLocalization(options.Language));
         string? windowProblem = DesktopWindow.Open(Options.DefaultWidth, Options.DefaultHeight, options.Fullscreen, vsync: !probing);
         if (windowProblem != null)
         {
@@ -145,7 +148,8 @@ internal sealed class DesktopApp : IDisposable
     /// </summary>
     private void ApplyStartSettings()
     {
-        AppEntry.ApplyStartSettings(options.Language);
+        var loading = localization ?? Task.FromResult(AppEntry.InitLocalization(options.Language));
+        AppEntry.ApplyStartSettings(() => loading.GetAwaiter().GetResult());
         if (options.Windowed)
             Screen.SetResolution(Options.DefaultWidth, Options.DefaultHeight, false);
         else if (options.Fullscreen && !Screen.fullScreen)
@@ -193,7 +197,11 @@ internal sealed class DesktopApp : IDisposable
                 walkMs += renderer.LastWalkMs;
             }
             if (framesRun == 0)
+            {
                 firstFrameMs = ProcessClock.SinceStartMs();
+                // The hosted service starts once the first frame is on screen; requests wait for it.
+                GameStartup.StartHostedService();
+            }
             framesRun++;
         }
         if (options.ProbeFrames != null)
@@ -269,6 +277,15 @@ internal sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        // A window that could not open leaves the text table loading; let it finish before shutting down.
+        try
+        {
+            localization?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Reported where the language is used; nothing is left to do at shutdown.
+        }
         GameStartup.Shutdown();
         Audio.Backend = null;
         audio?.Dispose();
