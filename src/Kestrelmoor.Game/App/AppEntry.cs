@@ -51,7 +51,7 @@ public sealed partial class AppEntry : Component
     {
         string language = localization();
         if (!Platform.isMobile)
-            SaveLoadManager.LoadSettings();
+            RunDisplay.ApplyAll();
         SetSound();
         return language;
     }
