@@ -25,13 +25,10 @@ pids=()
 cleanup() { for p in "${pids[@]:-}"; do [ -n "$p" ] && kill "$p" 2>/dev/null || true; done; rm -rf "$work"; }
 trap cleanup EXIT
 
-# The game as built, with a content folder of its own that also holds the generated stages.
+# The game as built, copied with a content folder of its own that also holds the generated stages
+# (a copy, not links: the runtime finds the content beside the program's real path).
 game_out=src/Kestrelmoor.Desktop/bin/Release/net10.0
-mkdir -p "$work/game/content"
-for f in "$PWD/$game_out"/*; do [ "$(basename "$f")" = content ] || ln -s "$f" "$work/game/"; done
-for f in "$PWD/$game_out"/content/*; do [ "$(basename "$f")" = stages ] || ln -s "$f" "$work/game/content/"; done
-mkdir -p "$work/game/content/stages"
-cp "$game_out"/content/stages/*.json "$work/game/content/stages/"
+cp -r "$game_out" "$work/game"
 bench_tool="dotnet bench/Kestrelmoor.Bench/bin/Release/net10.0/Kestrelmoor.Bench.dll"
 $bench_tool --gen-stages "$work/game/content/stages" >/dev/null
 baseline_render="dotnet bench/Kestrelmoor.Baseline.Render/bin/Release/net10.0/Kestrelmoor.Baseline.Render.dll"
