@@ -99,7 +99,7 @@ public sealed class StageCameraRigTests : IDisposable
         StagePlay.Prepare(scene, grid);
         StagePlay.Begin(grid);
         host.Step();
-        var cam = Assert.IsType<CamController>(grid.camContr);
+        var cam = Assert.IsType<CamController>(((StageInput)grid.stageInput!).camContr);
         var camera = cam.GetComponent<Kestrelmoor.Engine.Presentation.Camera>()!;
         var cells = scene.FindObjectsOfType<GameEntity>().Select(e => e.transform.position).ToList();
 
@@ -147,12 +147,14 @@ public sealed class StageCameraRigTests : IDisposable
     {
         var scene = host.NewScene();
         var settings = scene.CreateObject("Stage").AddComponent<StageSettings>();
-        settings.camera = new JsonObject { ["pitch"] = "steep", ["nearDistance"] = 20, ["fieldOfView"] = 30 };
+        settings.camera = new JsonObject { ["pitch"] = "steep", ["nearDistance"] = 20, ["fieldOfView"] = 30, ["yaw"] = 1e300 };
         var cam = StageCameraRig.Build(scene, settings);
         Assert.Equal(20f, cam.nearDistance);
         Assert.Equal(30f, Kestrelmoor.Engine.Presentation.Camera.main!.fieldOfView);
         Assert.Equal(StageCameraRig.DefaultPitch, cam.transform.eulerAngles.X, 2);
+        Assert.Equal(StageCameraRig.DefaultYaw, cam.transform.eulerAngles.Y, 2);
         Assert.Contains(Log.Lines, l => l.Contains("\"pitch\" is not a number", StringComparison.Ordinal));
+        Assert.Contains(Log.Lines, l => l.Contains("\"yaw\" is not a number", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -176,7 +178,7 @@ public sealed class StageCameraRigTests : IDisposable
         var grid = StageLoader.BuildScene(scene, StageLoader.LoadByName("Demo_01"));
         StagePlay.Prepare(scene, grid);
         StagePlay.Begin(grid);
-        var cam = Assert.IsType<CamController>(grid.camContr);
+        var cam = Assert.IsType<CamController>(((StageInput)grid.stageInput!).camContr);
         Assert.False(cam.isPaused);
         Assert.Same(cam, Assert.Single(scene.FindObjectsOfType<IStageCamera>()));
 
