@@ -99,12 +99,15 @@ public sealed class GoodieSwitchTests : IDisposable
     [Fact]
     public void ANewPlayShowsTheGoodiesOfAnEarlierPlayTakenAndTheirCellsFree()
     {
-        var data = new SaveData();
-        data.stageInfos.Add(new StageInfo { name = "GoodieStage", state = StageInfo.StateCleared, collectedItems = [new SaveableVector3(3, 2, 1)] });
-        SaveLoadManager.SaveData(data);
-        Audio.PlayLog.Clear();
         // Two goodies share x = 3: only the one collected shows as taken.
-        var s = Floor(p => p.Put("Goodie", 3, 2, 1).Put("Goodie", 3, 2, 2));
+        var s = Floor(p =>
+        {
+            var data = new SaveData();
+            data.stageInfos.Add(new StageInfo { name = "GoodieStage", state = StageInfo.StateCleared, collectedItems = [new SaveableVector3(3, 2, 1)] });
+            SaveLoadManager.SaveData(data);
+            Audio.PlayLog.Clear();
+            p.Put("Goodie", 3, 2, 1).Put("Goodie", 3, 2, 2);
+        });
         Assert.True(GoodieAt(3, 2, 1).collected);
         Assert.False(GoodieAt(3, 2, 1).spriteRenderer!.visible);
         Assert.False(GoodieAt(3, 2, 2).collected);
@@ -118,11 +121,11 @@ public sealed class GoodieSwitchTests : IDisposable
     [Fact]
     public void ABonusGoodieWhoseStageIsAlreadyOpenStartsTaken()
     {
-        var data = new SaveData();
-        data.stageInfos.Add(new StageInfo { name = "Ruv_01", state = StageInfo.StateUnlocked });
-        SaveLoadManager.SaveData(data);
         var s = Floor(p =>
         {
+            var data = new SaveData();
+            data.stageInfos.Add(new StageInfo { name = "Ruv_01", state = StageInfo.StateUnlocked });
+            SaveLoadManager.SaveData(data);
             p.doc.Add("Goodie", 3, 2, 1).values["bonusStage"] = "Ruv_01";
             p.doc.Add("Goodie", 4, 2, 1).values["bonusStage"] = "Ruv_02";
         });
