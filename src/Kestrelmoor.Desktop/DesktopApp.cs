@@ -13,6 +13,8 @@ using Kestrelmoor.Game.Menus;
 using Kestrelmoor.Game.Online;
 using Kestrelmoor.Game.Scenes;
 using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Solver;
 using Raylib_cs;
 using Color = Kestrelmoor.Engine.Presentation.Color;
 using Camera = Kestrelmoor.Engine.Presentation.Camera;
@@ -69,6 +71,8 @@ internal sealed class DesktopApp : IDisposable
         renderer.Load();
         audio = RaylibAudio.TryOpen();
         Audio.Backend = audio;
+        // In a stage, H asks the stage solver for the next move.
+        HintControl.source ??= new SolverHints();
         ApplyStartSettings();
 
         if (options.ScriptFile != null)

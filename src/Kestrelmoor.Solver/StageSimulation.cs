@@ -109,14 +109,31 @@ public sealed class StageSimulation : ISolverSimulation
     public RestState Capture()
     {
         using var _ = host.Enter();
+        return Encode(grid, recorded, switches, buffer);
+    }
+
+    /// <summary>
+    /// The rest state of a stage played for real (the hint asks from there): the same objects in the same
+    /// order as a simulation built from the stage's document records.
+    /// </summary>
+    public static RestState CaptureLive(map grid)
+    {
+        var scene = grid.scene;
+        var recorded = scene.FindObjectsOfType<SaveMe>().Where(m => m.Recorded != null).ToArray();
+        var switches = scene.FindObjectsOfType<IStageSwitch>().ToArray();
+        return Encode(grid, recorded, switches, new List<byte>(256));
+    }
+
+    private static RestState Encode(map grid, SaveMe[] recorded, IStageSwitch[] switches, List<byte> buffer)
+    {
         buffer.Clear();
         int goodies = 0;
         foreach (var m in recorded)
         {
             var p = m.GetSaveCurrentTilePos();
-            Put((short)p.X);
-            Put((short)p.Y);
-            Put((short)p.Z);
+            Put(buffer, (short)p.X);
+            Put(buffer, (short)p.Y);
+            Put(buffer, (short)p.Z);
             bool active = m.GetIsActive();
             bool dead = IsDead(m);
             buffer.Add((byte)((active ? 1 : 0) | (dead ? 2 : 0)));
@@ -129,7 +146,7 @@ public sealed class StageSimulation : ISolverSimulation
         return new RestState(buffer.ToArray(), goodies, grid.steps);
     }
 
-    private void Put(short v)
+    private static void Put(List<byte> buffer, short v)
     {
         buffer.Add((byte)v);
         buffer.Add((byte)(v >> 8));

@@ -16,6 +16,9 @@ public sealed class SolverOptions
     public bool firstFinishOnly;
 
     public CancellationToken cancel;
+
+    /// <summary>Search from this state instead of the stage's start (a hint from where the player stands).</summary>
+    public RestState? start;
 }
 
 /// <summary>A way through a stage: the moves in order and the step count the end panel would show.</summary>
@@ -86,8 +89,9 @@ public static class StageSolver
         var first = pool.First;
         int goodieTotal = first.GoodieTotal;
         var result = new SolveResult();
-        var nodes = new List<Node> { new(first.Start, 0, -1, default, false) };
-        var best = new Dictionary<RestState, int> { [first.Start] = 0 };
+        var root = options.start ?? first.Start;
+        var nodes = new List<Node> { new(root, 0, -1, default, false) };
+        var best = new Dictionary<RestState, int> { [root] = 0 };
         var buckets = new SortedDictionary<int, List<int>> { [0] = [0] };
         bool needGoodies = goodieTotal > 0 && !options.firstFinishOnly;
 

@@ -77,6 +77,7 @@ public static class StagePlay
             var history = scene.CreateObject(historyName);
             history.AddComponent<SaveManager>();
             history.AddComponent<UndoControl>();
+            history.AddComponent<HintControl>();
         }
         if (tileMap.GetComponent<Pause>() == null)
             tileMap.gameObject.AddComponent<Pause>();

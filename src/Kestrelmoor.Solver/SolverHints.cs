@@ -1,0 +1,65 @@
+using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.StageFlow;
+
+namespace Kestrelmoor.Solver;
+
+/// <summary>
+/// Hints from the solver: the stage as it rests now is captured on the main thread, then searched on
+/// worker threads for the fewest steps to the finish, within a time limit; the first move is the hint.
+/// </summary>
+public sealed class SolverHints : IHintSource
+{
+    public TimeSpan timeLimit = TimeSpan.FromSeconds(1);
+
+    public int threads = Math.Max(1, Environment.ProcessorCount - 1);
+
+    /// <summary>Where the stage documents come from; by default the shipped stage of the scene's name.</summary>
+    public Func<string, StageDocument> load = StageLoader.LoadByName;
+
+    public HintRequest Ask(map grid)
+    {
+        var request = new HintRequest();
+        StageDocument doc;
+        RestState state;
+        try
+        {
+            doc = load(grid.scene.name);
+            state = StageSimulation.CaptureLive(grid);
+        }
+        catch (Exception e) when (e is StageFileException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warn($"No hint for {grid.scene.name}: {e.Message}");
+            request.Answer(null, "There are no hints for this stage.");
+            return request;
+        }
+        var options = new SolverOptions { start = state, firstFinishOnly = true, timeLimit = timeLimit, threads = threads, cancel = request.cancel.Token };
+        Task.Run(() =>
+        {
+            try
+            {
+                var r = StageSolver.Solve(() => new StageSimulation(doc), options);
+                if (r.fewestSteps is { moves.Count: > 0 } path)
+                    request.Answer(ToHint(path.moves[0]));
+                else if (r.verdict == SolveVerdict.Unsolvable)
+                    request.Answer(null, "The finish cannot be reached from here: undo a few steps.");
+                else
+                    request.Answer(null, "No hint found in time.");
+            }
+            catch (Exception e)
+            {
+                // The worker's end: whatever went wrong, the player gets an answer instead of a hint that never comes.
+                Log.Warn($"Hint search failed: {e.Message}");
+                request.Answer(null, "No hint found.");
+            }
+        });
+        return request;
+    }
+
+    public static HintMove ToHint(SolverMove m) => m.kind switch
+    {
+        SolverMoveKind.Switch => new HintMove(HintKind.Switch, m.cell),
+        SolverMoveKind.Talk => new HintMove(HintKind.Talk, m.cell),
+        _ => new HintMove(HintKind.Walk, m.cell),
+    };
+}
