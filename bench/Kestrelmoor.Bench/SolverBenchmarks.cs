@@ -21,7 +21,11 @@ public class SolverBenchmarks
     [ParamsSource(nameof(StageNames))]
     public string Stage { get; set; } = "Hill_01";
 
-    public static IEnumerable<string> StageNames => Stages;
+    /// <summary>Every stage, or those named in KESTRELMOOR_SOLVER_STAGES (comma-separated) for a shorter run.</summary>
+    public static IEnumerable<string> StageNames =>
+        Environment.GetEnvironmentVariable("KESTRELMOOR_SOLVER_STAGES") is { Length: > 0 } only
+            ? only.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            : Stages;
 
     private StageDocument doc = null!;
 
