@@ -11,6 +11,9 @@ public class SaveCrashTests
     {
         var data = NrbfSaveReader.Read(File.ReadAllBytes(file));
         int sequence = data.moneySpent;
+        // The backup may still be the record the first start made, before the probe's first save.
+        if (sequence == 0 && file.EndsWith(".bak", StringComparison.Ordinal))
+            return;
         Assert.True(sequence >= 1, file);
         Assert.Equal(sequence % 2 == 0 ? 80 : 3, data.stageInfos.Count);
         Assert.All(data.stageInfos, s =>
