@@ -77,6 +77,8 @@ public sealed partial class AppEntry
         loadingMainGRP?.SetActive(false);
         titleAnimation?.SetActive(false);
         ApplyStartSettings(languageOverride);
+        // Play time counts from here for the whole run (and is stored when the game quits).
+        Menus.MobileRatingTimeDependent.Ensure();
         StartCoroutine(ToStartSequ());
     }
 
