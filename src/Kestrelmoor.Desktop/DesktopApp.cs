@@ -125,7 +125,7 @@ internal sealed class DesktopApp : IDisposable
 
         MenuScenes.RegisterAll();
         LokaPreview.Register();
-        if (options.Stage == null && options.Scene == null && options.ProbeFrames == null)
+        if (!options.StartsOnAStage && options.Scene == null)
         {
             startScene = options.Exhibition ? MesseIdleScene.Name : AppEntryScene.Name;
             return true;
