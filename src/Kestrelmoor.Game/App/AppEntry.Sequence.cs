@@ -31,7 +31,7 @@ public sealed partial class AppEntry
     public const float FadeStep = 0.1f;
 
     /// <summary>Stands in for the device language (the desktop's --lang).</summary>
-    public static string? languageOverride;
+    public static string? languageOverride { get; set; }
 
     /// <summary>The player pressed a key or clicked: the title's waits end early.</summary>
     private bool skip;
