@@ -299,6 +299,8 @@ public sealed partial class map
 
     private void Deny(Vector3 p)
     {
+        // A tap outside the grid is as refused as a walk without a path.
+        OnWalkDenied.Raise();
         GiveFeedback(p, feedbackType.deny);
         if (giveTouchFeedback && walkFeedBack != null)
             walkFeedBack.GiveFeedBack(true, p);
