@@ -537,6 +537,8 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
 
     private IEnumerator StartSequence()
     {
+        // One frame first: the state change that started the sequence is reported before play is.
+        yield return null;
         Log.Info("StartSequence");
         contentStartScreen?.GoOut();
         StartStage();
