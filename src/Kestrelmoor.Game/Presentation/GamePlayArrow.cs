@@ -59,6 +59,7 @@ public sealed class GamePlayArrow : Component
         Show(false);
         // Hidden from the start, without a tween.
         scaleElapsed = -1f;
+        TweensStarted = 0;
         transform.localScale = Vector3.Zero;
     }
 
