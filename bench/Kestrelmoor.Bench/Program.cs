@@ -1,10 +1,40 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 using Kestrelmoor.Bench;
 
 // "--verify" compares the game's search with the reference search on the benchmark stages and on
-// random stages, without BenchmarkDotNet; everything else goes to BenchmarkDotNet.
-if (args.Length > 0 && args[0] == "--verify")
-    return PathComparison.Run(Console.Out) ? 0 : 1;
+// random stages, without BenchmarkDotNet. The ratio script (bench/ratios.sh) uses the other tools:
+//   --gen-stages DIR                  writes the large stages (Bench_20, Bench_64) into DIR
+//   --seed URL                        fills a fresh service with shared stages; prints the score-post session
+//   --same URL URL                    compares two services' list replies byte for byte
+//   --throughput URL CONNS SECONDS    requests per second of the list
+//   --score-post URL SESSION COUNT    mean time of a score post
+//   --build-times N...                plain timings of parsing and building stages of N objects
+// Everything else goes to BenchmarkDotNet.
+if (args.Length > 0)
+{
+    var inv = CultureInfo.InvariantCulture;
+    switch (args[0])
+    {
+        case "--verify":
+            return PathComparison.Run(Console.Out) ? 0 : 1;
+        case "--gen-stages":
+            foreach (var file in LargeStages.WriteAll(args[1]))
+                Console.WriteLine(file);
+            return 0;
+        case "--seed":
+            return await ServiceLoad.Seed(new Uri(args[1]), Console.Out);
+        case "--same":
+            return await ServiceLoad.Same(new Uri(args[1]), new Uri(args[2]), Console.Out);
+        case "--throughput":
+            return await ServiceLoad.Throughput(new Uri(args[1]), int.Parse(args[2], inv), double.Parse(args[3], inv), Console.Out);
+        case "--build-times":
+            StageBuildBenchmarks.Print(Console.Out, args.Skip(1).Select(a => int.Parse(a, inv)));
+            return 0;
+        case "--score-post":
+            return await ServiceLoad.ScorePost(new Uri(args[1]), args[2], int.Parse(args[3], inv), Console.Out);
+    }
+}
 
 BenchmarkSwitcher.FromAssembly(typeof(PathSearchBenchmarks).Assembly).Run(args);
 return 0;

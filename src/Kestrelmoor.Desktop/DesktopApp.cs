@@ -32,6 +32,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly List<double> probeTimes = new();
     private RaylibAudio? audio;
     private int framesRun;
+    private double firstFrameMs;
 
     private DesktopApp(Options options) => this.options = options;
 
@@ -183,6 +184,8 @@ internal sealed class DesktopApp : IDisposable
                 return 1;
             if (options.ProbeFrames != null && framesRun >= ProbeWarmupFrames)
                 probeTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (framesRun == 0)
+                firstFrameMs = ProcessClock.SinceStartMs();
             framesRun++;
         }
         if (options.ProbeFrames != null)
@@ -240,6 +243,16 @@ internal sealed class DesktopApp : IDisposable
         var stats = FrameStats.Of(probeTimes);
         Console.WriteLine($"frame-time probe, {Screen.width}x{Screen.height}, stage {SceneManager.ActiveScene?.name}: {stats}" +
             $" (static batch: {renderer.BatchMeshes} meshes, rebuilt {renderer.BatchRebuilds}x)");
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"first frame {firstFrameMs:F0} ms after process start, peak memory {ProcessClock.PeakMemoryMb():F0} MB"));
+        // The bare drawing program of bench/ draws the stage through the same matrices.
+        if (Camera.main is { } cam)
+        {
+            var t = cam.transform;
+            var view = ViewMath.View(t.position, t.rotation);
+            var projection = ViewMath.Projection(cam, Screen.width / (float)Math.Max(1, Screen.height));
+            Console.WriteLine("probe camera: view " + ProcessClock.Floats(view) + " projection " + ProcessClock.Floats(projection));
+        }
     }
 
     public void Dispose()

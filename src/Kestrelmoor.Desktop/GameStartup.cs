@@ -33,21 +33,54 @@ internal static class GameStartup
         return true;
     }
 
-    /// <summary>Without a configured service the game hosts its own on 127.0.0.1, data beside the save.</summary>
-    private static void HostService()
+    private static Task? hosting;
+
+    /// <summary>
+    /// Without a configured service the game hosts its own on 127.0.0.1, data beside the save. The
+    /// address is fixed at once and the service starts in the background while the window opens;
+    /// a request sent before it listens waits for it (<see cref="OnlineConfig.serviceStarting"/>).
+    /// </summary>
+    internal static void HostService()
     {
+        int port;
         try
         {
-            var address = EmbeddedService.Start(Platform.DataFile("server"));
-            OnlineConfig.serverOverride = address.ToString();
-            Log.Info($"Web service hosted in the game at {address}");
+            port = EmbeddedService.FreePort();
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+        catch (System.Net.Sockets.SocketException e)
         {
-            // The game plays offline; the online screens show their no-connection panel.
             Log.Warn($"Could not host the web service: {e.Message}");
+            return;
         }
+        string dataDir = Platform.DataFile("server");
+        OnlineConfig.serverOverride = $"http://127.0.0.1:{port}/";
+        hosting = OnlineConfig.serviceStarting = Task.Run(() =>
+        {
+            try
+            {
+                var address = EmbeddedService.Start(dataDir, port: port);
+                Log.Info($"Web service hosted in the game at {address}");
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+            {
+                // The game plays offline; the online screens show their no-connection panel.
+                Log.Warn($"Could not host the web service: {e.Message}");
+            }
+        });
     }
 
-    public static void Shutdown() => EmbeddedService.Stop();
+    public static void Shutdown()
+    {
+        // A start still under way finishes first, so that nothing is left listening after the game.
+        try
+        {
+            hosting?.Wait(TimeSpan.FromSeconds(30));
+        }
+        catch (AggregateException e)
+        {
+            Log.Warn($"The web service did not start: {e.GetBaseException().Message}");
+        }
+        hosting = null;
+        EmbeddedService.Stop();
+    }
 }

@@ -48,6 +48,9 @@ public sealed class Options
 
     public bool Help { get; private set; }
 
+    /// <summary>Play the replay on the stage without a window and print the end state as one JSON line.</summary>
+    public bool Headless { get; private set; }
+
     private static readonly (string name, string? value, string meaning)[] Table =
     [
         ("--stage", "NAME", "start on the stage content/stages/NAME.json (default Demo_01)"),
@@ -60,6 +63,7 @@ public sealed class Options
         ("--lang", "NAME", "show the texts in this language instead of the device's (English, German, Russian, ...)"),
         ("--server", "URL", "web service address: https://, or http:// on this machine"),
         ("--replay", "FILE", "play back the taps recorded in FILE"),
+        ("--headless", null, "no window: play --replay FILE on the stage at fixed 1/60 s frames, print the end state as one JSON line"),
         ("--verbose", null, "echo the game's log to standard error"),
         ("--probe-frames", "N", "measure mean and 99th-percentile frame time over N frames, print it and exit"),
         ("--help", null, "show this help and exit"),
@@ -127,6 +131,7 @@ public sealed class Options
                 case "--verbose": o.Verbose = true; break;
                 case "--probe-frames": o.ProbeFrames = Count(name, value); break;
                 case "--help": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
             }
         }
         if (o.Windowed && o.Fullscreen)
@@ -137,6 +142,13 @@ public sealed class Options
             throw new OptionsException("--replay plays taps on a stage; it cannot be combined with --scene");
         if (o.Frames != null && o.ProbeFrames != null)
             throw new OptionsException("--frames and --probe-frames exclude each other");
+        if (o.Headless)
+        {
+            if (o.ReplayFile == null)
+                throw new OptionsException("--headless needs --replay FILE");
+            if (o.Scene != null || o.Screenshot != null || o.ProbeFrames != null || o.Frames != null || o.Windowed || o.Fullscreen)
+                throw new OptionsException("--headless runs without a window: it takes --stage, --replay, --data-dir and --verbose only");
+        }
         return o;
     }
 

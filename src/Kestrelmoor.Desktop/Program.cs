@@ -20,6 +20,8 @@ public static class Program
             Console.Write(Options.Usage);
             return 0;
         }
+        if (options.Headless)
+            return HeadlessCommand.Run(options);
         string? noDisplay = DisplayProbe.Problem();
         if (noDisplay != null)
         {

@@ -13,7 +13,7 @@ public static class Endpoints
         const string A = ServerApp.AccountFolder;
 
         // Shared stages, scores and news.
-        app.MapGet("/login/display.php", () => Send(s.LevelList()));
+        app.MapGet("/login/display.php", (HttpContext c) => SendLevelList(c, s));
         app.MapPost("/login/addLevel.php", (HttpContext c) => Send(s.AddLevel(F(c, "uniqueID"), F(c, "name"), F(c, "score"), F(c, "level"), F(c, "creatorId"), F(c, "price"), F(c, "points"), F(c, "token"))));
         app.MapPost("/login/addScore.php", (HttpContext c) => Send(s.AddScore(F(c, "points"), F(c, "uniqueID"), F(c, "playerId"), F(c, "token"))));
         app.MapPost("/login/getScore.php", (HttpContext c) => Send(s.GetScore(F(c, "uniqueID"))));
@@ -33,12 +33,20 @@ public static class Endpoints
         app.MapPost(A + "/verifyUser.php", (HttpContext c) => Send(s.VerifyUser(F(c, "username"), F(c, "verificationCode"))));
         app.MapPost(A + "/login.php", (HttpContext c) => Send(s.Login(F(c, "username"), F(c, "password"))));
         app.MapPost(A + "/getUserStats.php", (HttpContext c) => Send(s.UserStats(F(c, "userId"))));
-        app.MapGet(A + "/display.php", () => Send(s.LevelList()));
+        app.MapGet(A + "/display.php", (HttpContext c) => SendLevelList(c, s));
     }
 
     /// <summary>A form field, empty when absent (a request without a form has no fields).</summary>
     private static string F(HttpContext c, string key) =>
         c.Request.HasFormContentType ? c.Request.Form[key].ToString() : "";
+
+    /// <summary>The list goes out as it is read from the store.</summary>
+    private static Task SendLevelList(HttpContext c, GameService s)
+    {
+        c.Response.StatusCode = StatusCodes.Status200OK;
+        c.Response.ContentType = TextType;
+        return s.WriteLevelList(c.Response.BodyWriter, c.RequestAborted);
+    }
 
     private static IResult Send(Reply r) => Results.Text(r.Text, TextType, System.Text.Encoding.UTF8, r.Status);
 

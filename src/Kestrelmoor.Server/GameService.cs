@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Buffers;
+using System.IO.Pipelines;
 using System.Text;
 using Kestrelmoor.Game.Online;
 using Kestrelmoor.Server.Mail;
@@ -27,8 +29,11 @@ public sealed class GameService
     private readonly ServerOptions options;
     private readonly PasswordHasher hasher;
     private readonly ILogger logger;
-    /// <summary>Checked when a name is unknown, so a failed log-in costs the same time either way.</summary>
-    private readonly string decoyHash;
+    /// <summary>
+    /// Checked when a name is unknown, so a failed log-in costs the same time either way. Made once in
+    /// the background: the slow hash holds up neither the start of the service nor a request.
+    /// </summary>
+    private readonly Task<string> decoyHash;
     /// <summary>The service's own key for the verification-code HMACs.</summary>
     private readonly byte[] codeKey;
 
@@ -39,7 +44,7 @@ public sealed class GameService
         this.options = options;
         this.logger = logger;
         hasher = new PasswordHasher(options.PasswordIterations);
-        decoyHash = hasher.Hash(Secrets.NewToken());
+        decoyHash = Task.Run(() => hasher.Hash(Secrets.NewToken()));
         codeKey = ServiceKey.LoadOrCreate(options.DataDir);
     }
 
@@ -242,7 +247,7 @@ public sealed class GameService
     {
         name = NormalName(name);
         var user = name.Length > 0 && name.Length <= 256 ? store.FindUserByName(name) : null;
-        bool matches = PasswordHasher.Verify(password, user?.PasswordHash is { Length: > 1 } h ? h : decoyHash);
+        bool matches = PasswordHasher.Verify(password, user?.PasswordHash is { Length: > 1 } h ? h : decoyHash.GetAwaiter().GetResult());
         if (user == null || !matches || user.Id == SharedUserId)
             return null;
         return user;
@@ -331,10 +336,45 @@ public sealed class GameService
 
     // ---- stages, scores, news
 
+    /// <summary>
+    /// Writes the shared-stage list as it is read: no list of records, no reply string. Values were
+    /// cleaned when they were stored; each is only checked on the way out.
+    /// </summary>
+    public async Task WriteLevelList(PipeWriter body, CancellationToken cancel)
+    {
+        long unflushed = 0;
+        foreach (var l in store.EnumerateLevels())
+        {
+            unflushed += ListField(body, l.Name) + ListField(body, l.Creator) + ListField(body, l.LevelText) + ListField(body, l.UniqueId)
+                + ListNumber(body, l.BestSolution) + ListNumber(body, l.Price) + ListField(body, l.CreatorId);
+            if (unflushed >= 16 * 1024)
+            {
+                unflushed = 0;
+                await body.FlushAsync(cancel).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private static long ListField(PipeWriter body, string value)
+    {
+        long n = Encoding.UTF8.GetBytes(Replies.IsCleanValue(value) ? value : Replies.CleanValue(value), body);
+        body.Write(";"u8);
+        return n + 1;
+    }
+
+    private static long ListNumber(PipeWriter body, int value)
+    {
+        Span<byte> digits = stackalloc byte[12];
+        value.TryFormat(digits, out int n, provider: CultureInfo.InvariantCulture);
+        body.Write(digits[..n]);
+        body.Write(";"u8);
+        return n + 1;
+    }
+
     public Reply LevelList()
     {
         var sb = new StringBuilder();
-        foreach (var l in store.ListLevels())
+        foreach (var l in store.EnumerateLevels())
         {
             sb.Append(Replies.CleanValue(l.Name)).Append(';')
               .Append(Replies.CleanValue(l.Creator)).Append(';')

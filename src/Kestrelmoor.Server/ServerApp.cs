@@ -93,6 +93,12 @@ public static class ServerApp
 
         app.Use(ReadFormFirst);
         app.UseRateLimiter();
+        // One connection per request, however many store operations it takes.
+        app.Use(async (ctx, next) =>
+        {
+            using (store.OneConnection())
+                await next(ctx).ConfigureAwait(false);
+        });
         Endpoints.Map(app, service);
         return app;
     }

@@ -117,7 +117,20 @@ public class OptionsTests
         { ["--lang"], "--lang needs a value" },
         { ["--stage", "A", "--scene", "B"], "exclude each other" },
         { ["--frames", "3", "--probe-frames", "3"], "exclude each other" },
+        { ["--headless"], "--headless needs --replay FILE" },
+        { ["--headless", "--replay", "/dev/null", "--screenshot", "a.png"], "runs without a window" },
+        { ["--headless", "--replay", "/dev/null", "--frames", "10"], "runs without a window" },
+        { ["--headless", "--replay", "/dev/null", "--scene", "LokaPreview"], "cannot be combined with --scene" },
     };
+
+    [Fact]
+    public void HeadlessTakesAStageAndAReplay()
+    {
+        var o = Options.Parse(["--headless", "--stage", "Talk_Cold", "--replay", "/dev/null"]);
+        Assert.True(o.Headless);
+        Assert.Equal("Talk_Cold", o.Stage);
+        Assert.False(Options.Parse(["--stage", "Talk_Cold"]).Headless);
+    }
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]

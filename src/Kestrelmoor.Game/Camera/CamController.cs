@@ -292,7 +292,7 @@ public class CamController : Component, IStageCamera
         return scene.Physics.Raycast(ray.origin, ray.direction, out _, 100f, guiCam.cullingMask);
     }
 
-    /// <summary>This frame's zoom gesture: the pinch in steps of 1 % of the screen height, or the wheel × 10.</summary>
+    /// <summary>This frame's zoom gesture: the pinch in steps of 1 % of the screen height, or the wheel × −10; positive asks for the overview.</summary>
     public static float Pinch()
     {
         float value = 0f;
@@ -307,8 +307,10 @@ public class CamController : Component, IStageCamera
             float b = (p - c) / step;
             value = MathF.Abs(b) < 4f ? 0f : MathF.Round(b, MidpointRounding.ToEven);
         }
+        // The wheel turned forward (a positive axis) zooms in, as everywhere else: it asks for the play
+        // view, the way fingers spreading apart do.
         float wheel = Input.GetAxis("Mouse ScrollWheel");
-        return wheel != 0 ? wheel * 10f : value;
+        return wheel != 0 ? -wheel * 10f : value;
     }
 
     private void DetectClickAndDrag()
@@ -361,6 +363,13 @@ public class CamController : Component, IStageCamera
             camState = States.drag;
         else if (rotationValue != 0 && aimRotation == 0 && camState != States.rotating && zoomAtRest)
             camState = States.rotateStart;
+        else if (camState == States.follow && zoomstate == ZoomStates.gotoOverview)
+        {
+            // A follow asked for during a zoom out would wait for a zoom that waits for it (the overview
+            // move runs only while idle): it yields, and the zoom finishes. In the overview there is
+            // nothing to follow; a zoom back in goes to the selected character.
+            camState = States.idle;
+        }
         else if (camState is States.follow or States.rotating)
         {
             // Those actions end themselves.

@@ -22,7 +22,7 @@ public interface IStageFinish
 /// walks, climbs with a short jump, drops and falls cell by cell, floats in air columns, lands with a short
 /// hit, ends a walk with a bounce, and dies on the floor of the void until an undo beams it back.
 /// </summary>
-public sealed class MainChar : Component, IStageCharacter
+public sealed class MainChar : Component, IStageCharacter, IGridOccupant
 {
     public enum States
     {
@@ -94,6 +94,9 @@ public sealed class MainChar : Component, IStageCharacter
     // The wind loops until stopped: a flight cut short (an undo, the stage left) must stop it too.
     private bool flySoundOn;
 
+    // Set by the first start; a later start is a re-initialisation of the running stage (a switch turned on).
+    private bool started;
+
     protected override void Awake()
     {
         entityComp = GetComponent<GameEntity>();
@@ -111,28 +114,48 @@ public sealed class MainChar : Component, IStageCharacter
         animObj ??= gameObject.GetComponentInChildren<AnimationController>(includeInactive: true);
         cachedSprite ??= animObj?.GetComponent<SpriteRenderer>() ?? gameObject.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
         clickArea ??= GetComponent<Collider>();
-        SetCurrentTilePos(Vec.Trunc(transform.position));
+        // A re-initialisation may catch the figure between two cells: the cell it holds is the one it committed to.
+        if (!started)
+            SetCurrentTilePos(Vec.Trunc(transform.position));
         tileMap = scene.FindObjectOfType<map>();
         cam = Camera.main;
     }
 
+    /// <summary>
+    /// The first start places the character at rest on its cell. A re-initialisation of the running stage
+    /// (a switch turned on) leaves its motion alone: state, timers, target, path and figure carry on, so a
+    /// walk onto the switch ends with its bounce, the other character finishes its step, and a character
+    /// lying dead in the void stays dead without dying a second time. Only the path's cells are looked up
+    /// again in the new grid.
+    /// </summary>
     public void TriggerStart()
     {
         sm = scene.FindObjectOfType<IStepHistory>();
         stateHandler02 = scene.FindObjectOfType<IStageFinish>();
-        currentSolution = new List<FieldNode>();
-        if (tileMap != null && entityComp != null)
+        if (tileMap != null && entityComp != null && OccupiesCell)
             tileMap.SetId(currentTilePos, entityComp.entityId);
+        if (started && tileMap != null)
+        {
+            var path = new List<FieldNode>(currentSolution.Count);
+            foreach (var n in currentSolution)
+                if (!tileMap.IsOutOfBounds(n.pos()))
+                    path.Add(tileMap.GetFieldNode(n.pos()));
+            currentSolution = path;
+            return;
+        }
+        started = true;
+        currentSolution = new List<FieldNode>();
         target = currentTilePos;
         superFinish = currentTilePos;
-        // A restart (a switch turned on) may catch the figure between two cells.
         transform.position = currentTilePos;
-        // A restart begins every character afresh; one lying dead in the void is handled again next frame.
         state = States.idle;
         lastState = States.idle;
         if (animObj != null)
             animObj.target = target;
     }
+
+    /// <summary>Holds a cell unless it lies on the floor of the void.</summary>
+    public bool OccupiesCell => (entityComp != null ? entityComp.currentTilePos.Y : currentTilePos.Y) >= 1f;
 
     // ---------------------------------------------------------------- frame step
 
@@ -539,14 +562,27 @@ public sealed class MainChar : Component, IStageCharacter
             entityComp.currentTilePos = p;
     }
 
-    /// <summary>Places the figure at <paramref name="p"/> at once (undo, cold one's swap); the remaining path stays.</summary>
+    /// <summary>
+    /// Places the figure at <paramref name="p"/> at once (undo, cold one's swap); the remaining path stays.
+    /// Beamed onto the floor of the void (an undo to a step at which it was already dead) it stays dead
+    /// as it was, without its death playing again.
+    /// </summary>
     public void BeamMe(Vector3 p)
     {
         transform.position = p;
         SetCurrentTilePos(p);
         target = p;
         superFinish = p;
+        if (p.Y == 0f && state == States.dead)
+        {
+            lastState = States.dead;
+            return;
+        }
+        // Placed, not arrived: no arrival bounce or landing hit follows. A revived character keeps its
+        // faded sprite until its first idle frame restores it.
         state = States.idle;
+        if (lastState != States.dead)
+            lastState = States.idle;
     }
 
     /// <summary>Drops the current path; the character stays where it is.</summary>

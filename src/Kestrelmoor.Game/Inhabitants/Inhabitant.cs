@@ -19,7 +19,7 @@ public sealed class Talkable : Component
 /// parts, the drawn figure, falling one cell at a time, dying in the bottom layer and coming back by undo.
 /// Each kind keeps its own state machine.
 /// </summary>
-public abstract class Inhabitant : Component
+public abstract class Inhabitant : Component, IGridOccupant
 {
     public const float deathFadeDuration = 0.3f;
 
@@ -73,6 +73,9 @@ public abstract class Inhabitant : Component
     }
 
     public Vector3 GetCurrentTilePos() => currentTilePos;
+
+    /// <summary>Holds a cell unless it lies dead on the floor of the void (the grid's rebuild skips it then).</summary>
+    public bool OccupiesCell => (entityComp != null ? entityComp.currentTilePos.Y : currentTilePos.Y) >= 1f;
 
     public void SetCurrentTilePos(Vector3 pos)
     {

@@ -28,6 +28,12 @@ public static class OnlineConfig
 
     public static bool allowPlainHttpRemote;
 
+    /// <summary>
+    /// The start of a service this process hosts itself, while it is under way: requests wait for it
+    /// (within their time limit) as they would for any slow service. Null when there is none.
+    /// </summary>
+    public static Task? serviceStarting;
+
     /// <summary>The base the stage and direct-account clients compose their endpoints from.</summary>
     public static string BaseAddress(bool isLocal, string localBase, string webBase)
     {
@@ -86,5 +92,6 @@ public static class OnlineConfig
         accountFolder = "/account";
         requestTimeout = TimeSpan.FromSeconds(20);
         allowPlainHttpRemote = false;
+        serviceStarting = null;
     }
 }

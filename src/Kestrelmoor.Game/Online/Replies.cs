@@ -104,18 +104,28 @@ public static class Replies
     public static bool TryParseInt(string? text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
-    /// <summary>A value safe inside a ";"-separated reply: no ";" and no control characters.</summary>
+    /// <summary>What a value of a reply may not hold: ";" and the control characters.</summary>
+    private static readonly System.Buffers.SearchValues<char> Unclean = System.Buffers.SearchValues.Create(
+        ";" + string.Concat(Enumerable.Range(0, 0x20).Concat(Enumerable.Range(0x7F, 0x21)).Select(c => (char)c)));
+
+    /// <summary>A value safe inside a ";"-separated reply: no ";" and no control characters. A clean text comes back as it is.</summary>
     public static string CleanValue(string? text)
     {
         if (string.IsNullOrEmpty(text))
             return "";
+        int first = text.AsSpan().IndexOfAny(Unclean);
+        if (first < 0)
+            return text;
         var sb = new System.Text.StringBuilder(text.Length);
-        foreach (char c in text)
+        sb.Append(text, 0, first);
+        foreach (char c in text.AsSpan(first))
             if (c != ';' && !char.IsControl(c))
                 sb.Append(c);
         return sb.ToString();
     }
 
     /// <summary>True when the text may travel as one value of a reply unchanged.</summary>
-    public static bool IsCleanValue(string? text) => text != null && text == CleanValue(text);
+    public static bool IsCleanValue(string? text) => text != null && IsCleanValue(text.AsSpan());
+
+    public static bool IsCleanValue(ReadOnlySpan<char> text) => text.IndexOfAny(Unclean) < 0;
 }

@@ -62,6 +62,11 @@ public static class WebRequests
         using var timeout = new CancellationTokenSource(OnlineConfig.requestTimeout);
         try
         {
+            if (OnlineConfig.serviceStarting is { IsCompleted: false } starting)
+            {
+                await Task.WhenAny(starting, Task.Delay(Timeout.Infinite, timeout.Token)).ConfigureAwait(false);
+                timeout.Token.ThrowIfCancellationRequested();
+            }
             using var request = makeRequest(uri);
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
             string body = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);

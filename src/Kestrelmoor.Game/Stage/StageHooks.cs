@@ -64,6 +64,20 @@ public interface IBlowingPart
     void StateChanged()
     {
     }
+
+    /// <summary>After an undo restored the grid (no air left anywhere): clear its own cells and build the column again.</summary>
+    void UpdateAirStreams() => StateChanged();
+}
+
+/// <summary>
+/// An object that moves or leaves the grid during play (a character, an inhabitant, a goodie). When the
+/// grid registers the placed objects it writes such an object at its entity's tile, not at its figure's
+/// position (which may lie between two cells), and not at all while it is out of play.
+/// </summary>
+public interface IGridOccupant
+{
+    /// <summary>False while it holds no cell: collected, or lying dead on the floor of the void.</summary>
+    bool OccupiesCell { get; }
 }
 
 public interface IStageGoodie

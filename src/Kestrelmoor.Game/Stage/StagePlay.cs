@@ -7,6 +7,7 @@ using Kestrelmoor.Game.Cameras;
 using Kestrelmoor.Game.Characters;
 using Kestrelmoor.Game.Inhabitants;
 using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.StageFlow;
 
 namespace Kestrelmoor.Game.Stage;
 
@@ -19,6 +20,7 @@ public static class StagePlay
     public const string selectorName = "Selector";
     public const string tapName = "Touch";
     public const string feedbackName = "TapParticle";
+    public const string historyName = "SaveManager";
 
     /// <summary>Makes the stage loader build the player characters and the inhabitants with their figures (call before loading).</summary>
     public static void RegisterBuilders()
@@ -31,6 +33,7 @@ public static class StagePlay
     public static void Prepare(Scene scene, map tileMap)
     {
         CharacterSounds.RegisterAll();
+        UndoSounds.RegisterAll();
         InhabitantSounds.RegisterAll();
         InputInstance.Ensure();
         if (scene.FindObjectOfType<IStageInput>(includeInactive: true) == null)
@@ -62,6 +65,18 @@ public static class StagePlay
 
         if (scene.FindObjectOfType<IStageCamera>(includeInactive: true) == null)
             StageCameraRig.Build(scene, scene.FindObjectOfType<StageSettings>(), existing: Camera.main);
+
+        // The step history with its undo controls, and the pause switches of the grid and the stage camera.
+        if (scene.FindObjectOfType<IStepHistory>(includeInactive: true) == null)
+        {
+            var history = scene.CreateObject(historyName);
+            history.AddComponent<SaveManager>();
+            history.AddComponent<UndoControl>();
+        }
+        if (tileMap.GetComponent<Pause>() == null)
+            tileMap.gameObject.AddComponent<Pause>();
+        if (scene.FindObjectOfType<IStageCamera>(includeInactive: true) is Component cam && cam.GetComponent<Pause>() == null)
+            cam.gameObject.AddComponent<Pause>();
     }
 
     /// <summary>Starts the stage at once (until the stage flow does it): wake the grid and unpause it.</summary>

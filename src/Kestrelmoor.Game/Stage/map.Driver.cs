@@ -5,12 +5,26 @@ namespace Kestrelmoor.Game.Stage;
 
 public sealed partial class map
 {
+    // True while the per-frame driver runs its actors; a re-initialisation asked for meanwhile waits for its end.
+    private bool driving;
+
+    /// <summary>A re-initialisation asked for during this frame's driver step, run at its end.</summary>
+    public bool awakePending { get; private set; }
+
     /// <summary>
     /// (Re)initialises the stage from the objects present in the scene now: grid, neighbour graph,
-    /// characters and selection, inhabitants, step history and walk boxes, in this order.
+    /// characters and selection, inhabitants, step history and walk boxes, in this order. Asked for by an
+    /// actor during the driver's step (a switch a character walked onto), it runs when the step is over,
+    /// so the actor loops and the step history are not rebuilt under the actors' feet.
     /// </summary>
     public void TriggerAwake()
     {
+        if (driving)
+        {
+            awakePending = true;
+            return;
+        }
+        awakePending = false;
         var s = scene;
 
         // 1. input manager, stage camera and selection marker
@@ -47,7 +61,8 @@ public sealed partial class map
         {
             if (e.IsPlayerCharacter)
                 Characters.Add(e);
-            SetId(Vec.Trunc(e.transform.position), e.entityId);
+            if (RegisteredCell(e) is { } cell)
+                SetId(cell, e.entityId);
         }
 
         // 8. the neighbour graph
@@ -100,7 +115,17 @@ public sealed partial class map
     {
         if (isPaused)
             return;
-        DriveFrame();
+        driving = true;
+        try
+        {
+            DriveFrame();
+        }
+        finally
+        {
+            driving = false;
+        }
+        if (awakePending)
+            TriggerAwake();
     }
 
     private void DriveFrame()

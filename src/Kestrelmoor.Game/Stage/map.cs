@@ -87,12 +87,25 @@ public sealed partial class map : Component
         Array.Clear(openHeap);      // let go of the cells of an earlier grid
     }
 
-    /// <summary>Writes the id of every placed object into the cell at its truncated world position.</summary>
+    /// <summary>
+    /// Writes the id of every placed object into the cell at its truncated world position; a moving object
+    /// (<see cref="IGridOccupant"/>) at the tile it has committed to, and only while it holds one.
+    /// </summary>
     public void InitGrid()
     {
         allEntities = scene.FindObjectsOfType<GameEntity>().ToArray();
         foreach (var e in allEntities)
-            SetId(Vec.Trunc(e.transform.position), e.entityId);
+            if (RegisteredCell(e) is { } cell)
+                SetId(cell, e.entityId);
+    }
+
+    /// <summary>The cell a placed object is registered on when the grid is (re)built; none while it holds no cell.</summary>
+    public static Vector3? RegisteredCell(GameEntity e)
+    {
+        var occupant = e.GetComponent<IGridOccupant>();
+        if (occupant == null)
+            return Vec.Trunc(e.transform.position);
+        return occupant.OccupiesCell ? Vec.Trunc(e.currentTilePos) : null;
     }
 
     // ---------------------------------------------------------------- cell access

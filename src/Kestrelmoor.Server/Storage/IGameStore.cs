@@ -86,6 +86,12 @@ public interface IGameStore : IDisposable
 
     IReadOnlyList<LevelListing> ListLevels();
 
+    /// <summary>The rows of <see cref="ListLevels"/> one at a time, read while the caller goes through them.</summary>
+    IEnumerable<LevelListing> EnumerateLevels();
+
+    /// <summary>Lets every operation until the result is disposed share one connection (one request's worth).</summary>
+    IDisposable OneConnection();
+
     /// <summary>Keeps each player's best (fewest steps) solution of a stage.</summary>
     ScoreSave AddScore(string uniqueId, string playerId, int steps, long at);
 

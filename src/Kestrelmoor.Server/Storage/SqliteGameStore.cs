@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Kestrelmoor.Server.Storage;
@@ -5,7 +6,8 @@ namespace Kestrelmoor.Server.Storage;
 /// <summary>
 /// The embedded store: one SQLite file in WAL mode, the schema brought up to date by numbered
 /// migrations (kept in PRAGMA user_version), every statement parameterised. A connection per
-/// operation from the driver's pool; writes that read first take the write lock at once.
+/// operation from the driver's pool, or one for a whole request inside <see cref="OneConnection"/>;
+/// writes that read first take the write lock at once.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
@@ -68,9 +70,27 @@ public sealed class SqliteGameStore : IGameStore
         CREATE INDEX upload_log_creator ON upload_log(creator_id, uploaded_at);
         CREATE INDEX users_unverified ON users(verified, created_at);
         """,
+        // 3: list replies are written as stored, so what older builds stored uncleaned is cleaned once here.
+        // A user name that would clash with another once cleaned stays; the list writer still checks every value.
+        """
+        UPDATE levels SET name = clean_value(name) WHERE name <> clean_value(name);
+        UPDATE levels SET level_text = clean_value(level_text) WHERE level_text <> clean_value(level_text);
+        UPDATE OR IGNORE users SET name = clean_value(name) WHERE name <> clean_value(name);
+        """,
     ];
 
     private readonly string connectionString;
+
+    /// <summary>Physical connections of the pool that have had their settings; a pooled connection keeps them.</summary>
+    private readonly ConditionalWeakTable<object, object> configured = new();
+
+    /// <summary>The connection of the request running in this flow, when it holds one.</summary>
+    private readonly AsyncLocal<Held?> held = new();
+
+    private sealed class Held
+    {
+        public SqliteConnection? connection;
+    }
 
     public SqliteGameStore(string databaseFile)
     {
@@ -97,16 +117,79 @@ public sealed class SqliteGameStore : IGameStore
         }
     }
 
-    private SqliteConnection Open()
+    /// <summary>
+    /// Holds one connection, opened at its first use, for every operation until the result is disposed,
+    /// in this flow of execution only (a request and what it awaits). Nested calls share the outer one.
+    /// </summary>
+    public IDisposable OneConnection()
+    {
+        if (held.Value != null)
+            return NoScope.Instance;
+        var h = new Held();
+        held.Value = h;
+        return new Scope(this, h);
+    }
+
+    private sealed class Scope(SqliteGameStore store, Held h) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (store.held.Value == h)
+                store.held.Value = null;
+            h.connection?.Dispose();
+            h.connection = null;
+        }
+    }
+
+    private sealed class NoScope : IDisposable
+    {
+        public static readonly NoScope Instance = new();
+
+        public void Dispose()
+        {
+        }
+    }
+
+    /// <summary>A connection for one operation: the request's own, or one from the pool that goes back when disposed.</summary>
+    private readonly struct Lease(SqliteConnection connection, bool owned) : IDisposable
+    {
+        public SqliteConnection Connection => connection;
+
+        public SqliteTransaction BeginTransaction() => connection.BeginTransaction();
+
+        public static implicit operator SqliteConnection(Lease lease) => lease.Connection;
+
+        public void Dispose()
+        {
+            if (owned)
+                connection.Dispose();
+        }
+    }
+
+    private Lease Open()
+    {
+        var h = held.Value;
+        if (h != null)
+            return new Lease(h.connection ??= OpenPooled(), owned: false);
+        return new Lease(OpenPooled(), owned: true);
+    }
+
+    private SqliteConnection OpenPooled()
     {
         var c = new SqliteConnection(connectionString);
         c.Open();
-        Execute(c, "PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;");
+        // The settings live as long as the physical connection, which the pool hands out again and again.
+        if (c.Handle is { } handle && !configured.TryGetValue(handle, out _))
+        {
+            Execute(c, "PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;");
+            configured.AddOrUpdate(handle, this);
+        }
         return c;
     }
 
     private static void Migrate(SqliteConnection c)
     {
+        c.CreateFunction("clean_value", (string? text) => Kestrelmoor.Game.Online.Replies.CleanValue(text), isDeterministic: true);
         int version = Convert.ToInt32(Scalar(c, "PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
         for (int v = version; v < Migrations.Length; v++)
         {
@@ -321,7 +404,9 @@ public sealed class SqliteGameStore : IGameStore
         return Scalar(c, "SELECT 1 FROM levels WHERE unique_id = $id;", null, ("$id", uniqueId)) != null;
     }
 
-    public IReadOnlyList<LevelListing> ListLevels()
+    public IReadOnlyList<LevelListing> ListLevels() => EnumerateLevels().ToList();
+
+    public IEnumerable<LevelListing> EnumerateLevels()
     {
         using var c = Open();
         using var cmd = Command(c, """
@@ -333,10 +418,8 @@ public sealed class SqliteGameStore : IGameStore
             ORDER BY l.rowid;
             """, null);
         using var r = cmd.ExecuteReader();
-        var list = new List<LevelListing>();
         while (r.Read())
-            list.Add(new LevelListing(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), r.GetString(6)));
-        return list;
+            yield return new LevelListing(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), r.GetString(6));
     }
 
     public ScoreSave AddScore(string uniqueId, string playerId, int steps, long at)

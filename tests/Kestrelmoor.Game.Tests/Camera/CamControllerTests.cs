@@ -286,18 +286,21 @@ public class CamControllerTests
     }
 
     [Fact]
-    public void TheWheelGoesToTheOverviewAndBack()
+    public void TheWheelTurnedBackGoesToTheOverviewAndForwardBack()
     {
         var s = new CamStage();
         var c = s.AddController();
         s.Settle(c);
-        s.In.ScrollDelta = 1;
+        s.In.ScrollDelta = 1;                         // forward in the play view: already in
+        s.Host.Step();
+        Assert.Equal(ZoomStates.playView, c.zoomstate);
+        s.In.ScrollDelta = -1;
         s.Host.Step();
         Assert.Equal(ZoomStates.gotoOverview, c.zoomstate);
         s.Settle(c, ZoomStates.overview);
         Assert.True(Vector3.Distance(c.center - s.Forward * c.overviewDistance, s.Cam.position) < 1f);
 
-        s.In.ScrollDelta = -1;
+        s.In.ScrollDelta = 1;
         s.Host.Step();
         Assert.Equal(ZoomStates.gotoPlayView, c.zoomstate);
         s.Settle(c, ZoomStates.playView);
@@ -349,15 +352,15 @@ public class CamControllerTests
         Assert.Equal(new Vector3(10, 10, 10), c.center);
         s.Settle(c);
         // A pinch or wheel zoom counts only 0.5 s after the start of the clock.
-        s.In.ScrollDelta = 1;
+        s.In.ScrollDelta = -1;
         s.Host.Step();
         Assert.Equal(ZoomStates.playView, c.zoomstate);
         s.Host.RunSeconds(0.5f);
-        s.In.ScrollDelta = 1;
+        s.In.ScrollDelta = -1;
         s.Host.Step();
         s.Settle(c, ZoomStates.overview);
         Assert.Equal(c.ortoOverviewDistance, s.Camera.orthographicSize, 4);
-        s.In.ScrollDelta = -1;
+        s.In.ScrollDelta = 1;
         s.Host.Step();
         s.Settle(c, ZoomStates.playView);
         Assert.Equal(c.ortoNearDistance, s.Camera.orthographicSize, 4);
@@ -422,6 +425,45 @@ public class CamControllerTests
         Assert.True(Vector3.Distance(brak.transform.position - s.Forward * c.nearDistance, s.Cam.position) < 1f);
     }
 
+    [Theory]
+    // How the zoom out began: the zoom key, or the wheel; the switch comes a few frames into the move.
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASwitchDuringAZoomOutLetsTheZoomFinishAndTheCameraKeepsAnswering(bool key)
+    {
+        var s = new CamStage();
+        var c = s.AddController();
+        s.Settle(c);
+        if (key)
+            s.Tap(KeyCode.DownArrow);
+        else
+        {
+            s.In.ScrollDelta = -1;
+            s.Host.Step();
+        }
+        Assert.Equal(ZoomStates.gotoOverview, c.zoomstate);
+        s.Host.Step(5);
+
+        var brak = s.Scene.CreateObject("Brak");
+        brak.transform.position = new Vector3(7, 2, 6);
+        c.SetTarget(brak);
+        c.TriggerFollow();
+        s.Settle(c, ZoomStates.overview);
+        Assert.True(Vector3.Distance(c.center - s.Forward * c.overviewDistance, s.Cam.position) < 1f);
+
+        // zoom in: the play view of the newly selected character
+        s.Tap(KeyCode.UpArrow);
+        s.Settle(c, ZoomStates.playView);
+        Assert.True(Vector3.Distance(brak.transform.position - s.Forward * c.nearDistance, s.Cam.position) < 1f);
+
+        // and it still turns
+        float yaw = s.Yaw;
+        s.Tap(KeyCode.RightArrow);
+        Assert.True(s.Host.RunUntil(() => c.camState == States.rotating, 60));
+        s.Settle(c);
+        Assert.Equal(Vec.Wrap360(yaw + 45f), s.Yaw, 2);
+    }
+
     [Fact]
     public void AFollowRequestDuringATurnIsIgnored()
     {
@@ -466,7 +508,7 @@ public class CamControllerTests
         s.Host.Step();
         Assert.Equal(-c.GrabPoint(), c.startOffset);
         s.Tap(KeyCode.RightArrow);
-        s.In.ScrollDelta = 1;
+        s.In.ScrollDelta = -1;
         s.Host.Step(20);
         Assert.Equal(before, s.Cam.position);
         Assert.Equal(ZoomStates.playView, c.zoomstate);

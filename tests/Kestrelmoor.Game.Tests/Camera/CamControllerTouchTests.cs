@@ -41,9 +41,9 @@ public sealed class CamControllerTouchTests : IDisposable
         Assert.True(float.IsFinite(pinch));
         Assert.Equal(expected, pinch);
 
-        // The wheel, when turned, wins over the fingers.
+        // The wheel, when turned, wins over the fingers; turned back (negative) it asks for the overview.
         s.In.ScrollDelta = -2;
-        Assert.Equal(-2f, CamController.Pinch(), 5);
+        Assert.Equal(2f, CamController.Pinch(), 5);
     }
 
     [Fact]

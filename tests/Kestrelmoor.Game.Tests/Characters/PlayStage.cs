@@ -103,12 +103,16 @@ internal sealed class PlayStage : IDisposable
         return this;
     }
 
-    /// <summary>Builds, prepares and starts the stage, then runs one frame so every component has started.</summary>
-    public PlayStage Start(Action<Scene>? beforeBegin = null)
+    /// <summary>
+    /// Builds, prepares and starts the stage, then runs one frame so every component has started. With
+    /// <paramref name="realHistory"/> the stage keeps its own step history instead of the recorder.
+    /// </summary>
+    public PlayStage Start(Action<Scene>? beforeBegin = null, bool realHistory = false)
     {
         scene = host.NewScene();
         m = StageLoader.BuildScene(scene, doc);
-        recorder = scene.CreateObject("Recorder").AddComponent<Recorder>();
+        if (!realHistory)
+            recorder = scene.CreateObject("Recorder").AddComponent<Recorder>();
         StagePlay.Prepare(scene, m);
         beforeBegin?.Invoke(scene);
         StagePlay.Begin(m);

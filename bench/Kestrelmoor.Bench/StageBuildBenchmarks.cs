@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Kestrelmoor.Engine.Hosting;
+using Kestrelmoor.Game.Stage;
+
+namespace Kestrelmoor.Bench;
+
+/// <summary>
+/// Reading a stage file and building its scene (objects, then the started grid) for stages of 10,000
+/// and 100,000 objects: the time per object should not grow with the size of the stage.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class StageBuildBenchmarks
+{
+    [Params(10_000, 100_000)]
+    public int Objects { get; set; }
+
+    private string text = "";
+    private StageDocument doc = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        StagePlay.RegisterBuilders();
+        text = StageText(Objects);
+        doc = StageLoader.Parse(text, "Bench.json");
+    }
+
+    [Benchmark(Description = "Parse")]
+    public StageDocument Parse() => StageLoader.Parse(text, "Bench.json");
+
+    [Benchmark(Description = "BuildScene + TriggerAwake")]
+    public int Build() => BuildAndStart(doc);
+
+    public static int BuildAndStart(StageDocument doc)
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var m = StageLoader.BuildScene(host.NewScene(), doc);
+        m.TriggerAwake();
+        return m.allEntities.Length;
+    }
+
+    /// <summary>A 64-wide, 64-deep stage of full layers with Tuvo and Brak on top: <paramref name="objects"/> objects in all.</summary>
+    public static string StageText(int objects)
+    {
+        int blocks = objects - 2;
+        int layers = (blocks + 64 * 64 - 1) / (64 * 64);
+        var sb = new StringBuilder();
+        sb.Append("{\"name\":\"Bench\",\"fieldDimension\":[64,").Append(layers + 3).Append(",64],\"objects\":[\n");
+        sb.Append("{\"kind\":\"Tuvo\",\"cell\":[1,").Append(layers).Append(",1]},\n");
+        sb.Append("{\"kind\":\"Brak\",\"cell\":[2,").Append(layers).Append(",1]}");
+        for (int i = 0; i < blocks; i++)
+            sb.Append(",\n{\"kind\":\"Block\",\"cell\":[").Append(i % 64).Append(',').Append(i / (64 * 64)).Append(',').Append(i / 64 % 64).Append("]}");
+        return sb.Append("\n]}\n").ToString();
+    }
+
+    /// <summary>Plain timings for a quick look without BenchmarkDotNet: parse and build per stage size.</summary>
+    public static void Print(TextWriter output, IEnumerable<int> sizes)
+    {
+        StagePlay.RegisterBuilders();
+        foreach (int n in sizes)
+        {
+            string t = StageText(n);
+            var clock = Stopwatch.StartNew();
+            var d = StageLoader.Parse(t, "Bench.json");
+            double parse = clock.Elapsed.TotalMilliseconds;
+            using var host = new HeadlessHost();
+            using var _ = host.Enter();
+            clock.Restart();
+            var m = StageLoader.BuildScene(host.NewScene(), d);
+            double build = clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            m.TriggerAwake();
+            double start = clock.Elapsed.TotalMilliseconds;
+            output.WriteLine(FormattableString.Invariant(
+                $"{n,8} objects: parse {parse,7:F0} ms, build {build,7:F0} ms, start {start,7:F0} ms ({(parse + build + start) * 1000 / n:F1} µs per object)"));
+        }
+    }
+}
