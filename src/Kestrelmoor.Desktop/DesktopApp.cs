@@ -30,8 +30,12 @@ internal sealed class DesktopApp : IDisposable
     private readonly FrameRenderer renderer = new();
     private readonly RaylibInput input = new();
     private readonly List<double> probeTimes = new();
+    // The CPU side of the probed frames: the engine's frame, and the renderer's walk over the scenes.
+    private double engineMs;
+    private double walkMs;
     private RaylibAudio? audio;
     private int framesRun;
+    private double lastEngineMs;
     private double firstFrameMs;
 
     private DesktopApp(Options options) => this.options = options;
@@ -183,7 +187,11 @@ internal sealed class DesktopApp : IDisposable
             if (!RunFrame(last))
                 return 1;
             if (options.ProbeFrames != null && framesRun >= ProbeWarmupFrames)
+            {
                 probeTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                engineMs += lastEngineMs;
+                walkMs += renderer.LastWalkMs;
+            }
             if (framesRun == 0)
                 firstFrameMs = ProcessClock.SinceStartMs();
             framesRun++;
@@ -205,7 +213,9 @@ internal sealed class DesktopApp : IDisposable
     {
         float dt = framesRun == 0 ? 1f / 60f : Raylib.GetFrameTime();
         PollInput();
+        long engineStart = Stopwatch.GetTimestamp();
         GameLoop.Frame(dt);
+        lastEngineMs = Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds;
         audio?.Tick();
         Raylib.BeginDrawing();
         renderer.Render();
@@ -242,7 +252,9 @@ internal sealed class DesktopApp : IDisposable
     {
         var stats = FrameStats.Of(probeTimes);
         Console.WriteLine($"frame-time probe, {Screen.width}x{Screen.height}, stage {SceneManager.ActiveScene?.name}: {stats}" +
-            $" (static batch: {renderer.BatchMeshes} meshes, rebuilt {renderer.BatchRebuilds}x)");
+            $" (static batch: {renderer.BatchMeshes} meshes, rebuilt {renderer.BatchRebuilds}x;" +
+            string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $" engine frame {engineMs / Math.Max(1, probeTimes.Count):F3} ms, scene walk {walkMs / Math.Max(1, probeTimes.Count):F3} ms)"));
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"first frame {firstFrameMs:F0} ms after process start, peak memory {ProcessClock.PeakMemoryMb():F0} MB"));
         // The bare drawing program of bench/ draws the stage through the same matrices.

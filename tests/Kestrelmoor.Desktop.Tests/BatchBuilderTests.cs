@@ -92,30 +92,6 @@ public class BatchBuilderTests
         Assert.All(vertices, v => Assert.Equal(0, v.color.G));
     }
 
-    public static TheoryData<string, Action<MeshRenderer>> ChangesThatShow => new()
-    {
-        { "moved", r => r.transform.position += Vector3.UnitX },
-        { "recoloured", r => r.material.color = Color.Blue },
-        { "retextured", r => r.material.texture = new Texture("t", 2, 2) },
-        { "moved to another layer", r => r.gameObject.layer = 2 },
-        { "made unlit", r => r.material.unlit = true },
-        { "a new material", r => r.material = new Material { color = Color.Green } },
-    };
-
-    [Theory]
-    [MemberData(nameof(ChangesThatShow))]
-    public void SignatureFollowsEverythingThatShows(string why, Action<MeshRenderer> change)
-    {
-        _ = why;
-        var scene = new HeadlessHost().NewScene();
-        Cube(scene, new Vector3(0, 1, 0));
-        var changed = Cube(scene, new Vector3(2, 1, 0));
-        int before = BatchBuilder.Signature(Batchable(scene));
-        Assert.Equal(before, BatchBuilder.Signature(Batchable(scene)));
-        change(changed);
-        Assert.NotEqual(before, BatchBuilder.Signature(Batchable(scene)));
-    }
-
     [Fact]
     public void HiddenOrInactiveCubesLeaveTheBatch()
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kestrelmoor.Engine.Presentation;
 using EngineTexture = Kestrelmoor.Engine.Presentation.Texture;
 
@@ -31,28 +30,6 @@ internal static class BatchBuilder
         r.isStatic && r.mesh == MeshKind.Cube && r.visible && r.isActiveAndEnabled && !IsTransparent(r.material);
 
     public static bool IsTransparent(Material m) => m.transparent || m.color.a < 0.999f;
-
-    /// <summary>A hash of everything about the static cubes that shows; the batch is rebuilt when it changes.</summary>
-    public static int Signature(IReadOnlyList<MeshRenderer> cubes)
-    {
-        var h = new HashCode();
-        h.Add(cubes.Count);
-        foreach (var r in cubes)
-        {
-            var t = r.transform;
-            h.Add(RuntimeHelpers.GetHashCode(r));
-            h.Add(t.position);
-            h.Add(t.rotation);
-            h.Add(t.lossyScale);
-            h.Add(r.gameObject.layer);
-            var m = r.material;
-            h.Add(m.color);
-            h.Add(m.unlit);
-            h.Add(m.texture == null ? 0 : RuntimeHelpers.GetHashCode(m.texture));
-            h.Add(m.topTexture == null ? 0 : RuntimeHelpers.GetHashCode(m.topTexture));
-        }
-        return h.ToHashCode();
-    }
 
     public static Result Build(IReadOnlyList<MeshRenderer> cubes)
     {

@@ -18,7 +18,7 @@ internal sealed partial class FrameRenderer : IDisposable
     private readonly TextureCache textures = new();
     private readonly FontCache fonts = new();
     private readonly Dictionary<Scene, StaticBatch> batches = new();
-    private readonly Dictionary<Scene, List<MeshRenderer>> staticCubes = new();
+    private readonly Dictionary<Scene, StaticSet> staticCubes = new();
     private readonly List<EngineCamera> cameras = new();
     private readonly List<MeshRenderer> opaque = new();
     private readonly List<Renderer> blended = new();
@@ -33,6 +33,9 @@ internal sealed partial class FrameRenderer : IDisposable
     public int BatchRebuilds => batches.Values.Sum(b => b.Rebuilds);
 
     public int BatchMeshes => batches.Values.Sum(b => b.MeshCount);
+
+    /// <summary>Milliseconds the last frame spent finding what to draw and syncing the static batches.</summary>
+    public double LastWalkMs { get; private set; }
 
     /// <summary>Scenes the renderer holds state for; only running scenes should be among them.</summary>
     public int ScenesHeld => staticCubes.Count;
@@ -53,8 +56,10 @@ internal sealed partial class FrameRenderer : IDisposable
         var screenProjection = Rlgl.GetMatrixProjection();
         var screenModelview = Rlgl.GetMatrixModelview();
         Raylib.ClearBackground(Color.Black);
+        long walkStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect();
         SyncBatches();
+        LastWalkMs = System.Diagnostics.Stopwatch.GetElapsedTime(walkStart).TotalMilliseconds;
         // rlgl's own framebuffer size is not updated on resizes; the window's render size is.
         int fbw = Raylib.GetRenderWidth(), fbh = Raylib.GetRenderHeight();
         foreach (var cam in cameras.OrderBy(c => c.depth))
@@ -70,37 +75,62 @@ internal sealed partial class FrameRenderer : IDisposable
         textures.EndFrame();
     }
 
+    /// <summary>The static meshes of one scene as of its last change: the batched cubes and the rest,
+    /// which are drawn one by one.</summary>
+    private sealed class StaticSet
+    {
+        public readonly List<MeshRenderer> cubes = new();
+        public readonly List<MeshRenderer> loose = new();
+        public long revision = -1;
+    }
+
+    /// <summary>A scene's static meshes change exactly when this does.</summary>
+    private static long StaticRevision(Scene scene) => ((long)scene.StaticRevision << 32) | (uint)Kestrelmoor.Engine.Presentation.Material.StaticGeneration;
+
     private void Collect()
     {
         cameras.Clear();
         opaque.Clear();
         blended.Clear();
-        foreach (var list in staticCubes.Values)
-            list.Clear();
         foreach (var scene in SceneManager.RunningScenes)
         {
-            if (!staticCubes.TryGetValue(scene, out var cubes))
-                staticCubes[scene] = cubes = new List<MeshRenderer>();
-            foreach (var cam in scene.FindObjectsOfType<EngineCamera>())
+            if (!staticCubes.TryGetValue(scene, out var set))
+                staticCubes[scene] = set = new StaticSet();
+            foreach (var cam in scene.ComponentsOf<EngineCamera>())
                 if (cam.isActiveAndEnabled)
                     cameras.Add(cam);
-            foreach (var r in scene.FindObjectsOfType<Renderer>())
+            foreach (var r in scene.DynamicRenderers)
+                if (r.visible && r.isActiveAndEnabled)
+                    Classify(r);
+            long revision = StaticRevision(scene);
+            if (revision != set.revision)
             {
-                if (!r.visible || !r.isActiveAndEnabled)
-                    continue;
-                if (r is MeshRenderer mr)
+                set.revision = revision;
+                set.cubes.Clear();
+                set.loose.Clear();
+                foreach (var mr in scene.StaticMeshes)
                 {
-                    if (BatchBuilder.Batchable(mr))
-                        cubes.Add(mr);
-                    else if (BatchBuilder.IsTransparent(mr.material))
-                        blended.Add(mr);
-                    else
-                        opaque.Add(mr);
+                    if (!mr.visible || !mr.isActiveAndEnabled)
+                        continue;
+                    (BatchBuilder.Batchable(mr) ? set.cubes : set.loose).Add(mr);
                 }
-                else
-                    blended.Add(r);
             }
+            foreach (var mr in set.loose)
+                Classify(mr);
         }
+    }
+
+    private void Classify(Renderer r)
+    {
+        if (r is MeshRenderer mr)
+        {
+            if (BatchBuilder.IsTransparent(mr.material))
+                blended.Add(mr);
+            else
+                opaque.Add(mr);
+        }
+        else
+            blended.Add(r);
     }
 
     private void SyncBatches()
@@ -114,15 +144,15 @@ internal sealed partial class FrameRenderer : IDisposable
                     gone.Dispose();
                 staticCubes.Remove(scene);
             }
-        foreach (var (scene, cubes) in staticCubes)
+        foreach (var (scene, set) in staticCubes)
         {
             if (!batches.TryGetValue(scene, out var batch))
             {
-                if (cubes.Count == 0)
+                if (set.cubes.Count == 0)
                     continue;
                 batches[scene] = batch = new StaticBatch();
             }
-            batch.Sync(cubes);
+            batch.Sync(set.cubes, set.revision);
         }
     }
 

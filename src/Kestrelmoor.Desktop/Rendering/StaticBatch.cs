@@ -8,12 +8,12 @@ namespace Kestrelmoor.Desktop.Rendering;
 
 /// <summary>
 /// The static cubes of one scene as a few GPU meshes (one per layer and texture), rebuilt only when
-/// the set of static cubes or anything about them that shows has changed.
+/// the scene signals that its static meshes changed (a new revision).
 /// </summary>
 internal sealed class StaticBatch : IDisposable
 {
     private readonly List<(BatchKey key, Mesh mesh)> meshes = new();
-    private int signature;
+    private long revision;
     private bool built;
 
     /// <summary>Times the meshes were rebuilt; tests and the probe read it.</summary>
@@ -23,12 +23,11 @@ internal sealed class StaticBatch : IDisposable
 
     public int MeshCount => meshes.Count;
 
-    public void Sync(IReadOnlyList<MeshRenderer> cubes)
+    public void Sync(IReadOnlyList<MeshRenderer> cubes, long cubesRevision)
     {
-        int sig = BatchBuilder.Signature(cubes);
-        if (built && sig == signature)
+        if (built && cubesRevision == revision)
             return;
-        signature = sig;
+        revision = cubesRevision;
         built = true;
         Rebuilds++;
         Release();

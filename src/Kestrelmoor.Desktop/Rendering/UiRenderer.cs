@@ -54,7 +54,7 @@ internal sealed class UiRenderer(TextureCache textures, FontCache fonts)
         elements.Clear();
         int seq = 0;
         foreach (var scene in SceneManager.RunningScenes)
-            foreach (var r in scene.FindObjectsOfType<UiRect>())
+            foreach (var r in scene.ComponentsOf<UiRect>())
                 if (r.isActiveAndEnabled)
                     elements.Add((r, seq++));
         elements.Sort(static (a, b) =>

@@ -24,6 +24,9 @@ public abstract class Component
     internal bool onEnableCalled;
     internal bool destroyed;
 
+    /// <summary>Order of addition within the scene; finds list an object's components in this order.</summary>
+    internal long serial;
+
     public bool enabled
     {
         get => isEnabled;

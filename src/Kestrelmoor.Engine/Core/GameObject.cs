@@ -5,6 +5,7 @@ public sealed class GameObject
 {
     private readonly List<Component> components = new();
     private bool selfActive = true;
+    private int layerIndex;
 
     internal GameObject(Scene scene, string name, long serial)
     {
@@ -19,7 +20,18 @@ public sealed class GameObject
     public string tag { get; set; } = "Untagged";
 
     /// <summary>Layer index 0..31, used by ray-cast masks and camera culling.</summary>
-    public int layer { get; set; }
+    public int layer
+    {
+        get => layerIndex;
+        set
+        {
+            if (layerIndex == value)
+                return;
+            layerIndex = value;
+            if (transform.staticBelow > 0)
+                scene.MarkStaticChanged();
+        }
+    }
 
     public Scene scene { get; }
 
@@ -50,6 +62,8 @@ public sealed class GameObject
         if (selfActive == value)
             return;
         selfActive = value;
+        if (transform.staticBelow > 0)
+            scene.MarkStaticChanged();
         scene.RefreshActiveState(this);
     }
 

@@ -1,21 +1,35 @@
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Physics;
+using Kestrelmoor.Engine.Presentation;
 
 namespace Kestrelmoor.Engine.Core;
 
 /// <summary>
 /// A scene: its objects in creation order, their components, routines and colliders.
-/// Destruction is deferred to the end of the frame.
+/// Destruction is deferred to the end of the frame. Components are kept by kind as they come and go,
+/// so finds read only the components of their kind and each frame calls only the components that
+/// have something to do then.
 /// </summary>
 public sealed class Scene
 {
     private readonly List<GameObject> objects = new();
-    private readonly List<Component> components = new();
     private readonly List<Component> pendingStart = new();
     private readonly HashSet<GameObject> toDestroyObjects = new();
     private readonly List<Component> toDestroyComponents = new();
+    private readonly CallList fixedUpdaters = new();
+    private readonly CallList updaters = new();
+    private readonly CallList lateUpdaters = new();
+    private readonly Dictionary<Type, KindList> kinds = new();
+    private readonly Dictionary<Type, KindList[]> kindsOfType = new();
+    private readonly List<Component> all = new();
+    private readonly KindList staticMeshes = new(typeof(MeshRenderer));
+    private readonly KindList dynamicRenderers = new(typeof(Renderer));
+    private int deadInAll;
+    private int deadObjects;
     private long nextSerial;
+    private long nextComponentSerial;
     private bool inFrame;
+    private int staticRevision;
 
     /// <summary>A scene of the current host.</summary>
     public Scene(string name, int buildIndex = -1)
@@ -46,7 +60,25 @@ public sealed class Scene
     /// <summary>False once the scene has been unloaded.</summary>
     public bool isLoaded { get; internal set; } = true;
 
-    public IReadOnlyList<GameObject> Objects => objects;
+    public IReadOnlyList<GameObject> Objects
+    {
+        get
+        {
+            CompactObjects();
+            return objects;
+        }
+    }
+
+    /// <summary>
+    /// Changes whenever a static mesh of this scene may look different: one was added, removed,
+    /// switched on or off, moved, re-layered or given another material or look. The backend rebuilds
+    /// its batch of static meshes when it changes instead of comparing every mesh each frame.
+    /// </summary>
+    public int StaticRevision => staticRevision;
+
+    /// <summary>Tells the scene that its static meshes changed (the engine calls it; code that edits a
+    /// static mesh's material in place calls it too).</summary>
+    public void MarkStaticChanged() => staticRevision++;
 
     public GameObject CreateObject(string name, Transform? parent = null)
     {
@@ -58,7 +90,7 @@ public sealed class Scene
     }
 
     /// <summary>Objects without a parent, in creation order.</summary>
-    public IEnumerable<GameObject> RootObjects => objects.Where(o => o.transform.parent == null && !o.IsDestroyed);
+    public IEnumerable<GameObject> RootObjects => Objects.Where(o => o.transform.parent == null && !o.IsDestroyed);
 
     public GameObject? Find(string objectName)
     {
@@ -86,27 +118,94 @@ public sealed class Scene
 
     internal void CollectObjectsOfType<T>(List<T> list, bool includeInactive) where T : class
     {
-        foreach (var o in objects)
+        var items = Kind(typeof(T)).items;
+        for (int i = 0; i < items.Count; i++)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.activeInHierarchy))
-                continue;
-            foreach (var c in o.Components)
-                if (!c.destroyed && c is T t)
-                    list.Add(t);
+            var c = items[i];
+            if (!c.destroyed && !c.gameObject.IsDestroyed && (includeInactive || c.gameObject.activeInHierarchy))
+                list.Add((T)(object)c);
         }
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var o in objects)
+        var items = Kind(typeof(T)).items;
+        for (int i = 0; i < items.Count; i++)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.activeInHierarchy))
-                continue;
-            foreach (var c in o.Components)
-                if (!c.destroyed && c is T t)
-                    return t;
+            var c = items[i];
+            if (!c.destroyed && !c.gameObject.IsDestroyed && (includeInactive || c.gameObject.activeInHierarchy))
+                return (T)(object)c;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The components of a kind, live and in find order, without a copy: for passes that run every
+    /// frame (drawing, screen buttons, physics). Inactive ones are included unless filtered; do not add
+    /// components of the kind while walking it.
+    /// </summary>
+    public KindView<T> ComponentsOf<T>() where T : class => new(Kind(typeof(T)));
+
+    /// <summary>The static meshes, in find order: what the backend batches (see <see cref="StaticRevision"/>).</summary>
+    public KindView<MeshRenderer> StaticMeshes => new(staticMeshes);
+
+    /// <summary>Every other renderer, in find order: what the backend draws one by one each frame.</summary>
+    public KindView<Renderer> DynamicRenderers => new(dynamicRenderers);
+
+    internal void StaticFlagChanged(MeshRenderer r)
+    {
+        if (r.destroyed || r.gameObject.scene != this)
+            return;
+        if (r.isStatic)
+        {
+            dynamicRenderers.items.Remove(r);
+            AddStatic(r);
+        }
+        else
+        {
+            RemoveStatic(r);
+            staticMeshes.items.Remove(r);
+            dynamicRenderers.Insert(r);
+        }
+    }
+
+    private void AddStatic(MeshRenderer r)
+    {
+        staticMeshes.Insert(r);
+        r.SetCounted(true);
+        for (var t = r.transform; t != null; t = t.parent)
+            t.staticBelow++;
+        staticRevision++;
+    }
+
+    private void RemoveStatic(MeshRenderer r)
+    {
+        r.SetCounted(false);
+        for (var t = r.transform; t != null; t = t.parent)
+            t.staticBelow--;
+        staticRevision++;
+    }
+
+    private KindList Kind(Type kind)
+    {
+        if (kinds.TryGetValue(kind, out var list))
+            return list;
+        list = new KindList(kind);
+        foreach (var c in all)
+            if (!c.destroyed && kind.IsInstanceOfType(c))
+                list.Insert(c);
+        kinds[kind] = list;
+        kindsOfType.Clear();
+        return list;
+    }
+
+    private KindList[] KindsOf(Type type)
+    {
+        if (kindsOfType.TryGetValue(type, out var lists))
+            return lists;
+        lists = kinds.Values.Where(k => k.kind.IsAssignableFrom(type)).ToArray();
+        kindsOfType[type] = lists;
+        return lists;
     }
 
     public GameObject? FindWithTag(string tag)
@@ -145,7 +244,21 @@ public sealed class Scene
 
     internal void RegisterComponent(Component c)
     {
-        components.Add(c);
+        c.serial = nextComponentSerial++;
+        all.Add(c);
+        var calls = FrameCalls.Of(c.GetType());
+        if (calls.fixedUpdate)
+            fixedUpdaters.Add(c);
+        if (calls.update)
+            updaters.Add(c);
+        if (calls.lateUpdate)
+            lateUpdaters.Add(c);
+        foreach (var k in KindsOf(c.GetType()))
+            k.Insert(c);
+        if (c is MeshRenderer { isStatic: true } mr)
+            AddStatic(mr);
+        else if (c is Renderer r)
+            dynamicRenderers.Insert(r);
         if (c.gameObject.activeInHierarchy)
             Wake(c);
     }
@@ -170,6 +283,8 @@ public sealed class Scene
     {
         if (c.destroyed)
             return;
+        if (c is MeshRenderer { isStatic: true })
+            staticRevision++;
         if (c.isActiveAndEnabled)
             Wake(c);
         else if (c.onEnableCalled)
@@ -221,25 +336,13 @@ public sealed class Scene
 
     internal void RunFixedUpdate()
     {
-        foreach (var c in components.ToArray())
-            if (c.started && c.isActiveAndEnabled)
-                c.FixedUpdate();
+        fixedUpdaters.Walk(static c => c.FixedUpdate());
         Physics.Step(host.Clock.fixedDeltaTime);
     }
 
-    internal void RunUpdate()
-    {
-        foreach (var c in components.ToArray())
-            if (c.started && c.isActiveAndEnabled)
-                c.Update();
-    }
+    internal void RunUpdate() => updaters.Walk(static c => c.Update());
 
-    internal void RunLateUpdate()
-    {
-        foreach (var c in components.ToArray())
-            if (c.started && c.isActiveAndEnabled)
-                c.LateUpdate();
-    }
+    internal void RunLateUpdate() => lateUpdaters.Walk(static c => c.LateUpdate());
 
     internal void BeginFrame() => inFrame = true;
 
@@ -263,6 +366,21 @@ public sealed class Scene
             foreach (var o in objs)
                 DestroyObjectNow(o);
         }
+        if (deadInAll > 64 && deadInAll > all.Count / 4)
+        {
+            all.RemoveAll(static c => c.destroyed);
+            deadInAll = 0;
+        }
+        if (deadObjects > 64 && deadObjects > objects.Count / 4)
+            CompactObjects();
+    }
+
+    private void CompactObjects()
+    {
+        if (deadObjects == 0)
+            return;
+        objects.RemoveAll(static o => o.IsDestroyed);
+        deadObjects = 0;
     }
 
     private void DestroyComponentNow(Component c)
@@ -278,32 +396,54 @@ public sealed class Scene
         if (c.awoken)
             c.OnDestroy();
         Routines.StopAll(c);
-        components.Remove(c);
-        pendingStart.Remove(c);
+        deadInAll++;
+        var calls = FrameCalls.Of(c.GetType());
+        if (calls.fixedUpdate)
+            fixedUpdaters.MarkDead();
+        if (calls.update)
+            updaters.MarkDead();
+        if (calls.lateUpdate)
+            lateUpdaters.MarkDead();
+        foreach (var k in KindsOf(c.GetType()))
+            k.MarkDead();
+        if (c is MeshRenderer { isStatic: true } mr)
+        {
+            RemoveStatic(mr);
+            staticMeshes.MarkDead();
+        }
+        else if (c is Renderer)
+            dynamicRenderers.MarkDead();
         c.gameObject.RemoveComponent(c);
         if (c is Collider col)
             Physics.Unregister(col);
     }
 
-    private void DestroyObjectNow(GameObject o)
+    private void DestroyObjectNow(GameObject o, bool withParent = false)
     {
         if (o.IsDestroyed)
             return;
+        // Children go with their parent: each forgets it instead of being taken out of its child
+        // list one by one, which would cost a shift of the list per child.
         foreach (var child in o.transform.Children.ToArray())
-            DestroyObjectNow(child.gameObject);
+            DestroyObjectNow(child.gameObject, withParent: true);
+        o.transform.DetachChildrenForDestroy();
         foreach (var c in o.Components.ToArray())
             DestroyComponentNow(c);
         o.IsDestroyed = true;
-        o.transform.SetParent(null, false);
-        objects.Remove(o);
+        if (withParent)
+            o.transform.ForgetParentForDestroy();
+        else
+            o.transform.SetParent(null, false);
+        deadObjects++;
     }
 
     /// <summary>Destroys every object; used when the scene is unloaded.</summary>
     internal void Unload()
     {
-        foreach (var o in objects.Where(o => o.transform.parent == null).ToArray())
+        foreach (var o in objects.Where(o => o.transform.parent == null && !o.IsDestroyed).ToArray())
             toDestroyObjects.Add(o);
         FlushDestroyed();
+        CompactObjects();
         isLoaded = false;
     }
 

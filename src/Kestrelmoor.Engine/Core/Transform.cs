@@ -14,6 +14,9 @@ public sealed class Transform
     private Quaternion lr = Quaternion.Identity;
     private Vector3 ls = Vector3.One;
 
+    /// <summary>Static meshes on this object and below it; moving such a transform changes how the scene's static batch looks.</summary>
+    internal int staticBelow;
+
     internal Transform(GameObject owner) => gameObject = owner;
 
     public GameObject gameObject { get; }
@@ -24,11 +27,39 @@ public sealed class Transform
 
     public int childCount => children.Count;
 
-    public Vector3 localPosition { get => lp; set => lp = value; }
+    public Vector3 localPosition
+    {
+        get => lp;
+        set
+        {
+            if (staticBelow > 0 && lp != value)
+                gameObject.scene.MarkStaticChanged();
+            lp = value;
+        }
+    }
 
-    public Quaternion localRotation { get => lr; set => lr = Quaternion.Normalize(value); }
+    public Quaternion localRotation
+    {
+        get => lr;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (staticBelow > 0 && lr != q)
+                gameObject.scene.MarkStaticChanged();
+            lr = q;
+        }
+    }
 
-    public Vector3 localScale { get => ls; set => ls = value; }
+    public Vector3 localScale
+    {
+        get => ls;
+        set
+        {
+            if (staticBelow > 0 && ls != value)
+                gameObject.scene.MarkStaticChanged();
+            ls = value;
+        }
+    }
 
     public Vector3 localEulerAngles
     {
@@ -143,6 +174,14 @@ public sealed class Transform
         Quaternion wr = rotation;
         Vector3 ws = lossyScale;
         parent?.children.Remove(this);
+        if (staticBelow > 0)
+        {
+            for (var p = parent; p != null; p = p.parent)
+                p.staticBelow -= staticBelow;
+            for (var p = newParent; p != null; p = p.parent)
+                p.staticBelow += staticBelow;
+            gameObject.scene.MarkStaticChanged();
+        }
         parent = newParent;
         newParent?.children.Add(this);
         if (worldPositionStays)
@@ -166,4 +205,13 @@ public sealed class Transform
     public Transform GetChild(int index) => children[index];
 
     internal void DetachChildrenForDestroy() => children.Clear();
+
+    /// <summary>Drops the link to a parent that is being destroyed with this object, without the
+    /// bookkeeping of a move (the parent's child list is cleared as a whole).</summary>
+    internal void ForgetParentForDestroy()
+    {
+        for (var p = parent; p != null; p = p.parent)
+            p.staticBelow -= staticBelow;
+        parent = null;
+    }
 }

@@ -18,6 +18,17 @@ public sealed class FrameLoop
     /// <summary>The longest frame the clock accepts; a stall does not run hundreds of physics steps.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>
+    /// The most fixed steps one frame runs. A frame slower than that many steps drops the steps it
+    /// cannot afford instead of owing them to the next frame, so slow frames never snowball into
+    /// slower ones. The game clock still advances by the frame's own time: what the game times
+    /// (walks, jumps, holds) keeps its pace; only the fixed-step physics falls behind.
+    /// </summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Fixed steps skipped by the cap since the host started; the probe and tests read it.</summary>
+    public long FixedStepsDropped { get; private set; }
+
     /// <summary>Raised at the start of every frame, after the clock advanced and before any component runs:
     /// the place to feed recorded input (a replay) so the frame reads it like the backend's own.</summary>
     public Signal FrameStarting { get; } = new();
@@ -43,8 +54,17 @@ public sealed class FrameLoop
             s.RunStarts();
 
         fixedAccumulator += clock.deltaTime;
+        int steps = 0;
         while (fixedAccumulator >= clock.fixedDeltaTime && clock.fixedDeltaTime > 0)
         {
+            if (steps == MaxFixedStepsPerFrame)
+            {
+                int owed = (int)(fixedAccumulator / clock.fixedDeltaTime);
+                FixedStepsDropped += owed;
+                fixedAccumulator -= owed * clock.fixedDeltaTime;
+                break;
+            }
+            steps++;
             fixedAccumulator -= clock.fixedDeltaTime;
             foreach (var s in scenes)
                 s.RunFixedUpdate();
@@ -67,6 +87,7 @@ public sealed class FrameLoop
     public void Reset()
     {
         fixedAccumulator = 0f;
+        FixedStepsDropped = 0;
         host.Clock.Reset();
         FrameStarting.Clear();
     }

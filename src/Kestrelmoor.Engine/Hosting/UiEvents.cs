@@ -20,7 +20,7 @@ public sealed class UiEventState
         UiButton? top = null;
         int topOrder = int.MinValue;
         foreach (var s in scenes)
-            foreach (var b in s.FindObjectsOfType<UiButton>())
+            foreach (var b in s.ComponentsOf<UiButton>())
             {
                 var r = b.GetComponent<UiRect>();
                 if (r == null || !b.isActiveAndEnabled || !b.interactable || !r.Contains(p))

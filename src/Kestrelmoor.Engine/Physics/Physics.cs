@@ -11,6 +11,9 @@ public abstract class Collider : Component
 
     public Vector3 center { get; set; }
 
+    /// <summary>Where this collider sits in its scene's physics list; -1 while not registered.</summary>
+    internal int physicsSlot = -1;
+
     protected internal override void Awake() => scene.Physics.Register(this);
 
     protected internal override void OnDestroy() => scene.Physics.Unregister(this);
@@ -197,20 +200,59 @@ public static class LayerMask
 /// <summary>Ray casts and trigger contacts of one scene.</summary>
 public sealed class PhysicsWorld
 {
-    private readonly List<Collider> colliders = new();
+    // In registration order, which breaks ties between equally near hits; a removed collider leaves a
+    // hole until the list is compacted, so registering and removing cost O(1).
+    private readonly List<Collider?> colliders = new();
     private readonly Scene scene;
+    private int holes;
+    private int walking;
 
     internal PhysicsWorld(Scene scene) => this.scene = scene;
 
-    public IReadOnlyList<Collider> Colliders => colliders;
+    public IReadOnlyList<Collider> Colliders
+    {
+        get
+        {
+            Compact(force: true);
+            return colliders!;
+        }
+    }
 
     internal void Register(Collider c)
     {
-        if (!colliders.Contains(c))
-            colliders.Add(c);
+        if (c.physicsSlot >= 0)
+            return;
+        c.physicsSlot = colliders.Count;
+        colliders.Add(c);
     }
 
-    internal void Unregister(Collider c) => colliders.Remove(c);
+    internal void Unregister(Collider c)
+    {
+        int slot = c.physicsSlot;
+        if (slot < 0 || slot >= colliders.Count || colliders[slot] != c)
+            return;
+        colliders[slot] = null;
+        c.physicsSlot = -1;
+        holes++;
+        Compact(force: false);
+    }
+
+    private void Compact(bool force)
+    {
+        if (holes == 0 || walking > 0 || (!force && (holes < 64 || holes < colliders.Count / 4)))
+            return;
+        int n = 0;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c == null)
+                continue;
+            c.physicsSlot = n;
+            colliders[n++] = c;
+        }
+        colliders.RemoveRange(n, colliders.Count - n);
+        holes = 0;
+    }
 
     /// <summary>The first collider hit by the ray within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.Everything)
@@ -224,7 +266,7 @@ public sealed class PhysicsWorld
         float best = float.PositiveInfinity;
         foreach (var c in colliders)
         {
-            if (!c.isActiveAndEnabled || (layerMask & (1 << c.gameObject.layer)) == 0)
+            if (c == null || !c.isActiveAndEnabled || (layerMask & (1 << c.gameObject.layer)) == 0)
                 continue;
             if (c.Intersect(origin, dir, out float d, out Vector3 n) && d <= maxDistance && d < best)
             {
@@ -242,7 +284,7 @@ public sealed class PhysicsWorld
         Vector3 dir = Vector3.Normalize(direction);
         foreach (var c in colliders)
         {
-            if (!c.isActiveAndEnabled || (layerMask & (1 << c.gameObject.layer)) == 0)
+            if (c == null || !c.isActiveAndEnabled || (layerMask & (1 << c.gameObject.layer)) == 0)
                 continue;
             if (c.Intersect(origin, dir, out float d, out Vector3 n) && d <= maxDistance)
                 list.Add(new RaycastHit { point = origin + dir * d, normal = n, distance = d, collider = c });
@@ -253,46 +295,63 @@ public sealed class PhysicsWorld
 
     /// <summary>Colliders containing a world point.</summary>
     public List<Collider> OverlapPoint(Vector3 p, int layerMask = LayerMask.Everything) =>
-        colliders.Where(c => c.isActiveAndEnabled && (layerMask & (1 << c.gameObject.layer)) != 0 && c.Contains(p)).ToList();
+        colliders.Where(c => c != null && c.isActiveAndEnabled && (layerMask & (1 << c.gameObject.layer)) != 0 && c.Contains(p)).ToList()!;
 
     /// <summary>Moves bodies by their velocity and reports new contacts (bounds overlap) to both sides.</summary>
     internal void Step(float dt)
     {
-        var bodies = scene.FindObjectsOfType<Rigidbody>();
-        foreach (var body in bodies)
+        var bodies = scene.ComponentsOf<Rigidbody>();
+        if (bodies.Count == 0)
+            return;
+        walking++;
+        try
         {
-            if (!body.isActiveAndEnabled)
-                continue;
-            if (!body.isKinematic)
-                body.transform.position += body.velocity * dt;
-            var own = body.gameObject.GetComponents<Collider>();
-            var now = new HashSet<Collider>();
-            foreach (var mine in own)
-            {
-                if (!mine.isActiveAndEnabled)
-                    continue;
-                var (amin, amax) = mine.Bounds;
-                foreach (var other in colliders.ToArray())
-                {
-                    if (other.gameObject == body.gameObject || !other.isActiveAndEnabled)
-                        continue;
-                    var (bmin, bmax) = other.Bounds;
-                    bool overlap = amin.X < bmax.X && amax.X > bmin.X && amin.Y < bmax.Y && amax.Y > bmin.Y && amin.Z < bmax.Z && amax.Z > bmin.Z;
-                    if (!overlap)
-                        continue;
-                    now.Add(other);
-                    if (body.contacts.Contains(other))
-                        continue;
-                    foreach (var comp in body.gameObject.Components.ToArray())
-                        if (comp.isActiveAndEnabled)
-                            comp.OnTriggerEnter(other);
-                    foreach (var comp in other.gameObject.Components.ToArray())
-                        if (comp.isActiveAndEnabled)
-                            comp.OnTriggerEnter(mine);
-                }
-            }
-            body.contacts.Clear();
-            body.contacts.UnionWith(now);
+            foreach (var body in bodies)
+                StepBody(body, dt);
         }
+        finally
+        {
+            walking--;
+        }
+        Compact(force: false);
+    }
+
+    private void StepBody(Rigidbody body, float dt)
+    {
+        if (!body.isActiveAndEnabled)
+            return;
+        if (!body.isKinematic)
+            body.transform.position += body.velocity * dt;
+        var own = body.gameObject.GetComponents<Collider>();
+        var now = new HashSet<Collider>();
+        foreach (var mine in own)
+        {
+            if (!mine.isActiveAndEnabled)
+                continue;
+            var (amin, amax) = mine.Bounds;
+            // Colliders registered during the callbacks wait for the next step.
+            int n = colliders.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var other = colliders[i];
+                if (other == null || other.gameObject == body.gameObject || !other.isActiveAndEnabled)
+                    continue;
+                var (bmin, bmax) = other.Bounds;
+                bool overlap = amin.X < bmax.X && amax.X > bmin.X && amin.Y < bmax.Y && amax.Y > bmin.Y && amin.Z < bmax.Z && amax.Z > bmin.Z;
+                if (!overlap)
+                    continue;
+                now.Add(other);
+                if (body.contacts.Contains(other))
+                    continue;
+                foreach (var comp in body.gameObject.Components.ToArray())
+                    if (comp.isActiveAndEnabled)
+                        comp.OnTriggerEnter(other);
+                foreach (var comp in other.gameObject.Components.ToArray())
+                    if (comp.isActiveAndEnabled)
+                        comp.OnTriggerEnter(mine);
+            }
+        }
+        body.contacts.Clear();
+        body.contacts.UnionWith(now);
     }
 }

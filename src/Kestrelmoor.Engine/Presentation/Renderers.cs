@@ -12,40 +12,197 @@ public enum MeshKind
 
 public sealed class Material
 {
-    public Color color = Color.White;
+    private static int staticGeneration;
+    private Color c = Color.White;
+    private Texture? tex;
+    private Texture? topTex;
+    private bool isUnlit;
+    private bool isTransparent;
+
+    /// <summary>Static meshes (alive in a scene) that show this material; only their changes count.</summary>
+    internal int staticUsers;
+
+    /// <summary>Changes whenever a material shown by a static mesh changes in place; the backend
+    /// rebuilds its static batches then (with <see cref="Core.Scene.StaticRevision"/> for the rest).</summary>
+    public static int StaticGeneration => Volatile.Read(ref staticGeneration);
+
+    public Color color
+    {
+        get => c;
+        set
+        {
+            if (c != value)
+            {
+                c = value;
+                Changed();
+            }
+        }
+    }
 
     /// <summary>Optional texture on every face.</summary>
-    public Texture? texture;
+    public Texture? texture
+    {
+        get => tex;
+        set
+        {
+            if (tex != value)
+            {
+                tex = value;
+                Changed();
+            }
+        }
+    }
 
     /// <summary>Optional texture for the top face (grass on a hill block, for example).</summary>
-    public Texture? topTexture;
+    public Texture? topTexture
+    {
+        get => topTex;
+        set
+        {
+            if (topTex != value)
+            {
+                topTex = value;
+                Changed();
+            }
+        }
+    }
 
     /// <summary>Draw without lighting (markers, feedback quads).</summary>
-    public bool unlit;
+    public bool unlit
+    {
+        get => isUnlit;
+        set
+        {
+            if (isUnlit != value)
+            {
+                isUnlit = value;
+                Changed();
+            }
+        }
+    }
 
     /// <summary>Blended with what lies behind when alpha is below 1.</summary>
-    public bool transparent;
+    public bool transparent
+    {
+        get => isTransparent;
+        set
+        {
+            if (isTransparent != value)
+            {
+                isTransparent = value;
+                Changed();
+            }
+        }
+    }
 
-    public Material Clone() => (Material)MemberwiseClone();
+    private void Changed()
+    {
+        if (staticUsers > 0)
+            Interlocked.Increment(ref staticGeneration);
+    }
+
+    public Material Clone()
+    {
+        var copy = (Material)MemberwiseClone();
+        copy.staticUsers = 0;
+        return copy;
+    }
 }
 
 /// <summary>Something the backend draws; <see cref="visible"/> hides it without disabling its object.</summary>
 public abstract class Renderer : Component
 {
-    public bool visible = true;
+    private bool shown = true;
+
+    public bool visible
+    {
+        get => shown;
+        set
+        {
+            if (shown != value)
+            {
+                shown = value;
+                LookChanged();
+            }
+        }
+    }
 
     /// <summary>Meshes of one static batch are drawn as one mesh; the backend rebuilds the batch when its revision changes.</summary>
     public int sortingOrder;
+
+    private protected virtual void LookChanged()
+    {
+    }
 }
 
 /// <summary>A unit mesh scaled by the transform.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    public MeshKind mesh = MeshKind.Cube;
-    public Material material = new();
+    private MeshKind kind = MeshKind.Cube;
+    private Material mat = new();
+    private bool isStaticMesh;
+    private bool counted;
 
-    /// <summary>Static meshes never move after placement; the backend may batch them.</summary>
-    public bool isStatic;
+    public MeshKind mesh
+    {
+        get => kind;
+        set
+        {
+            if (kind != value)
+            {
+                kind = value;
+                LookChanged();
+            }
+        }
+    }
+
+    public Material material
+    {
+        get => mat;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(mat, value))
+                return;
+            if (counted)
+            {
+                mat.staticUsers--;
+                value.staticUsers++;
+            }
+            mat = value;
+            LookChanged();
+        }
+    }
+
+    /// <summary>Static meshes never move after placement; the backend batches them and rebuilds the
+    /// batch only when the scene signals a change (see <see cref="Core.Scene.StaticRevision"/>).</summary>
+    public bool isStatic
+    {
+        get => isStaticMesh;
+        set
+        {
+            if (isStaticMesh == value)
+                return;
+            isStaticMesh = value;
+            if (gameObject != null && !destroyed)
+                scene.StaticFlagChanged(this);
+        }
+    }
+
+    private protected override void LookChanged()
+    {
+        if (counted)
+            scene.MarkStaticChanged();
+    }
+
+    /// <summary>Called by the scene when this mesh starts or stops counting as one of its static meshes.</summary>
+    internal void SetCounted(bool value)
+    {
+        if (counted == value)
+            return;
+        counted = value;
+        mat.staticUsers += value ? 1 : -1;
+    }
 }
 
 /// <summary>A sprite in the world: a billboard that faces the camera, or a flat quad in the object's plane.</summary>
