@@ -41,7 +41,7 @@ public sealed class KeyValueData
             return;
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(loadedFrom)) is JsonObject obj)
+            if (JsonNode.Parse(BoundedFile.ReadUtf8(loadedFrom, KeyValueStore.MaxFileBytes)) is JsonObject obj)
                 foreach (var kv in obj)
                     values[kv.Key] = kv.Value?.DeepClone();
         }
@@ -111,6 +111,9 @@ public sealed class KeyValueData
 public static class KeyValueStore
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>The store holds a few short values; a file far larger is not one of ours.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     private static KeyValueData D => Hosting.EngineHost.Current.Preferences;
 

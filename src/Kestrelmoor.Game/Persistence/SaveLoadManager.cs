@@ -195,13 +195,16 @@ public static partial class SaveLoadManager
         try
         {
             record = ReadLocalFileRetrying(path);
-            if (localFileUnread && currentData != null)
+            bool caughtUp = localFileUnread && currentData != null;
+            if (caughtUp)
             {
-                // The file came back while the session went on without it: keep both.
-                MergeInto(currentData, record, unreadBase);
-                record = currentData;
+                // The file came back while the session went on without it: keep both, on disk at once.
+                MergeInto(currentData!, record, unreadBase);
+                record = currentData!;
             }
             LeaveUnreadState();
+            if (caughtUp)
+                WriteLocalFile(record);
         }
         catch (SaveFileFormatException e)
         {
@@ -296,7 +299,7 @@ public static partial class SaveLoadManager
         if (!unreadTold)
         {
             unreadTold = true;
-            PlayerNotices.Post("The save file cannot be opened just now. Your progress is kept and will be saved as soon as the file can be read again.");
+            PlayerNotices.Post("The save file cannot be opened just now. Your progress is kept and saved once it can be read.");
         }
         return record;
     }
@@ -358,10 +361,17 @@ public static partial class SaveLoadManager
 
     private static SaveData ReadLocalFile(string path)
     {
-        long length = new FileInfo(path).Length;
-        if (length > NrbfSaveReader.MaxStreamBytes)
-            throw new SaveFileFormatException($"the file holds {length} bytes, more than a save record can");
-        return NrbfSaveReader.Read(File.ReadAllBytes(path));
+        byte[] bytes;
+        try
+        {
+            // Bounded by the read itself: a save file that is a link to a device never ends.
+            bytes = BoundedFile.ReadAllBytes(path, NrbfSaveReader.MaxStreamBytes);
+        }
+        catch (FileTooLargeException)
+        {
+            throw new SaveFileFormatException($"the file holds more than {NrbfSaveReader.MaxStreamBytes} bytes, more than a save record can");
+        }
+        return NrbfSaveReader.Read(bytes);
     }
 
     private static SaveData RecoverFromUnreadableFile(string path, string reason)
@@ -569,7 +579,8 @@ public static partial class SaveLoadManager
             if (!writeRefusedTold)
             {
                 writeRefusedTold = true;
-                PlayerNotices.Post("Your progress cannot be saved: " + e.Message + " The game keeps trying at every save.");
+                // The reason is in the log; the player needs to know that nothing is kept, and that it is not given up.
+                PlayerNotices.Post("Your progress cannot be saved. The game keeps trying at every save.");
             }
             return false;
         }

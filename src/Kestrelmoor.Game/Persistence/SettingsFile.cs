@@ -53,13 +53,12 @@ internal sealed class SettingsFile
         byte[] bytes;
         try
         {
-            long length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
-            {
-                file.Damage($"holds {length} bytes, more than a settings file can");
-                return file;
-            }
-            bytes = File.ReadAllBytes(path);
+            bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (FileTooLargeException)
+        {
+            file.Damage($"holds more than {MaxFileBytes} bytes, more than a settings file can");
+            return file;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -240,7 +239,7 @@ internal sealed class SettingsFile
             lock (RefusedWrites)
                 first = RefusedWrites.Add(path);
             if (first)
-                Kestrelmoor.Game.PlatformServices.PlayerNotices.Post($"Your settings cannot be saved ({Path.GetFileName(path)}: {e.Message}). They apply for now; the game tries again at the next change.");
+                Kestrelmoor.Game.PlatformServices.PlayerNotices.Post($"Your settings cannot be saved ({Path.GetFileName(path)}). They apply until the game closes.");
             return false;
         }
     }

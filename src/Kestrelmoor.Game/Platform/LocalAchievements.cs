@@ -54,7 +54,7 @@ public static class LocalAchievements
             return unlocked;
         try
         {
-            var names = JsonSerializer.Deserialize<List<string?>>(File.ReadAllText(loadedFrom));
+            var names = JsonSerializer.Deserialize<List<string?>>(BoundedFile.ReadUtf8(loadedFrom, 1024 * 1024));
             foreach (var n in names ?? [])
                 if (!string.IsNullOrEmpty(n) && !unlocked.Contains(n))
                     unlocked.Add(n);

@@ -12,17 +12,24 @@ public sealed class NoticeBanner : Component
 {
     public float secondsPerNotice = 3f;
 
+    /// <summary>Characters per line of the strip at its font size; longer notices wrap at spaces.</summary>
+    public const int LineChars = 48;
+
+    private const float LineHeight = 32f;
+
     private readonly Queue<string> queue = new();
     private GameObject? strip;
     private UiText? label;
+    private UiRect? stripRect;
     private float shownSince;
+    private float shownFor;
 
     public string? CurrentText => strip != null && strip.activeSelf ? label?.text : null;
 
     protected override void Awake()
     {
         strip = scene.CreateObject("NoticeStrip", transform);
-        var rect = strip.AddComponent<UiRect>();
+        var rect = stripRect = strip.AddComponent<UiRect>();
         rect.anchor = new Vector2(0.5f, 1f);
         rect.pivot = new Vector2(0.5f, 1f);
         rect.offset = new Vector2(0, -16);
@@ -60,7 +67,7 @@ public sealed class NoticeBanner : Component
     {
         if (strip == null || label == null)
             return;
-        if (strip.activeSelf && Time.unscaledTime - shownSince < secondsPerNotice)
+        if (strip.activeSelf && Time.unscaledTime - shownSince < shownFor)
             return;
         if (queue.Count == 0)
         {
@@ -68,8 +75,34 @@ public sealed class NoticeBanner : Component
                 strip.SetActive(false);
             return;
         }
-        label.text = queue.Dequeue();
+        label.text = Wrap(queue.Dequeue(), LineChars);
+        int lines = label.text.Count(c => c == '\n') + 1;
+        if (stripRect != null)
+            stripRect.size = new Vector2(720, 24 + LineHeight * lines);
+        // A longer notice stays longer: a second more for every line after the first.
+        shownFor = secondsPerNotice + (lines - 1);
         shownSince = Time.unscaledTime;
         strip.SetActive(true);
+    }
+
+    /// <summary>Breaks a text into lines of at most <paramref name="maxChars"/> at spaces (a longer word keeps its own line).</summary>
+    internal static string Wrap(string text, int maxChars)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > maxChars)
+            {
+                lines.Add(line.ToString());
+                line.Clear();
+            }
+            if (line.Length > 0)
+                line.Append(' ');
+            line.Append(word);
+        }
+        if (line.Length > 0)
+            lines.Add(line.ToString());
+        return string.Join('\n', lines);
     }
 }

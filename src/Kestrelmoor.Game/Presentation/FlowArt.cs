@@ -4,7 +4,7 @@ namespace Kestrelmoor.Game.Presentation;
 
 /// <summary>
 /// Pictures of the stage flow and the hover hints, drawn by code once: the full and the empty heart,
-/// the walk and talk arrows, the drag indicator, the deny ring and the small appear puff.
+/// the walk and talk arrows and the drag indicator.
 /// Smooth-filtered, so they stay soft at any size.
 /// </summary>
 public static class FlowArt
@@ -16,14 +16,13 @@ public static class FlowArt
     private static Sprite? walkArrow;
     private static Sprite? talkArrow;
     private static Sprite? dragIndicator;
-    private static Sprite? denyRing;
     private static Sprite? idleIndicator;
 
     public static readonly Color HeartRed = Color.FromHex("#D55E00");
     public static readonly Color Ink = Color.FromHex("#2B2118");
 
-    /// <summary>The refusal colour of the hover arrow and the tap flash (vermillion).</summary>
-    public static readonly Color Deny = Color.FromHex("#D55E00");
+    /// <summary>The refusal colour of the hover arrow (vermillion, as the tap ring's).</summary>
+    public static readonly Color Deny = MarkerArt.DenyColor;
 
     public static Sprite FullHeart => Get(ref fullHeart, () => Heart("HeartFull", HeartRed, Color.FromHex("#F7A072")));
 
@@ -36,9 +35,6 @@ public static class FlowArt
     public static Sprite DragIndicator => Get(ref dragIndicator, Hand);
 
     public static Sprite IdleIndicator => Get(ref idleIndicator, Dot);
-
-    /// <summary>A white ring; tinted with the deny colour where a refused tap landed.</summary>
-    public static Sprite DenyRing => Get(ref denyRing, Ring);
 
     private static Sprite Get(ref Sprite? slot, Func<Sprite> make)
     {
@@ -113,19 +109,5 @@ public static class FlowArt
         c.Ellipse(32, 32, 6, 6, new Color(1f, 1f, 1f, 0.85f));
         c.Outline(Ink);
         return Finish("IndicatorIdle", c);
-    }
-
-    private static Sprite Ring()
-    {
-        var c = new PixelCanvas(Size, Size);
-        c.Ellipse(32, 32, 29, 29, Color.White);
-        c.Ellipse(32, 32, 22, 22, Color.Clear);
-        // A cross through the ring: "not there".
-        for (int i = -1; i <= 1; i++)
-        {
-            c.Line(20 + i, 20, 44 + i, 44, Color.White);
-            c.Line(44 + i, 20, 20 + i, 44, Color.White);
-        }
-        return Finish("DenyRing", c);
     }
 }

@@ -22,8 +22,20 @@ public sealed class StagePlacement
     /// <summary>Euler angles in degrees.</summary>
     public Vector3 rotation;
 
-    /// <summary>Per-object values, for example the bonus stage a goodie unlocks.</summary>
-    public JsonObject values = new();
+    private JsonObject? valuesOrNull;
+
+    /// <summary>
+    /// Per-object values, for example the bonus stage a goodie unlocks. Most placements (plain blocks)
+    /// have none; their object is only made when it is first asked for.
+    /// </summary>
+    public JsonObject values
+    {
+        get => valuesOrNull ??= new JsonObject();
+        set => valuesOrNull = value;
+    }
+
+    /// <summary>True when the placement has at least one value.</summary>
+    public bool hasValues => valuesOrNull is { Count: > 0 };
 
     public StagePlacement()
     {

@@ -308,7 +308,7 @@ public static partial class StageLoader
             sb.Append(", \"cell\": [").Append(p.cell.x).Append(", ").Append(p.cell.y).Append(", ").Append(p.cell.z).Append(']');
             if (p.rotation != Vector3.Zero)
                 sb.Append(", \"rotation\": ").Append(Numbers(p.rotation));
-            if (p.values.Count > 0)
+            if (p.hasValues)
                 sb.Append(", \"values\": ").Append(p.values.ToJsonString());
             sb.Append(" }");
         }

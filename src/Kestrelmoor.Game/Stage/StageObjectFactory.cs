@@ -32,6 +32,19 @@ public sealed class StageBuildContext
     public Transform root { get; }
 
     public bool IsBlockAt(int x, int y, int z) => blockCells.Contains(new StageCell(x, y, z));
+
+    private readonly Dictionary<Color, Material> blockMaterials = new();
+
+    /// <summary>
+    /// The one material of this stage's plain blocks of a colour: blocks that only stand there share
+    /// it instead of holding one each. Whoever wants to change one block's look gives it its own.
+    /// </summary>
+    public Material BlockMaterial(Color color)
+    {
+        if (!blockMaterials.TryGetValue(color, out var m))
+            blockMaterials[color] = m = new Material { color = color };
+        return m;
+    }
 }
 
 /// <summary>Builds the object of one placement and returns it.</summary>
@@ -118,7 +131,7 @@ public static class StageObjectFactory
             var mr = go.AddComponent<MeshRenderer>();
             mr.mesh = MeshKind.Cube;
             mr.isStatic = true;
-            mr.material.color = OverrideColor(placement) ?? BlockColor(context, placement.cell);
+            mr.material = context.BlockMaterial(OverrideColor(placement) ?? BlockColor(context, placement.cell));
         }
         else
         {
@@ -153,12 +166,17 @@ public static class StageObjectFactory
         }
     }
 
+    private static readonly Color Grass = Color.FromHex("#6FAF4A");
+    private static readonly Color GrassDark = Color.FromHex("#65A443");
+    private static readonly Color Earth = Color.FromHex("#8A5A3B");
+    private static readonly Color EarthDark = Color.FromHex("#7C5034");
+
     // Grass on top of a column, earth in two shades below it.
     private static Color BlockColor(StageBuildContext context, StageCell c)
     {
         if (!context.IsBlockAt(c.x, c.y + 1, c.z))
-            return ((c.x + c.z) & 1) == 0 ? Color.FromHex("#6FAF4A") : Color.FromHex("#65A443");
-        return ((c.x + c.y + c.z) & 1) == 0 ? Color.FromHex("#8A5A3B") : Color.FromHex("#7C5034");
+            return ((c.x + c.z) & 1) == 0 ? Grass : GrassDark;
+        return ((c.x + c.y + c.z) & 1) == 0 ? Earth : EarthDark;
     }
 
     private static (MeshKind mesh, Vector3 scale, Color color) Placeholder(entityIds id) => id switch
@@ -223,14 +241,27 @@ public sealed class StageObject : Component
 
     public StageCell cell;
 
-    public JsonObject values = new();
+    private StagePlacement? placement;
+    private JsonObject? ownValues;
 
-    internal void Set(StagePlacement placement, int i)
+    /// <summary>The placement's values (the same object); made only when asked for, as most blocks have none.</summary>
+    public JsonObject values
     {
-        kind = placement.kind;
+        get => placement != null ? placement.values : ownValues ??= new JsonObject();
+        set
+        {
+            placement = null;
+            ownValues = value;
+        }
+    }
+
+    internal void Set(StagePlacement p, int i)
+    {
+        kind = p.kind;
         index = i;
-        cell = placement.cell;
-        values = placement.values;
+        cell = p.cell;
+        placement = p;
+        ownValues = null;
     }
 }
 

@@ -49,7 +49,7 @@ public sealed partial class map
     /// <summary>Camera of the on-screen menu objects; its culling mask must hold only the menu layers.</summary>
     public Camera? menuCam;
 
-    /// <summary>Creates one walk box; a plain clickable cell with a faint top tile when not set.</summary>
+    /// <summary>Creates one walk box; a plain clickable cell, drawn as nothing, when not set.</summary>
     public Func<Scene, GameObject>? walkBox;
 
     /// <summary>Creates the walk feedback marker where the platform shows it.</summary>
@@ -158,10 +158,34 @@ public sealed partial class map
 
         justClicked = drift.Length() < 0.1f && pressTime < clickTime;
         if (justClicked && touch != null && MainCamera() is { } cam)
+            ShowTap(cam, pointer);
+    }
+
+    // The tap ring: one size on screen whatever the zoom, in the selected character's colour until the
+    // decision turns it into a refusal (DenyTap).
+    private void ShowTap(Camera cam, Vector3 pointer)
+    {
+        const float depth = 1f;
+        touch!.transform.position = cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
+        float visibleHeight = cam.orthographic
+            ? 2f * cam.orthographicSize
+            : 2f * depth * MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f);
+        if (touch.GetComponent<SpriteRenderer>() is { } r)
         {
-            touch.transform.position = cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, 1f));
-            touch.PlayFromStart(MarkerArt.clickClip);
+            r.size = MarkerArt.tapScreenShare * visibleHeight;
+            r.color = MarkerArt.TapColor(selectedCharacter?.entityId);
         }
+        touch.PlayFromStart(MarkerArt.clickClip);
+    }
+
+    // A tap of this frame that was refused: the ring turns to the deny colour and shape.
+    private void DenyTap()
+    {
+        if (!justClicked || touch == null || touch.IsDestroyed)
+            return;
+        if (touch.GetComponent<SpriteRenderer>() is { } r)
+            r.color = MarkerArt.DenyColor;
+        touch.PlayFromStart(MarkerArt.denyClip);
     }
 
     /// <summary>The object a click hit: something with an entity, an air-stream piece or a walk box; else none.</summary>
@@ -277,6 +301,8 @@ public sealed partial class map
             return;
         }
         var path = mc.SetTarget(cell);
+        if (path.Count == 0)
+            DenyTap();
         if (giveTouchFeedback && walkFeedBack != null)
             walkFeedBack.GiveFeedBack(path.Count == 0, p);
     }
@@ -301,6 +327,7 @@ public sealed partial class map
     {
         // A tap outside the grid is as refused as a walk without a path.
         OnWalkDenied.Raise();
+        DenyTap();
         GiveFeedback(p, feedbackType.deny);
         if (giveTouchFeedback && walkFeedBack != null)
             walkFeedBack.GiveFeedBack(true, p);
@@ -394,7 +421,12 @@ public sealed partial class map
 
     // ---------------------------------------------------------------- walk boxes
 
-    /// <summary>One walk box per placed object; boxes of an earlier start are removed, not reused.</summary>
+    /// <summary>
+    /// Empties the walk-box pool; boxes of an earlier start are removed, not reused. Boxes are made
+    /// when a placing first needs them, so a stage of thousands of blocks (which are tapped through
+    /// their own entity) gets only as many as there are tops of other objects to tap. The pool never
+    /// grows beyond one box per placed object.
+    /// </summary>
     public void InitWalkBoxPool()
     {
         foreach (var old in walkBoxPool)
@@ -402,27 +434,23 @@ public sealed partial class map
                 scene.Destroy(old.gameObject);
         walkBoxPool = new List<WalkBox>();
         walkBoxPoolIndex = 0;
-        int count = allEntities.Length;
-        for (int i = 0; i < count; i++)
-        {
-            var go = walkBox != null ? walkBox(scene) : DefaultWalkBox(scene);
-            var w = go.GetComponent<WalkBox>() ?? go.AddComponent<WalkBox>();
-            w.SetActive(false);
-            walkBoxPool.Add(w);
-        }
     }
 
+    private WalkBox NewWalkBox()
+    {
+        var go = walkBox != null ? walkBox(scene) : DefaultWalkBox(scene);
+        var w = go.GetComponent<WalkBox>() ?? go.AddComponent<WalkBox>();
+        w.SetActive(false);
+        walkBoxPool.Add(w);
+        return w;
+    }
+
+    // A click area only: the player taps the top of what stands below, so nothing of the box is drawn
+    // (a visible tile floated over goodies and inhabitants like a debug box).
     private static GameObject DefaultWalkBox(Scene s)
     {
         var go = s.CreateObject("WalkBox");
         go.AddComponent<BoxCollider>().isTrigger = true;
-        var tile = s.CreateObject("Top", go.transform);
-        tile.transform.localPosition = new Vector3(0, -0.48f, 0);
-        tile.transform.localScale = new Vector3(0.86f, 0.03f, 0.86f);
-        var mr = tile.AddComponent<MeshRenderer>();
-        mr.material.color = new Color(1f, 1f, 1f, 0.1f);
-        mr.material.transparent = true;
-        mr.material.unlit = true;
         go.AddComponent<WalkBox>();
         return go;
     }
@@ -447,7 +475,11 @@ public sealed partial class map
     private void AddWalkBox(Vector3 p)
     {
         if (walkBoxPoolIndex >= walkBoxPool.Count)
-            return;
+        {
+            if (walkBoxPool.Count >= allEntities.Length)
+                return;
+            NewWalkBox();
+        }
         var w = walkBoxPool[walkBoxPoolIndex++];
         w.transform.position = p;
         w.SetActive(true);

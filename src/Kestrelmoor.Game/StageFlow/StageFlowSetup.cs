@@ -58,8 +58,6 @@ public static class StageFlowSetup
             scene.CreateObject("ArrowController").AddComponent<ArrowController>();
         if (scene.FindObjectOfType<ToDoIndicator>(includeInactive: true) == null)
             ToDoIndicator.Create(scene);
-        if (scene.FindObjectOfType<DenyFlash>(includeInactive: true) == null)
-            DenyFlash.Create(scene);
         return flow;
     }
 

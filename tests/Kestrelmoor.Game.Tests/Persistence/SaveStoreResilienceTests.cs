@@ -106,6 +106,25 @@ public class SaveStoreResilienceTests
     }
 
     [Fact]
+    public void AReloadThatReadsTheFileAgainWritesTheMergedRecordAtOnce()
+    {
+        using var env = new TestEnv();
+        SaveLoadManager.SaveData(SaveRecordAssert.FullRecord(3));
+        TestEnv.ResetFacades();
+        SaveLoadManager.BeforeReadRetry = _ => { };
+        using (Lock(env.SavePath))
+        {
+            SaveLoadManager.GetLokalSaveOrCreateOne();
+            GameStats.AddBrakTalk(4); // counted in memory only: no save follows
+        }
+
+        var record = SaveLoadManager.GetLokalSaveOrCreateOne();
+
+        Assert.Equal((3, 456 + 4), (record.stageInfos.Count, record.brakUsed));
+        SaveRecordAssert.Same(record, NrbfSaveReader.Read(File.ReadAllBytes(env.SavePath)));
+    }
+
+    [Fact]
     public void ANewGameWhileTheFileIsLockedReplacesItOnceItReadsWithoutMergingTheOldProgress()
     {
         using var env = new TestEnv();
@@ -145,5 +164,23 @@ public class SaveStoreResilienceTests
         SaveLoadManager.Load();
         change();
         Assert.True(expected == read(), what);
+    }
+
+    [Fact]
+    public void SaveAndSettingsFilesThatLinkToANeverEndingDeviceAreRefusedNotReadForever()
+    {
+        using var env = new TestEnv();
+        File.CreateSymbolicLink(env.SavePath, "/dev/zero");
+        File.CreateSymbolicLink(SaveLoadManager.GameSettingsPath, "/dev/zero");
+        File.CreateSymbolicLink(SaveLoadManager.InputSettingsPath, "/dev/zero");
+
+        var loaded = SaveLoadManager.GetLokalSaveOrCreateOne();
+        var settings = SaveLoadManager.ReadGameSettings();
+        var bindings = SaveLoadManager.ReadInputSettings();
+
+        Assert.Empty(loaded.stageInfos);
+        Assert.StartsWith("The save file was damaged", Assert.Single(PlayerNotices.TakeAll()), StringComparison.Ordinal);
+        Assert.True(settings.soundOn);
+        Assert.Equal(new InputSettings().Bindings(), bindings.Bindings());
     }
 }

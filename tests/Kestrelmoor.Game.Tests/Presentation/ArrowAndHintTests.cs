@@ -119,27 +119,6 @@ public sealed class ArrowControllerTests
     }
 }
 
-public sealed class DenyFlashTests
-{
-    [Fact]
-    public void ARefusedTapFlashesTheDenyColourWhereItLanded()
-    {
-        using var s = ArrowControllerTests.TwoCharacters();
-        var flash = s.scene.FindObjectOfType<DenyFlash>()!;
-        // The pointer rests where the player clicked; a walk straight up into the air is refused.
-        s.host.Input.MoveMouse(new Vector2(300, 200));
-        s.host.Step();
-        Assert.Empty(s.Tuvo.SetTarget(new Vector3(0, 5, 1)));
-        Assert.True(s.host.RunUntil(() => flash.IsFlashing, 30));
-        Assert.Equal(new Vector2(300, 200), flash.LastPoint);
-        Assert.True(flash.image!.enabled);
-        Assert.Equal(flash.denyColor.r, flash.image.color.r);
-        s.host.RunSeconds(DenyFlash.duration + 0.05f);
-        Assert.False(flash.IsFlashing);
-        Assert.False(flash.image.enabled);
-    }
-}
-
 public sealed class FadingHintTests
 {
     [Fact]

@@ -282,7 +282,8 @@ public sealed class StageInputTests : IDisposable
         Cells(s, out var boxes);
         // Brak (unselected), the buzzer and the free-topped lazy one; not the lazy one under a block, not Tuvo.
         Assert.Equal([V(4, 3, 2), V(5, 3, 1), V(6, 3, 0)], boxes);
-        Assert.Equal(s.m.allEntities.Length, s.m.walkBoxPool.Count);
+        // Only as many boxes as there are tops to tap: none for the floor's blocks.
+        Assert.Equal(3, s.m.walkBoxPool.Count);
 
         s.m.SwitchCharacters();
         Cells(s, out boxes);
@@ -327,6 +328,71 @@ public sealed class StageInputTests : IDisposable
         Assert.Equal(V(1, 2, 1), s.Tuvo.target);
         s.host.Step(30);
         Assert.Equal(V(1, 2, 1), s.Tuvo.currentTilePos);
+    }
+
+    [Fact]
+    public void WalkBoxesAreClickAreasThatDrawNothing()
+    {
+        var s = Floor(st => st.Put("Goodie", 3, 2, 1).Put("Lazy", 3, 2, 2));
+        var active = s.m.walkBoxPool.Where(w => w.gameObject.activeSelf).ToList();
+        Assert.Contains(active, w => w.transform.position == V(3, 3, 1));     // over the goodie
+        Assert.All(active, w =>
+        {
+            Assert.True(w.clickArea!.enabled);
+            Assert.Empty(w.gameObject.GetComponentsInChildren<Renderer>(includeInactive: true));
+        });
+    }
+
+    [Theory]
+    // the tapped cell; whether the tap is refused (Tuvo's own cell has no path)
+    [InlineData(1, 2, 1, true)]
+    [InlineData(2, 2, 1, false)]
+    public void TheTapRingShowsARefusalInTheDenyColourAndShape(int x, int y, int z, bool refused)
+    {
+        var s = Floor();
+        s.TapCell(x, y, z);
+        var ring = s.m.touch!;
+        var r = ring.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(refused ? MarkerArt.denyClip : MarkerArt.clickClip, ring.CurrentClip?.name);
+        Assert.Equal(refused ? MarkerArt.DenyColor : MarkerArt.TapColor(entityIds.Tuvo), r.color);
+        Assert.Equal(refused ? V(1, 2, 1) : V(2, 2, 1), s.Tuvo.superFinish);
+    }
+
+    [Fact]
+    public void TheTapRingIsSmoothAndOneSizeOnScreenInThePlayViewAndTheOverview()
+    {
+        var s = Floor();
+        float RingPixels()
+        {
+            s.TapCell(2, 2, 1);
+            var r = s.m.touch!.GetComponent<SpriteRenderer>()!;
+            var cam = Camera.main!;
+            var p = r.transform.position;
+            float h = r.sprite!.size.Y * r.size;
+            var a = cam.WorldToScreenPoint(p + cam.transform.up * (h / 2));
+            var b = cam.WorldToScreenPoint(p - cam.transform.up * (h / 2));
+            return new Vector2(a.X - b.X, a.Y - b.Y).Length();
+        }
+        float play = RingPixels();
+        var c = (CamController)s.m.camContr!;
+        Input.Current.Press(KeyCode.DownArrow);
+        s.host.Step();
+        Input.Current.Release(KeyCode.DownArrow);
+        Assert.True(s.host.RunUntil(() => c.zoomstate == CamController.ZoomStates.overview && c.camState == CamController.States.idle, 1200));
+        float overview = RingPixels();
+        Assert.InRange(play, MarkerArt.tapScreenShare * Screen.height * 0.98f, MarkerArt.tapScreenShare * Screen.height * 1.02f);
+        Assert.Equal(play, overview, 0.5f);
+
+        // Drawn large with soft edges and sampled smoothly: no big pixels when shown at that size.
+        var sprite = s.m.touch!.GetComponent<SpriteRenderer>()!.sprite!;
+        Assert.False(sprite.texture.pointFilter);
+        Assert.True(sprite.rectHeight >= 96, $"{sprite.rectHeight} px");
+        int soft = 0;
+        for (int y = 0; y < sprite.rectHeight; y++)
+            for (int x = 0; x < sprite.rectWidth; x++)
+                if (sprite.texture.GetPixel(sprite.rectX + x, sprite.rectY + y).a is > 0.1f and < 0.9f)
+                    soft++;
+        Assert.True(soft > 50, $"{soft} partly covered pixels");
     }
 
     [Fact]

@@ -134,4 +134,24 @@ public class AchievementTests
         env.Host.RunSeconds(1.1f);
         Assert.Null(banner.CurrentText);
     }
+
+    [Fact]
+    public void ALongNoticeWrapsOnTheStripAndStaysASecondLongerPerLine()
+    {
+        using var env = new TestEnv();
+        var banner = Kestrelmoor.Engine.Core.SceneManager.Persistent.CreateObject("Notices").AddComponent<NoticeBanner>();
+        banner.secondsPerNotice = 1f;
+        string text = "The save file was damaged and no backup could be read, so a new game was started. The damaged file was kept as save.kest.unreadable-20260101-120000.";
+        PlayerNotices.Post(text);
+        env.Host.Step();
+
+        var lines = banner.CurrentText!.Split('\n');
+        Assert.True(lines.Length == 4, banner.CurrentText);
+        Assert.All(lines, l => Assert.InRange(l.Length, 1, NoticeBanner.LineChars));
+        Assert.Equal(text, string.Join(' ', lines));
+        env.Host.RunSeconds(3.5f);
+        Assert.NotNull(banner.CurrentText);
+        env.Host.RunSeconds(0.7f);
+        Assert.Null(banner.CurrentText);
+    }
 }
