@@ -111,6 +111,9 @@ internal sealed class RaylibInput
         f.GamepadLeftStick = present
             ? InputApplier.Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
+        f.GamepadRightStick = present
+            ? InputApplier.Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY))
+            : Vector2.Zero;
     }
 
     /// <summary>Characters typed since the last frame, with backspace as '\b' and return as '\n' for text fields.</summary>

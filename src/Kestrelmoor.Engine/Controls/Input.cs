@@ -40,6 +40,8 @@ public sealed class InputFrame
     /// <summary>Characters typed this frame, for text fields.</summary>
     public string TypedText = "";
     public Vector2 GamepadLeftStick;
+    /// <summary>The second stick: "Horizontal2" and "Vertical2" (aiming a talk).</summary>
+    public Vector2 GamepadRightStick;
     public bool MousePresent = true;
     /// <summary>The mouse as touch 0, filled when read (one buffer per frame object, so hosts never share it).</summary>
     internal readonly Touch[] MouseTouch = new Touch[1];
@@ -165,7 +167,7 @@ public static class Input
 
     public static string inputString => Current.TypedText;
 
-    /// <summary>Named axes: "Horizontal", "Vertical" (arrows, WASD, left stick), "Mouse X", "Mouse Y", "Mouse ScrollWheel".</summary>
+    /// <summary>Named axes: "Horizontal", "Vertical" (arrows, WASD, left stick), "Horizontal2", "Vertical2" (right stick), "Mouse X", "Mouse Y", "Mouse ScrollWheel".</summary>
     public static float GetAxis(string axisName)
     {
         var f = Current;
@@ -175,6 +177,10 @@ public static class Input
                 return Math.Clamp((GetKey(KeyCode.RightArrow) || GetKey(KeyCode.D) ? 1f : 0f) - (GetKey(KeyCode.LeftArrow) || GetKey(KeyCode.A) ? 1f : 0f) + f.GamepadLeftStick.X, -1f, 1f);
             case "Vertical":
                 return Math.Clamp((GetKey(KeyCode.UpArrow) || GetKey(KeyCode.W) ? 1f : 0f) - (GetKey(KeyCode.DownArrow) || GetKey(KeyCode.S) ? 1f : 0f) + f.GamepadLeftStick.Y, -1f, 1f);
+            case "Horizontal2":
+                return Math.Clamp(f.GamepadRightStick.X, -1f, 1f);
+            case "Vertical2":
+                return Math.Clamp(f.GamepadRightStick.Y, -1f, 1f);
             case "Mouse X":
                 return f.MouseDelta.X * 0.1f;
             case "Mouse Y":

@@ -23,6 +23,7 @@ public static class MarkerArt
     private static Sprite[]? selector;
     private static SpriteAnimationLibrary? tap;
     private static Sprite? walkTarget;
+    private static Sprite? talkTarget;
 
     private static readonly Color Ink = Color.FromHex("#1B1A2B");
 
@@ -62,6 +63,33 @@ public static class MarkerArt
             lock (Gate)
                 return walkTarget ??= MakeWalkTarget();
         }
+    }
+
+    /// <summary>The talk-target mark: a small speech balloon with three dots.</summary>
+    public static Sprite TalkTarget
+    {
+        get
+        {
+            lock (Gate)
+                return talkTarget ??= MakeTalkTarget();
+        }
+    }
+
+    private static Sprite MakeTalkTarget()
+    {
+        var tex = new Texture("TalkTarget", Size, Size);
+        var c = new PixelCanvas(Size, Size);
+        var fill = Color.FromHex("#F4FAFF");
+        var dot = Color.FromHex("#0072B2");
+        c.RoundRect(3, 5, 29, 22, 6, fill);
+        c.Triangle(10, 21, 18, 21, 11, 28, fill);
+        c.Ellipse(10, 13.5f, 2.3f, 2.3f, dot);
+        c.Ellipse(16, 13.5f, 2.3f, 2.3f, dot);
+        c.Ellipse(22, 13.5f, 2.3f, 2.3f, dot);
+        c.Outline(Ink);
+        c.CopyTo(tex, 0, 0);
+        tex.Apply();
+        return new Sprite("TalkTarget", tex, 0, 0, Size, Size, 64f);
     }
 
     private static Sprite[] MakeSelector()

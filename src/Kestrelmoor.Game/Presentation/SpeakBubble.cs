@@ -80,7 +80,7 @@ public sealed class SpeakBubble : Component
         go.transform.position = at;
         var sprite = go.AddComponent<SpriteRenderer>();
         sprite.billboard = true;
-        sprite.size = 0.5f;
+        sprite.size = 0.62f;
         sprite.sortingOrder = 5;
         var anim = go.AddComponent<SpriteAnimator>();
         anim.library = InhabitantLooks.BubbleLibrary;

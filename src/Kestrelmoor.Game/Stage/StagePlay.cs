@@ -42,6 +42,9 @@ public static class StagePlay
         if (scene.FindObjectOfType<Selector>(includeInactive: true) == null)
             CreateSelector(scene);
 
+        if (scene.FindObjectOfType<Speak>(includeInactive: true) == null)
+            Speak.Create(scene);
+
         if (tileMap.touch == null)
         {
             var tap = scene.CreateObject(tapName);
