@@ -9,7 +9,9 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Menus;
 using Kestrelmoor.Game.Online;
+using Kestrelmoor.Game.Scenes;
 using Kestrelmoor.Game.Stage;
 using Raylib_cs;
 using Color = Kestrelmoor.Engine.Presentation.Color;
@@ -35,6 +37,7 @@ internal sealed class DesktopApp : IDisposable
     private double walkMs;
     private RaylibAudio? audio;
     private int framesRun;
+    private string? requestedShot;
     private double lastEngineMs;
     private double firstFrameMs;
 
@@ -65,6 +68,19 @@ internal sealed class DesktopApp : IDisposable
         Audio.Backend = audio;
         ApplyStartSettings();
 
+        if (options.ScriptFile != null)
+        {
+            MenuScript.ScreenshotRequested.Add(path => requestedShot = path);
+            try
+            {
+                MenuScriptDriver.Start(MenuScript.Load(options.ScriptFile));
+            }
+            catch (MenuScriptException e)
+            {
+                Console.Error.WriteLine($"Kestrelmoor: {e.Message}");
+                return 1;
+            }
+        }
         Scene scene;
         try
         {
@@ -76,7 +92,7 @@ internal sealed class DesktopApp : IDisposable
             Console.Error.WriteLine($"Kestrelmoor: {e.Message}");
             return 1;
         }
-        if (options.Scene == null)
+        if (options.Scene == null && scene.name != AppEntryScene.Name && scene.name != MesseIdleScene.Name)
             EnsureViewer(scene);
         return Loop();
     }
@@ -107,10 +123,20 @@ internal sealed class DesktopApp : IDisposable
             Console.Error.WriteLine($"Kestrelmoor: cannot use the data folder '{options.DataDir}': {e.Message}");
             return false;
         }
+        Application.Reset();
+        Application.UrlOpener = Application.OpenWithSystem;
+        ExhibitionMode.enabled = options.Exhibition;
         if (!GameStartup.Run(options))
             return false;
+        SceneManager.Persistent.CreateObject("FullscreenKey").AddComponent<FullscreenKey>();
 
+        MenuScenes.RegisterAll();
         LokaPreview.Register();
+        if (options.Stage == null && options.Scene == null && options.ProbeFrames == null)
+        {
+            startScene = options.Exhibition ? MesseIdleScene.Name : AppEntryScene.Name;
+            return true;
+        }
         if (options.Scene != null)
         {
             if (!SceneManager.Exists(options.Scene))
@@ -145,11 +171,11 @@ internal sealed class DesktopApp : IDisposable
     /// </summary>
     private void ApplyStartSettings()
     {
+        RunDisplay.windowWidth = Options.DefaultWidth;
+        RunDisplay.windowHeight = Options.DefaultHeight;
+        RunDisplay.forcedFullscreen = options.Windowed ? false : options.Fullscreen ? true : null;
+        AppEntry.languageOverride = options.Language;
         AppEntry.ApplyStartSettings(options.Language);
-        if (options.Windowed)
-            Screen.SetResolution(Options.DefaultWidth, Options.DefaultHeight, false);
-        else if (options.Fullscreen && !Screen.fullScreen)
-            Screen.SetResolution(Screen.width, Screen.height, true);
     }
 
     private static int TargetFps()
@@ -186,6 +212,13 @@ internal sealed class DesktopApp : IDisposable
             long start = Stopwatch.GetTimestamp();
             if (!RunFrame(last))
                 return 1;
+            if (MenuScriptDriver.Failure != null)
+            {
+                Console.Error.WriteLine($"Kestrelmoor: {MenuScriptDriver.Failure}");
+                return 1;
+            }
+            if (Application.isQuitRequested)
+                return Application.exitCode;
             if (options.ProbeFrames != null && framesRun >= ProbeWarmupFrames)
             {
                 probeTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -220,6 +253,11 @@ internal sealed class DesktopApp : IDisposable
         Raylib.BeginDrawing();
         renderer.Render();
         bool ok = !last || options.Screenshot == null || WriteScreenshot(options.Screenshot);
+        if (requestedShot != null)
+        {
+            ok &= WriteScreenshot(requestedShot);
+            requestedShot = null;
+        }
         Raylib.EndDrawing();
         Input.Current.NextFrame();
         return ok;
@@ -269,6 +307,9 @@ internal sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        // One orderly end for every way out (Quit, the window closed, the frame limit): play time,
+        // the preferences, then the embedded service.
+        Application.Shutdown();
         GameStartup.Shutdown();
         Audio.Backend = null;
         audio?.Dispose();

@@ -48,12 +48,18 @@ public sealed class Options
 
     public bool Help { get; private set; }
 
+    /// <summary>Full path of a menu script that drives the game through its input (window checks).</summary>
+    public string? ScriptFile { get; private set; }
+
+    /// <summary>Run as an unattended exhibition installation (idle screen, resets after five quiet minutes).</summary>
+    public bool Exhibition { get; private set; }
+
     /// <summary>Play the replay on the stage without a window and print the end state as one JSON line.</summary>
     public bool Headless { get; private set; }
 
     private static readonly (string name, string? value, string meaning)[] Table =
     [
-        ("--stage", "NAME", "start on the stage content/stages/NAME.json (default Demo_01)"),
+        ("--stage", "NAME", "start on the stage content/stages/NAME.json instead of the start-up scene"),
         ("--scene", "NAME", "start in the named scene instead of a stage"),
         ("--data-dir", "DIR", "data folder for saves and settings (default $XDG_DATA_HOME/Kestrelmoor or ~/.local/share/Kestrelmoor)"),
         ("--frames", "N", "run N frames, then exit with code 0"),
@@ -66,6 +72,8 @@ public sealed class Options
         ("--headless", null, "no window: play --replay FILE on the stage at fixed 1/60 s frames, print the end state as one JSON line"),
         ("--verbose", null, "echo the game's log to standard error"),
         ("--probe-frames", "N", "measure mean and 99th-percentile frame time over N frames, print it and exit"),
+        ("--script", "FILE", "drive the game with the menu script in FILE (clicks, keys, screenshots) and fail if it cannot go on"),
+        ("--exhibition", null, "exhibition mode: an idle screen, and a reset to it after five minutes without input"),
         ("--help", null, "show this help and exit"),
     ];
 
@@ -130,6 +138,8 @@ public sealed class Options
                 case "--lang": o.Language = LanguageName(name, value); break;
                 case "--verbose": o.Verbose = true; break;
                 case "--probe-frames": o.ProbeFrames = Count(name, value); break;
+                case "--exhibition": o.Exhibition = true; break;
+                case "--script": o.ScriptFile = ExistingFile(name, value); break;
                 case "--help": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
             }

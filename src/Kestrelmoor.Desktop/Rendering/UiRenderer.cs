@@ -82,13 +82,13 @@ internal sealed class UiRenderer(TextureCache textures, FontCache fonts)
         {
             // A label beside a field styles its text and, while the field is empty, shows as its placeholder.
             if (text != null && field.text.Length == 0 && !field.focused)
-                DrawText(text.text, text.font, text.fontSize, text.color.WithAlpha(text.color.a * 0.5f), text.alignment, box);
+                DrawText(text.text, text.font, text.ShownFontSize, text.color.WithAlpha(text.color.a * 0.5f), text.alignment, box);
             else
                 DrawField(field, text, box);
             return;
         }
         if (text != null && text.text.Length > 0)
-            DrawText(text.text, text.font, text.fontSize, text.color, text.alignment, box);
+            DrawText(text.text, text.font, text.ShownFontSize, text.color, text.alignment, box);
     }
 
     private static EngineColor Tint(UiButton? button)
@@ -107,7 +107,7 @@ internal sealed class UiRenderer(TextureCache textures, FontCache fonts)
         var sprite = image.sprite;
         if (sprite == null)
         {
-            Raylib.DrawRectangleRec(new Rectangle(box.x, box.y, box.w * fill, box.h), color);
+            DrawFill(image, new Rectangle(box.x, box.y, box.w * fill, box.h), color);
             return;
         }
         float x = box.x, y = box.y, w = box.w, h = box.h;
@@ -130,6 +130,31 @@ internal sealed class UiRenderer(TextureCache textures, FontCache fonts)
         var tex = textures.Get(sprite.texture);
         var src = new Rectangle(sprite.rectX, sprite.rectY, sprite.rectWidth * fill, sprite.rectHeight);
         Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, w * fill, h), Vector2.Zero, 0f, color);
+    }
+
+    private static void DrawFill(UiImage image, Rectangle r, Raylib_cs.Color color)
+    {
+        float round = Math.Clamp(image.cornerRadius, 0f, 1f);
+        if (image.shadowDistance > 0 && color.A > 0)
+        {
+            // Two widening layers read as a soft edge without a blur pass.
+            for (int i = 2; i >= 1; i--)
+            {
+                float grow = i * 2f;
+                var shadow = new Rectangle(r.X + image.shadowDistance - grow * 0.5f, r.Y + image.shadowDistance - grow * 0.5f, r.Width + grow, r.Height + grow);
+                var c = new Raylib_cs.Color(0, 0, 0, (int)(color.A * (i == 2 ? 0.12f : 0.22f)));
+                DrawBox(shadow, round, c);
+            }
+        }
+        DrawBox(r, round, color);
+    }
+
+    private static void DrawBox(Rectangle r, float round, Raylib_cs.Color color)
+    {
+        if (round > 0)
+            Raylib.DrawRectangleRounded(r, round, 8, color);
+        else
+            Raylib.DrawRectangleRec(r, color);
     }
 
     private void DrawText(string text, string? fontName, float size, EngineColor color, TextAnchor anchor, (float x, float y, float w, float h) box)

@@ -73,6 +73,7 @@ public sealed class SceneRegistry
         ActiveScene?.Unload();
         var scene = new Scene(host, name, BuildIndexOf(name));
         ActiveScene = scene;
+        SceneClock.MarkLoaded(host);
         using (host.Enter())
         {
             builder(scene);
@@ -103,6 +104,7 @@ public sealed class SceneRegistry
             ActiveScene.Unload();
         scene.host = host;
         ActiveScene = scene;
+        SceneClock.MarkLoaded(host);
         return scene;
     }
 

@@ -65,7 +65,7 @@ public static class Time
     public static int frameCount => Clock.frameCount;
 
     /// <summary>Real seconds since the process started; for timings that must not depend on the clock.</summary>
-    public static double realtimeSinceStartup => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+    public static double realtimeSinceStartup => ProcessClock.SecondsSinceStart;
 
     public static void Reset() => Clock.Reset();
 }

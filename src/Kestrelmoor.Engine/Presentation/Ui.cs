@@ -25,6 +25,13 @@ public sealed class UiRect : Component
     /// <summary>Scale applied around the pivot (for punch effects).</summary>
     public float scale = 1f;
 
+    /// <summary>Size and offset are given for a screen <see cref="ReferenceHeight"/> pixels high and grow with the window.</summary>
+    public bool scaleWithScreen;
+
+    public const float ReferenceHeight = 720f;
+
+    public static float ScreenFactor => Screen.height > 0 ? Screen.height / ReferenceHeight : 1f;
+
     public (float x, float y, float w, float h) ScreenRect
     {
         get
@@ -33,10 +40,11 @@ public sealed class UiRect : Component
             var parentRect = transform.parent?.gameObject.GetComponent<UiRect>();
             if (parentRect != null)
                 (px, py, pw, ph) = parentRect.ScreenRect;
+            float k = scaleWithScreen ? ScreenFactor : 1f;
             if (stretch)
-                return (px + offset.X, py + offset.Y, pw - 2 * offset.X, ph - 2 * offset.Y);
-            float w = size.X * scale, h = size.Y * scale;
-            float ax = px + anchor.X * pw + offset.X, ay = py + anchor.Y * ph + offset.Y;
+                return (px + offset.X * k, py + offset.Y * k, pw - 2 * offset.X * k, ph - 2 * offset.Y * k);
+            float w = size.X * scale * k, h = size.Y * scale * k;
+            float ax = px + anchor.X * pw + offset.X * k, ay = py + anchor.Y * ph + offset.Y * k;
             return (ax - pivot.X * w, ay - pivot.Y * h, w, h);
         }
     }
@@ -56,6 +64,10 @@ public sealed class UiImage : Component
     /// <summary>Fraction shown from the left (progress bars).</summary>
     public float fillAmount = 1f;
     public bool preserveAspect;
+    /// <summary>Corner rounding as a fraction (0..1) of the shorter side; plain fills only.</summary>
+    public float cornerRadius;
+    /// <summary>A soft shadow drawn below and right of a plain fill, this many pixels away (0 for none).</summary>
+    public float shadowDistance;
 }
 
 /// <summary>A text in screen space.</summary>
@@ -67,6 +79,10 @@ public sealed class UiText : Component
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     /// <summary>Font asset name; null for the current language's default.</summary>
     public string? font;
+    /// <summary>The size is given for a screen <see cref="UiRect.ReferenceHeight"/> pixels high and grows with the window.</summary>
+    public bool scaleWithScreen;
+
+    public float ShownFontSize => scaleWithScreen ? fontSize * UiRect.ScreenFactor : fontSize;
 }
 
 /// <summary>A pressable screen element; the UI events press it when the pointer is released over it.</summary>

@@ -45,7 +45,7 @@ public sealed partial class AppEntry : Component
     {
         string language = InitLocalization(languageOverride);
         if (!Platform.isMobile)
-            SaveLoadManager.LoadSettings();
+            RunDisplay.ApplyAll();
         SetSound();
         return language;
     }

@@ -19,6 +19,7 @@ public sealed class ShippedReplayTests
         ("Talk_Mix", true, ["Tuvo 12,5,2", "Lazy 6,2,1", "FlyingOne 9,4,1", "ColdOne 11,4,2", "DeadOne 10,4,2", "LyingOne 2,2,1"]),
         ("Demo_01", false, ["Tuvo 4,4,4", "Brak 3,3,7"]),
         ("Demo_02", true, ["Brak 10,4,3"]),
+        ("Hill_01", true, ["Tuvo 7,2,2", "Brak 1,2,3"]),
     ];
 
     public static TheoryData<string, bool, string[]> Replays()

@@ -1,0 +1,56 @@
+using System.Collections;
+using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.PlatformServices;
+
+namespace Kestrelmoor.Game.Menus;
+
+/// <summary>
+/// The scene change behind the door that every menu runs: check the scene, make the controls inert,
+/// close the door, wait, load in the background and let it switch at 0.9. A scene that cannot be
+/// loaded leaves the menu as it was (door open, controls live) and tells the player.
+/// </summary>
+public static class MenuLoader
+{
+    /// <summary>Extra checks a scene must pass before it is loaded (the stage scenes check their file).</summary>
+    public static Func<string, string?>? SceneProblem { get; set; }
+
+    /// <summary>Null when the scene can be loaded, else why not.</summary>
+    public static string? Problem(string sceneName)
+    {
+        if (string.IsNullOrEmpty(sceneName) || !SceneManager.Exists(sceneName))
+            return $"there is no scene \"{sceneName}\"";
+        return SceneProblem?.Invoke(sceneName);
+    }
+
+    /// <param name="makeInert">switches the menu's controls off before the door closes</param>
+    /// <param name="restore">switches them on again when the scene cannot be loaded</param>
+    public static IEnumerator LoadingSequ(DoorBlende? door, string sceneName, Action makeInert, Action restore, bool waitFrame = true)
+    {
+        makeInert();
+        string? problem = Problem(sceneName);
+        if (problem != null)
+        {
+            Log.Warn($"Cannot load {sceneName}: {problem}");
+            door?.Open();
+            restore();
+            PlayerNotices.Post(Localization.Get("SceneMissing"));
+            yield break;
+        }
+        door?.Close();
+        door?.SetLoading(0f);
+        yield return new WaitForSeconds(0.5f);
+        if (waitFrame)
+            yield return null;
+        var op = SceneManager.LoadSceneAsync(sceneName);
+        op.allowSceneActivation = false;
+        while (!op.isDone)
+        {
+            door?.SetLoading(op.progress);
+            if (op.progress == 0.9f)
+                op.allowSceneActivation = true;
+            yield return null;
+        }
+    }
+}
