@@ -89,6 +89,9 @@ public static class StageObjectFactory
     public static StageObjectBuilder GetBuilder(string kind) =>
         Entries.TryGetValue(kind, out var e) ? e.builder : throw new KeyNotFoundException($"No stage object kind \"{kind}\".");
 
+    /// <summary>The checker registered with a kind, to build a kind on top of another one; none when it has none.</summary>
+    public static StagePlacementValidator? GetValidator(string kind) => Entries.TryGetValue(kind, out var e) ? e.validator : null;
+
     internal static string? Validate(StageDocument document, StagePlacement placement) =>
         Entries.TryGetValue(placement.kind, out var e) ? e.validator?.Invoke(document, placement) : $"unknown kind \"{placement.kind}\"";
 

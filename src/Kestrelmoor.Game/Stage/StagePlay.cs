@@ -27,6 +27,7 @@ public static class StagePlay
     {
         PlayerCharacters.Register();
         InhabitantBuilders.Register();
+        StageObjectKinds.Register();
     }
 
     /// <summary>Adds what the player needs to a stage scene built by the loader; safe to call twice.</summary>
@@ -78,6 +79,11 @@ public static class StagePlay
         }
         if (tileMap.GetComponent<Pause>() == null)
             tileMap.gameObject.AddComponent<Pause>();
+
+        // Gusts drifting past the camera where the stage has air columns.
+        if (scene.FindObjectOfType<Blowing>() != null && scene.FindObjectOfType<PlaceAirStream>() == null)
+            for (int i = 0; i < 2; i++)
+                PlaceAirStream.Create(scene, new Random(17 + i));
         if (scene.FindObjectOfType<IStageCamera>(includeInactive: true) is Component cam && cam.GetComponent<Pause>() == null)
             cam.gameObject.AddComponent<Pause>();
     }
@@ -85,6 +91,8 @@ public static class StagePlay
     /// <summary>Starts the stage at once (until the stage flow does it): wake the grid and unpause it.</summary>
     public static void Begin(map tileMap)
     {
+        // The goodies first: collected ones must hold no cell when the grid is built.
+        Goodie.SetupGoodies(tileMap.scene, tileMap.scene.FindObjectOfType<StageSettings>()?.document.name ?? tileMap.scene.name);
         tileMap.TriggerAwake();
         tileMap.PauseMe(false);
         if (tileMap.camContr is CamController c)

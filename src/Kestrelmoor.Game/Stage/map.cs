@@ -270,7 +270,11 @@ public sealed partial class map : Component
         return new Vector3(b.X, fieldDimension.Y - 1, b.Z);
     }
 
-    /// <summary>Whether a blowing one at b is stopped: one character rides the column, two stacked ones or any inhabitant block it.</summary>
+    /// <summary>
+    /// Whether a blowing one at b is stopped: one character rides the column, two stacked ones or any
+    /// inhabitant block it. Another blowing one is a blocker only when it sits directly on this one;
+    /// higher up it ends the column like a block does, so the lower one blows up to below it.
+    /// </summary>
     public bool BlowinIsBlocked(Vector3 b)
     {
         var above = b + Vec.Up;
@@ -290,8 +294,9 @@ public sealed partial class map : Component
                     if (++characters > 1)
                         return true;
                     break;
-                case entityIds.Lazy:
                 case entityIds.BlowingOne:
+                    return i == (int)above.Y;
+                case entityIds.Lazy:
                 case entityIds.ColdOne:
                 case entityIds.RedButtonOne:
                 case entityIds.DeadOne:

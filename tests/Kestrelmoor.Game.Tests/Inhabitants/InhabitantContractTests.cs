@@ -118,8 +118,12 @@ public sealed class InhabitantContractTests : IDisposable
         // A block right above the blowing one blocks its column.
         var s = Stage("BlowingOne", p => p.Put("Block", 4, 3, 1));
         var lazy = s.scene.FindObjectOfType<LazyOne>()!;
+        // The stage builds a blowing one with its real part; a counting one takes its place here.
+        s.scene.Destroy(lazy.GetComponent<Blowing>());
         var part = lazy.gameObject.AddComponent<CountingBlowing>();
         s.m.TriggerAwake();
+        // The first start, with the real part, already left it blocked above: it starts over at rest.
+        lazy.lastState = LazyOne.States.idle;
         Assert.Same(part, lazy.isBlowingOne);
         Assert.Equal(1, part.started);
         s.host.Step(2);

@@ -152,7 +152,8 @@ public class GridRulesTests
         { "flying one directly on it", ["FlyingOne@2"], true, 2 },
         { "lazy one in the column", ["Lazy@3"], true, 6 },
         { "lazy one above a block does not count", ["Block@3", "Lazy@4"], false, 3 },
-        { "another blowing one ends the column", ["BlowingOne@4"], true, 4 },
+        { "another blowing one higher up ends the column without blocking it", ["BlowingOne@4"], false, 4 },
+        { "another blowing one directly on it", ["BlowingOne@2"], true, 2 },
         { "goodies and buttons let air through", ["Goodie@2", "Buzzer@3"], false, 6 },
         { "red button blocks", ["RedButtonOne@3"], true, 6 },
     };
