@@ -356,8 +356,8 @@ public sealed class StageFlowTests
         var first = FlowStage.Line("Flow_01", 3);
         using var s = new FlowStage(document: first, extra: scene =>
         {
-            // The stored record names the goodie at x = 2 (its identity repeats x).
-            SaveLoadManager.AddStageToSaveData(new StageInfo { name = "Flow_01", state = 2, collectedItems = [new SaveableVector3(2, 2, 2)] });
+            // The stored record names the goodie in cell (2, 3, 2).
+            SaveLoadManager.AddStageToSaveData(new StageInfo { name = "Flow_01", state = 2, collectedItems = [Goodie.SaveIdentity(new Vector3(2, 3, 2))] });
         });
         var taken = s.Goodies.Where(g => g.collected).Select(g => (int)g.transform.position.X).ToArray();
         Assert.Equal([2], taken);
