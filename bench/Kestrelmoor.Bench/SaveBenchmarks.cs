@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Hosting;
 using BenchmarkDotNet.Attributes;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Persistence;
@@ -21,8 +22,8 @@ public class SaveBenchmarks
         fileBytes = NrbfSaveWriter.Write(record);
         cloudBytes = CloudSaveJson.ToBytes(record);
         dataDir = Path.Combine(Path.GetTempPath(), "kestrel-bench-" + Guid.NewGuid().ToString("N"));
+        _ = new HeadlessHost();
         Platform.persistentDataPath = dataDir;
-        SaveLoadManager.ResetSaveStoreForTests();
         SaveLoadManager.StandaloneSave(record);
         Log.MaxKept = 16;
     }

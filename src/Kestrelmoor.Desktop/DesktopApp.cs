@@ -101,18 +101,11 @@ internal sealed class DesktopApp : IDisposable
     private bool Configure(out string? startScene)
     {
         startScene = null;
+        // The host is new: clock, input, scenes and session start empty.
         Log.EchoToConsole = options.Verbose;
-        LaunchOptions.Reset();
-        LaunchOptions.stage = options.Stage;
-        LaunchOptions.scene = options.Scene;
-        LaunchOptions.serverUrl = options.ServerUrl;
         LaunchOptions.replayFile = options.ReplayFile;
         if (options.ServerUrl != null)
             OnlineConfig.serverOverride = options.ServerUrl.ToString();
-        SceneManager.Reset();
-        GameLoop.Reset();
-        Input.Reset();
-        UiEvents.Reset();
         try
         {
             if (options.DataDir != null)
@@ -150,7 +143,6 @@ internal sealed class DesktopApp : IDisposable
         try
         {
             startScene = StageSource.Prepare(options.Stage);
-            LaunchOptions.stage = startScene;
             return true;
         }
         catch (StageFileException e)

@@ -4,12 +4,12 @@ using Kestrelmoor.Engine.Services;
 namespace Kestrelmoor.Game.Tests;
 
 /// <summary>
-/// A fresh world for one test: a new headless host, an empty temporary data folder, an in-memory
-/// credential store, the desktop platform and every game facade reset. Deletes the folder afterwards.
+/// A fresh world for one test: a new headless host (its own engine state, session and in-memory
+/// credential store) and an empty temporary data folder, deleted afterwards.
 /// </summary>
 internal sealed class TestEnv : IDisposable
 {
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; }
 
     public string DataDir { get; }
 
@@ -18,31 +18,21 @@ internal sealed class TestEnv : IDisposable
         Host = new HeadlessHost();
         DataDir = Path.Combine(Path.GetTempPath(), "kestrel-test-" + Guid.NewGuid().ToString("N"));
         Platform.persistentDataPath = DataDir;
-        Platform.kind = PlatformKind.Desktop;
-        KeyValueStore.Reload();
-        Credentials.Store = new MemoryCredentialStore();
-        Log.Clear();
-        ResetFacades();
-    }
-
-    public static void ResetFacades()
-    {
-        TextResources.Unregister("LevelList");
-        Kestrelmoor.Game.Progress.StageList.ResetForTests();
-        Kestrelmoor.Game.Progress.StaticGameVar.ResetForTests();
-        Kestrelmoor.Game.Progress.GameStats.ResetForTests();
-        Kestrelmoor.Game.Persistence.SaveLoadManager.ResetSaveStoreForTests();
-        Kestrelmoor.Game.PlatformServices.GameServices.ResetForTests();
-        Kestrelmoor.Game.PlatformServices.PlayerNotices.ResetForTests();
-        Kestrelmoor.Game.PlatformServices.LocalAchievements.ResetForTests();
     }
 
     public string SavePath => Path.Combine(DataDir, "save.kest");
 
+    /// <summary>As after a restart of the game: a new simulation on the same data folder.</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        Host = new HeadlessHost();
+        Platform.persistentDataPath = DataDir;
+    }
+
     public void Dispose()
     {
-        ResetFacades();
-        KeyValueStore.Reload();
+        Host.Dispose();
         try
         {
             Directory.Delete(DataDir, recursive: true);

@@ -1,5 +1,6 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.App;
 using Kestrelmoor.Game.Stage;
 using Kestrelmoor.Game.StageFlow;
 

@@ -1,4 +1,5 @@
 using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 
 namespace Kestrelmoor.Game.App;
@@ -13,11 +14,31 @@ public static class Localization
     public const string ResourceName = "Localization";
     public const string FallbackLanguage = "English";
 
-    private static LocalizationTable table = LocalizationTable.Empty;
-    private static string? current;
+    /// <summary>Each simulation has its own table and language.</summary>
+    private sealed class State
+    {
+        public LocalizationTable table = LocalizationTable.Empty;
+        public string? current;
+        public string systemLanguage = FallbackLanguage;
+        public readonly Signal languageChanged = new();
+    }
+
+    private static State St => EngineHost.Current.Feature<State>();
+
+    private static LocalizationTable table
+    {
+        get => St.table;
+        set => St.table = value;
+    }
+
+    private static string? current
+    {
+        get => St.current;
+        set => St.current = value;
+    }
 
     /// <summary>Raised after the current language changed.</summary>
-    public static readonly Signal LanguageChanged = new();
+    public static Signal LanguageChanged => St.languageChanged;
 
     public static LocalizationTable Table => table;
 
@@ -28,7 +49,11 @@ public static class Localization
     public static bool HasLanguage => current != null;
 
     /// <summary>The language the start-up chose for this device.</summary>
-    public static string SystemLanguage { get; set; } = FallbackLanguage;
+    public static string SystemLanguage
+    {
+        get => St.systemLanguage;
+        set => St.systemLanguage = value;
+    }
 
     /// <summary>Loads the table from a text resource, replacing the one before; false (and an empty table) when it is missing.</summary>
     public static bool Load(string resourceName = ResourceName)

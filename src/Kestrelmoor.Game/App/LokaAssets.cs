@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 
@@ -42,12 +43,31 @@ public static class GameFonts
 
     public const string LatinFontFile = "DejaVuSans.ttf";
 
+    private sealed class State
+    {
+        public Func<string, string?> findSystemFont = FindWithFontconfig;
+        public bool done;
+    }
+
+    private static State St => EngineHost.Current.Feature<State>();
+
+    /// <summary>What fontconfig answered per language; the machine's fonts do not change while the game runs.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> FontconfigAnswers = new(StringComparer.Ordinal);
+
     /// <summary>Finds a font file for a fontconfig language ("zh-cn", "ja", "ko"); null when there is none. Tests replace it.</summary>
-    public static Func<string, string?> FindSystemFont { get; set; } = FindWithFontconfig;
+    public static Func<string, string?> FindSystemFont
+    {
+        get => St.findSystemFont;
+        set => St.findSystemFont = value;
+    }
 
-    private static bool done;
+    private static bool done
+    {
+        get => St.done;
+        set => St.done = value;
+    }
 
-    /// <summary>Registers every font name once per process (again after <see cref="Reset"/>).</summary>
+    /// <summary>Registers every font name once per simulation (again after <see cref="Reset"/>).</summary>
     public static void Setup()
     {
         if (done)
@@ -101,7 +121,9 @@ public static class GameFonts
     /// Asks fontconfig for the fonts that cover a language. Only .ttf and .otf files count: the window's
     /// font loader reads no font collections (.ttc). Regular faces and "Sans" families are preferred.
     /// </summary>
-    private static string? FindWithFontconfig(string fcLanguage)
+    private static string? FindWithFontconfig(string fcLanguage) => FontconfigAnswers.GetOrAdd(fcLanguage, AskFontconfig);
+
+    private static string? AskFontconfig(string fcLanguage)
     {
         var psi = new ProcessStartInfo("fc-list") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(":lang=" + fcLanguage);

@@ -1,5 +1,7 @@
 using Kestrelmoor.Engine.Core;
 
+using Kestrelmoor.Game.Progress;
+
 namespace Kestrelmoor.Game.Online;
 
 /// <summary>The fixed texts of the account flows.</summary>
@@ -160,7 +162,7 @@ public sealed class VerifiedAccountFlow(GetDataFromServer server)
                     return;
                 }
                 info.userId = id;
-                OnlineStore.SetCurrentUserInfo(info);
+                StaticGameVar.SetCurrentUserInfo(info);
                 done(new VerifiedResult(VerifiedStep.Welcome, AccountMessages.Welcome, info));
             }, id);
         }, userName, code);
@@ -190,7 +192,7 @@ public sealed class VerifiedAccountFlow(GetDataFromServer server)
                 if (!info.IsValid)
                     return;
                 info.userId = id;
-                OnlineStore.SetCurrentUserInfo(info);
+                StaticGameVar.SetCurrentUserInfo(info);
                 filled?.Invoke(info);
             }, id);
         }, userName, password);
@@ -205,7 +207,7 @@ public sealed class VerifiedAccountFlow(GetDataFromServer server)
             if (info.IsValid)
             {
                 info.userId = OnlineStore.DefaultUserId;
-                OnlineStore.SetCurrentUserInfo(info);
+                StaticGameVar.SetCurrentUserInfo(info);
             }
             done(new VerifiedResult(VerifiedStep.LoggedOut, "", info.IsValid ? info : null));
         }, OnlineStore.DefaultUserId);

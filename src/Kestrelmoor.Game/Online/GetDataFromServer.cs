@@ -2,6 +2,8 @@ using System.Globalization;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 
+using Kestrelmoor.Game.Progress;
+
 namespace Kestrelmoor.Game.Online;
 
 /// <summary>
@@ -121,11 +123,11 @@ public sealed class GetDataFromServer : Component
         {
             if (!reply.ok)
             {
-                OnlineStore.ShowText(reply.error);
-                OnlineStore.ShowNoConnection(true);
+                StaticGameVar.ShowText(reply.error);
+                StaticGameVar.ShowNoConnection(true);
                 return;
             }
-            OnlineStore.ShowNoConnection(false);
+            StaticGameVar.ShowNoConnection(false);
             result = Replies.Split(reply.text);
         }, always: () => callBack(result)));
     }

@@ -1,4 +1,5 @@
 using System.Net;
+using Kestrelmoor.Game.App;
 
 namespace Kestrelmoor.Game.Online;
 
@@ -11,28 +12,58 @@ namespace Kestrelmoor.Game.Online;
 /// </summary>
 public static class OnlineConfig
 {
+    private static OnlineSettings S => GameSession.Current.Online;
+
     /// <summary>The development base on the local machine.</summary>
-    public static string webPath = "127.0.0.1:5080";
+    public static string webPath
+    {
+        get => S.webPath;
+        set => S.webPath = value;
+    }
 
     /// <summary>The public web service host; empty until the installation configures one.</summary>
-    public static string web = "";
+    public static string web
+    {
+        get => S.web;
+        set => S.web = value;
+    }
 
     /// <summary>A full service address that replaces both bases (set from --server or by the embedded service).</summary>
-    public static string? serverOverride;
+    public static string? serverOverride
+    {
+        get => S.serverOverride;
+        set => S.serverOverride = value;
+    }
 
     /// <summary>The folder of the verified-flow account endpoints below the service root.</summary>
-    public static string accountFolder = "/account";
+    public static string accountFolder
+    {
+        get => S.accountFolder;
+        set => S.accountFolder = value;
+    }
 
     /// <summary>The longest a request may take before it ends with an error.</summary>
-    public static TimeSpan requestTimeout = TimeSpan.FromSeconds(20);
+    public static TimeSpan requestTimeout
+    {
+        get => S.requestTimeout;
+        set => S.requestTimeout = value;
+    }
 
-    public static bool allowPlainHttpRemote;
+    public static bool allowPlainHttpRemote
+    {
+        get => S.allowPlainHttpRemote;
+        set => S.allowPlainHttpRemote = value;
+    }
 
     /// <summary>
     /// The start of a service this process hosts itself, while it is under way: requests wait for it
     /// (within their time limit) as they would for any slow service. Null when there is none.
     /// </summary>
-    public static Task? serviceStarting;
+    public static Task? serviceStarting
+    {
+        get => S.serviceStarting;
+        set => S.serviceStarting = value;
+    }
 
     /// <summary>The base the stage and direct-account clients compose their endpoints from.</summary>
     public static string BaseAddress(bool isLocal, string localBase, string webBase)
@@ -84,14 +115,6 @@ public static class OnlineConfig
         host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
         || (IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
 
-    public static void Reset()
-    {
-        webPath = "127.0.0.1:5080";
-        web = "";
-        serverOverride = null;
-        accountFolder = "/account";
-        requestTimeout = TimeSpan.FromSeconds(20);
-        allowPlainHttpRemote = false;
-        serviceStarting = null;
-    }
+    /// <summary>Back to the defaults (the desktop's start-up does this before applying its options).</summary>
+    public static void Reset() => GameSession.Current.Online.Reset();
 }

@@ -1,12 +1,12 @@
-using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.App;
 
 namespace Kestrelmoor.Game.Online;
 
 /// <summary>
-/// The online code's one door to the player's stored identity (key-value store and secure storage)
-/// and to the hand-over values it shares with the screens. The session token of the last log-in is a
-/// credential and lives beside the password in the secure storage, never in the plain store.
+/// The online code's one door to the player's stored identity (key-value store and secure storage).
+/// The session token of the last log-in is a credential and lives beside the password in the secure
+/// storage, never in the plain store.
 /// </summary>
 public static class OnlineStore
 {
@@ -18,10 +18,12 @@ public static class OnlineStore
     public const string DefaultUserId = "0";
     public const string DefaultUserName = "Every One";
 
-    /// <summary>Build-time switch: the clients keep their local base address.</summary>
-    public static bool isLocal;
-
-    private static UserInfos? currentUserInfo;
+    /// <summary>Build-time switch: the clients keep their local base address (the session's).</summary>
+    public static bool isLocal
+    {
+        get => GameSession.Current.isLocal;
+        set => GameSession.Current.isLocal = value;
+    }
 
     public static string GetPlayerId()
     {
@@ -77,42 +79,5 @@ public static class OnlineStore
         KeyValueStore.DeleteKey(UserNameKey);
         Credentials.Store.Delete(PasswordKey);
         Credentials.Store.Delete(TokenKey);
-    }
-
-    /// <summary>The verified flow's record of the user last shown on the statistics screens.</summary>
-    public static UserInfos GetCurrentUserInfo()
-    {
-        if (currentUserInfo == null)
-        {
-            Log.Info("no user logged in");
-            currentUserInfo = new UserInfos();
-        }
-        return currentUserInfo;
-    }
-
-    public static void SetCurrentUserInfo(UserInfos? info) => currentUserInfo = info;
-
-    /// <summary>Shows a text on the current scene's feedback line.</summary>
-    public static void ShowText(string text)
-    {
-        var feedback = SceneManager.FindObjectOfType<TextFeedback>();
-        if (feedback != null)
-            feedback.ShowText(text);
-        else
-            Log.Info("Feedback: " + text);
-    }
-
-    /// <summary>Shows or hides the current scene's no-connection panel, when it has one.</summary>
-    public static void ShowNoConnection(bool show)
-    {
-        foreach (var panel in SceneManager.FindObjectsOfType<NoConnectionUi>(includeInactive: true))
-            panel.gameObject.SetActive(show);
-    }
-
-    /// <summary>Forgets the process-wide values (tests).</summary>
-    public static void Reset()
-    {
-        isLocal = false;
-        currentUserInfo = null;
     }
 }

@@ -5,6 +5,8 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 
+using Kestrelmoor.Game.Progress;
+
 namespace Kestrelmoor.Game.Online;
 
 /// <summary>
@@ -71,12 +73,12 @@ public sealed class ServerData : Component
     {
         if (!reply.ok)
         {
-            OnlineStore.ShowText(reply.error);
-            OnlineStore.ShowNoConnection(true);
+            StaticGameVar.ShowText(reply.error);
+            StaticGameVar.ShowNoConnection(true);
             return;
         }
         allLevelData = Replies.Split(reply.text);
-        OnlineStore.ShowNoConnection(false);
+        StaticGameVar.ShowNoConnection(false);
     }));
 
     public Routine startPostLevels(string uniqueID, string name, int score, string level, string username, int price, int points)
@@ -88,13 +90,13 @@ public sealed class ServerData : Component
         {
             if (reply.ok)
             {
-                OnlineStore.ShowText(UploadedText);
+                StaticGameVar.ShowText(UploadedText);
                 GetLevels();
             }
             else
             {
                 // A refusal says why (not logged in, name taken); anything else is the connection.
-                OnlineStore.ShowText(reply.Refused && reply.text.Trim().Length > 0 ? reply.text.Trim() : NoConnectionText);
+                StaticGameVar.ShowText(reply.Refused && reply.text.Trim().Length > 0 ? reply.text.Trim() : NoConnectionText);
             }
         }, always: EndWrite));
     }
@@ -106,9 +108,9 @@ public sealed class ServerData : Component
         return StartCoroutine(WebRequests.Await("AddPoints", WebRequests.Post(addNewPointsURL, fields), reply =>
         {
             if (reply.ok)
-                OnlineStore.ShowText(reply.text);
+                StaticGameVar.ShowText(reply.text);
             else if (reply.Refused && reply.text.Trim().Length > 0)
-                OnlineStore.ShowText(reply.text.Trim());
+                StaticGameVar.ShowText(reply.text.Trim());
         }, always: EndWrite));
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.App;
 
 namespace Kestrelmoor.Game.Online;
 
@@ -43,12 +44,10 @@ public sealed class UserManagement : Component
     public string output = "";
     public bool coroutineRunning;
 
-    private static UserInfos? currentUserInfo;
+    /// <summary>The signed-in user's statistics: the session's one slot, shared with <c>StaticGameVar.GetCurrentUserInfo</c>.</summary>
+    public static UserInfos getCurrentUserInfo() => GameSession.Current.currentUserInfo ??= new UserInfos();
 
-    /// <summary>The direct flow's record of the logged-in user (process-wide).</summary>
-    public static UserInfos getCurrentUserInfo() => currentUserInfo ??= new UserInfos();
-
-    public static void SetCurrentUserInfo(UserInfos? info) => currentUserInfo = info;
+    public static void SetCurrentUserInfo(UserInfos? info) => GameSession.Current.currentUserInfo = info;
 
     protected override void Awake()
     {
@@ -134,7 +133,7 @@ public sealed class UserManagement : Component
             if (!Replies.TryParseUserStats(reply.text, out var info))
                 throw new FormatException("statistics with a non-decimal integer field");
             info.userId = userId;
-            currentUserInfo = info;
+            SetCurrentUserInfo(info);
             OnlineStore.SaveUserLocally(userId, info.userName, info.avatarId, 100);
             foreach (var marker in SceneManager.FindObjectsOfType<ISharedStageMarker>())
                 marker.SetState(info.StageStateFor(marker.uniqueID));

@@ -1,13 +1,16 @@
 using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.App;
 using Kestrelmoor.Game.PlatformServices;
 using Kestrelmoor.Game.Progress;
 
 namespace Kestrelmoor.Game.Persistence;
 
 /// <summary>
-/// The save game store: the process-wide current record, loaded from and written to the cloud saved
-/// game (phones with a signed-in game service) or the local file "/save.kest" (everywhere else).
-/// Cloud operations are callback chains on the main thread; several may be in flight at once.
+/// The save game store: the current record of the session (the current host's
+/// <see cref="GameSession.Save"/>), loaded from and written to the cloud saved game (phones with a
+/// signed-in game service) or the local file "/save.kest" (everywhere else). Loading is an explicit
+/// step (<see cref="Load"/>). Cloud operations are callback chains on the main thread; several may be
+/// in flight at once.
 /// </summary>
 public static partial class SaveLoadManager
 {
@@ -20,36 +23,82 @@ public static partial class SaveLoadManager
 
     public delegate void ErrorOccured(string error);
 
+    private static SaveStore S => GameSession.Current.Save;
+
     /// <summary>Raised whenever a loaded or newly created record became the current record.</summary>
-    public static event SaveDataRefreshed? OnDataRefreshed;
+    public static event SaveDataRefreshed? OnDataRefreshed
+    {
+        add => S.dataRefreshed += value;
+        remove => S.dataRefreshed -= value;
+    }
 
     /// <summary>Raised with the service's error text, "Gameservice is not initialized", or a local file problem.</summary>
-    public static event ErrorOccured? OnErrorOccured;
+    public static event ErrorOccured? OnErrorOccured
+    {
+        add => S.errorOccured += value;
+        remove => S.errorOccured -= value;
+    }
 
-    public static SaveData? currentData;
-    public static string saveGameName = DefaultSaveGameName;
-    public static bool hasCloudSave;
+    public static SaveData? currentData
+    {
+        get => S.currentData;
+        set => S.currentData = value;
+    }
+
+    public static string saveGameName
+    {
+        get => S.saveGameName;
+        set => S.saveGameName = value;
+    }
+
+    public static bool hasCloudSave
+    {
+        get => S.hasCloudSave;
+        set => S.hasCloudSave = value;
+    }
 
     /// <summary>Chains started before a reset answer into nothing.</summary>
-    private static int chainGeneration;
+    private static int chainGeneration
+    {
+        get => S.chainGeneration;
+        set => S.chainGeneration = value;
+    }
 
-    /// <summary>
-    /// The local file exists but could not be opened (a lock, an I/O error): it is neither moved nor
-    /// written over until a read succeeds; the session's progress waits in memory and is merged then.
-    /// </summary>
-    private static bool localFileUnread;
+    private static bool localFileUnread
+    {
+        get => S.localFileUnread;
+        set => S.localFileUnread = value;
+    }
 
-    /// <summary>The record the session started from while the file was unread (null: a new record), so counters merge as differences.</summary>
-    private static SaveData? unreadBase;
+    private static SaveData? unreadBase
+    {
+        get => S.unreadBase;
+        set => S.unreadBase = value;
+    }
 
-    /// <summary>The player has been told that the file cannot be opened / that saving fails; told again only after it worked once.</summary>
-    private static bool unreadTold, writeRefusedTold;
+    private static bool unreadTold
+    {
+        get => S.unreadTold;
+        set => S.unreadTold = value;
+    }
+
+    private static bool writeRefusedTold
+    {
+        get => S.writeRefusedTold;
+        set => S.writeRefusedTold = value;
+    }
 
     /// <summary>Reads of a file that exists but cannot be opened are tried this many times at load.</summary>
     internal const int ReadAttempts = 3;
 
     /// <summary>Called before each repeated read with the attempt number (tests end a passing lock here).</summary>
-    internal static Action<int> BeforeReadRetry = _ => Thread.Sleep(50);
+    internal static Action<int> BeforeReadRetry
+    {
+        get => S.beforeReadRetry;
+        set => S.beforeReadRetry = value;
+    }
+
+    private static void RaiseRefreshed() => S.dataRefreshed?.Invoke();
 
     public static string SaveFilePath => Platform.DataFile(SaveFileName);
 
@@ -148,7 +197,7 @@ public static partial class SaveLoadManager
         }
         currentData = record;
         hasCloudSave = true;
-        OnDataRefreshed?.Invoke();
+        RaiseRefreshed();
     }
 
     private static void CloudSaveHasNoData()
@@ -182,10 +231,10 @@ public static partial class SaveLoadManager
             WriteLocalFile(fresh);
             Log.Info("Created new Save");
             currentData = fresh;
-            if (OnDataRefreshed != null)
+            if (S.dataRefreshed != null)
             {
                 Log.Info("ON DATA REFRESHED");
-                OnDataRefreshed.Invoke();
+                RaiseRefreshed();
             }
             return fresh;
         }
@@ -218,9 +267,9 @@ public static partial class SaveLoadManager
         currentData = record;
         Log.Info(record.tuvoUsed + " Tuvo USED LOKAL DATA");
         Log.Info(record.clearedSectors.Count + " sectors here");
-        if (OnDataRefreshed != null)
+        if (S.dataRefreshed != null)
         {
-            OnDataRefreshed.Invoke();
+            RaiseRefreshed();
             Log.Info("DATA REFRESHED in lokal save");
         }
         return record;
@@ -676,7 +725,7 @@ public static partial class SaveLoadManager
         WriteLocalFile(fresh, mergeUnread: false);
         currentData = fresh;
         hasCloudSave = false;
-        OnDataRefreshed?.Invoke();
+        RaiseRefreshed();
     }
 
     /// <summary>Deletes every cloud saved game of the application.</summary>
@@ -716,20 +765,5 @@ public static partial class SaveLoadManager
         return baseLength < remoteLength ? remoteVersion : baseVersion!;
     }
 
-    private static void RaiseError(string error) => OnErrorOccured?.Invoke(error);
-
-    /// <summary>Forgets the current record, the listeners and any cloud chain in flight.</summary>
-    public static void ResetSaveStoreForTests()
-    {
-        currentData = null;
-        hasCloudSave = false;
-        saveGameName = DefaultSaveGameName;
-        LeaveUnreadState();
-        writeRefusedTold = false;
-        SettingsFile.ResetForTests();
-        BeforeReadRetry = _ => Thread.Sleep(50);
-        chainGeneration++;
-        OnDataRefreshed = null;
-        OnErrorOccured = null;
-    }
+    private static void RaiseError(string error) => S.errorOccured?.Invoke(error);
 }

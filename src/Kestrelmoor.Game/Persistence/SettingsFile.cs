@@ -30,7 +30,12 @@ internal sealed class SettingsFile
     public const int MaxFileBytes = 64 * 1024;
 
     /// <summary>Files whose last write failed; the player is told once per file until a write works again.</summary>
-    private static readonly HashSet<string> RefusedWrites = new(StringComparer.Ordinal);
+    private static HashSet<string> RefusedWrites => Kestrelmoor.Engine.Hosting.EngineHost.Current.Feature<RefusedSet>().paths;
+
+    private sealed class RefusedSet
+    {
+        public readonly HashSet<string> paths = new(StringComparer.Ordinal);
+    }
 
     private SettingsFile(string path) => this.path = path;
 
@@ -210,12 +215,6 @@ internal sealed class SettingsFile
     }
 
     /// <summary>Writes one pretty-printed JSON object, one member per line, in the given order, atomically.</summary>
-    internal static void ResetForTests()
-    {
-        lock (RefusedWrites)
-            RefusedWrites.Clear();
-    }
-
     public static bool Write(string path, Action<Utf8JsonWriter> writeMembers)
     {
         try

@@ -1,15 +1,18 @@
+using Kestrelmoor.Engine.Hosting;
+
 namespace Kestrelmoor.Game.PlatformServices;
 
-/// <summary>The process's game service: the desktop stand-in unless a platform installs its own.</summary>
+/// <summary>The simulation's game service: the desktop stand-in unless a platform installs its own.</summary>
 public static class GameServices
 {
-    private static IGameService? current;
+    private sealed class Slot
+    {
+        public IGameService? current;
+    }
 
     public static IGameService Current
     {
-        get => current ??= new DesktopGameService();
-        set => current = value;
+        get => EngineHost.Current.Feature<Slot>().current ??= new DesktopGameService();
+        set => EngineHost.Current.Feature<Slot>().current = value;
     }
-
-    public static void ResetForTests() => current = null;
 }

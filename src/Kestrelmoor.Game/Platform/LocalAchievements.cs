@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 
 namespace Kestrelmoor.Game.PlatformServices;
@@ -13,10 +14,28 @@ public static class LocalAchievements
 {
     public const string FileName = "/achievements.json";
 
-    public static readonly Signal<string> OnFirstUnlock = new();
+    private sealed class Record
+    {
+        public readonly Signal<string> onFirstUnlock = new();
+        public List<string>? unlocked;
+        public string? loadedFrom;
+    }
 
-    private static List<string>? unlocked;
-    private static string? loadedFrom;
+    private static Record R => EngineHost.Current.Feature<Record>();
+
+    public static Signal<string> OnFirstUnlock => R.onFirstUnlock;
+
+    private static List<string>? unlocked
+    {
+        get => R.unlocked;
+        set => R.unlocked = value;
+    }
+
+    private static string? loadedFrom
+    {
+        get => R.loadedFrom;
+        set => R.loadedFrom = value;
+    }
 
     private static string FilePath => Platform.DataFile(FileName);
 
@@ -73,12 +92,5 @@ public static class LocalAchievements
             }
         }
         return unlocked;
-    }
-
-    public static void ResetForTests()
-    {
-        unlocked = null;
-        loadedFrom = null;
-        OnFirstUnlock.Clear();
     }
 }

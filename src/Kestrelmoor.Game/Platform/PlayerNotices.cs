@@ -1,4 +1,5 @@
 using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Hosting;
 
 namespace Kestrelmoor.Game.PlatformServices;
 
@@ -8,10 +9,19 @@ namespace Kestrelmoor.Game.PlatformServices;
 /// </summary>
 public static class PlayerNotices
 {
-    private static readonly Queue<string> Pending = new();
+    /// <summary>Each simulation's notices wait for its own display.</summary>
+    private sealed class Board
+    {
+        public readonly Queue<string> pending = new();
+        public readonly Signal<string> onNotice = new();
+    }
+
+    private static Board B => EngineHost.Current.Feature<Board>();
+
+    private static Queue<string> Pending => B.pending;
 
     /// <summary>Raised with each new notice; a display that listens takes it with <see cref="TakeAll"/>.</summary>
-    public static readonly Signal<string> OnNotice = new();
+    public static Signal<string> OnNotice => B.onNotice;
 
     public static int PendingCount => Pending.Count;
 
@@ -27,11 +37,5 @@ public static class PlayerNotices
         var list = Pending.ToList();
         Pending.Clear();
         return list;
-    }
-
-    public static void ResetForTests()
-    {
-        Pending.Clear();
-        OnNotice.Clear();
     }
 }

@@ -1,4 +1,5 @@
 using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.App;
 using Kestrelmoor.Game.Persistence;
 
 namespace Kestrelmoor.Game.Progress;
@@ -13,9 +14,15 @@ public static partial class GameStats
     public delegate void MoneyRemoved();
 
     /// <summary>Raised after money was spent; menus showing the balance listen.</summary>
-    public static event MoneyRemoved? OnMoneyRemoved;
+    public static event MoneyRemoved? OnMoneyRemoved
+    {
+        add => GameSession.Current.moneyRemoved += value;
+        remove => GameSession.Current.moneyRemoved -= value;
+    }
 
-    /// <summary>Loads the record when the save store has none yet.</summary>
+    private static void RaiseMoneyRemoved() => GameSession.Current.moneyRemoved?.Invoke();
+
+    /// <summary>Loads the record when the save store has none yet (an explicit step; no query loads).</summary>
     public static void RefreshData()
     {
         if (SaveLoadManager.currentData != null)
@@ -27,25 +34,12 @@ public static partial class GameStats
         SaveLoadManager.Load();
     }
 
-    /// <summary>The current record after a refresh; null only while a cloud load is still on its way.</summary>
-    private static SaveData? Data
-    {
-        get
-        {
-            RefreshData();
-            return SaveLoadManager.currentData;
-        }
-    }
+    /// <summary>The current record; null before start-up loaded it (or while a cloud load is on its way):
+    /// queries then answer as for a new game and never read the disk themselves.</summary>
+    private static SaveData? Data => SaveLoadManager.currentData;
 
     /// <summary>The record to change: the current one, or the local one while nothing has been loaded.</summary>
-    private static SaveData DataToChange
-    {
-        get
-        {
-            RefreshData();
-            return SaveLoadManager.EnsureCurrentRecord();
-        }
-    }
+    private static SaveData DataToChange => SaveLoadManager.EnsureCurrentRecord();
 
     private static IEnumerable<StageInfo> Records => Data?.stageInfos.Where(s => s != null) ?? [];
 
@@ -114,7 +108,7 @@ public static partial class GameStats
         var data = DataToChange;
         data.moneySpent = Saturating(data.moneySpent, amount);
         SaveLoadManager.SaveData(data);
-        OnMoneyRemoved?.Invoke();
+        RaiseMoneyRemoved();
     }
 
     /// <summary>
@@ -130,7 +124,7 @@ public static partial class GameStats
         data.clearedSectors.Add(key);
         data.moneySpent = Saturating(data.moneySpent, price);
         SaveLoadManager.SaveData(data);
-        OnMoneyRemoved?.Invoke();
+        RaiseMoneyRemoved();
         return true;
     }
 
@@ -175,6 +169,4 @@ public static partial class GameStats
     public static int GetTuvoTalk() => Data?.tuvoUsed ?? 0;
 
     public static int GetBrakTalk() => Data?.brakUsed ?? 0;
-
-    public static void ResetForTests() => OnMoneyRemoved = null;
 }

@@ -1,5 +1,6 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 
 namespace Kestrelmoor.Game.Progress;
@@ -37,10 +38,33 @@ public static class StageList
     private static readonly SectorKeys[] RegularSectors =
         [SectorKeys.Hills_01, SectorKeys.Hills_02, SectorKeys.Book_01, SectorKeys.Book_02, SectorKeys.Space_01, SectorKeys.Space_02];
 
-    public static SectorKeys activeSectorKey = SectorKeys.Hills_01;
+    /// <summary>Each simulation reads the catalogue once and keeps its own active sector.</summary>
+    private sealed class Catalogue
+    {
+        public SectorKeys activeSectorKey = SectorKeys.Hills_01;
+        public JsonObject? jsLevellist;
+        public string? loadProblem;
+    }
 
-    private static JsonObject? jsLevellist;
-    private static string? loadProblem;
+    private static Catalogue C => EngineHost.Current.Feature<Catalogue>();
+
+    public static SectorKeys activeSectorKey
+    {
+        get => C.activeSectorKey;
+        set => C.activeSectorKey = value;
+    }
+
+    private static JsonObject? jsLevellist
+    {
+        get => C.jsLevellist;
+        set => C.jsLevellist = value;
+    }
+
+    private static string? loadProblem
+    {
+        get => C.loadProblem;
+        set => C.loadProblem = value;
+    }
 
     /// <summary>Parses the catalogue on the first call and keeps it; a missing or broken resource reads as an empty catalogue (see <see cref="EnsureValid"/>).</summary>
     public static JsonObject parseLevelList()
@@ -366,13 +390,6 @@ public static class StageList
     public static string getMusicFromNode(JsonObject? level) => Text(level, "music");
 
     /// <summary>Forgets the cached catalogue and the active sector.</summary>
-    public static void ResetForTests()
-    {
-        jsLevellist = null;
-        loadProblem = null;
-        activeSectorKey = SectorKeys.Hills_01;
-    }
-
     private static IEnumerable<(string key, JsonObject? sector)> SectorEntries(JsonObject? document = null)
     {
         if ((document ?? parseLevelList())["worlds"] is not JsonObject worlds)

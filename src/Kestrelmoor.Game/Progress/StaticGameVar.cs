@@ -1,4 +1,5 @@
 using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Game.App;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Editor;
 using Kestrelmoor.Game.Online;
@@ -9,27 +10,73 @@ namespace Kestrelmoor.Game.Progress;
 /// <summary>
 /// Values one scene hands to the next (the kind of the next stage, the chosen stage, the user stage
 /// being edited, the shared stage being played) and helpers that show text in the current scene.
-/// Nothing here is saved.
+/// Nothing here is saved; the values live in the current host's <see cref="GameSession"/>.
 /// </summary>
 public static partial class StaticGameVar
 {
-    public static int currentStage;
-    public static int currentWorldIndex;
-    public static TypesOfStage nextStageType = TypesOfStage.regularStory;
-    public static LevelEditorContainer? lastContainer;
-    public static WorldInfo? currentWorldInfo;
-    public static user? currentUser;
-    public static bool justCreatedAStage;
-    public static string? justCreatedStageId;
+    private static GameSession S => GameSession.Current;
 
-    /// <summary>Build-time switch: the web clients keep their local base address (kept with the online clients).</summary>
+    public static int currentStage
+    {
+        get => S.currentStage;
+        set => S.currentStage = value;
+    }
+
+    public static int currentWorldIndex
+    {
+        get => S.currentWorldIndex;
+        set => S.currentWorldIndex = value;
+    }
+
+    public static TypesOfStage nextStageType
+    {
+        get => S.nextStageType;
+        set => S.nextStageType = value;
+    }
+
+    public static LevelEditorContainer? lastContainer
+    {
+        get => S.lastContainer;
+        set => S.lastContainer = value;
+    }
+
+    public static WorldInfo? currentWorldInfo
+    {
+        get => S.currentWorldInfo;
+        set => S.currentWorldInfo = value;
+    }
+
+    public static user? currentUser
+    {
+        get => S.currentUser;
+        set => S.currentUser = value;
+    }
+
+    public static bool justCreatedAStage
+    {
+        get => S.justCreatedAStage;
+        set => S.justCreatedAStage = value;
+    }
+
+    public static string? justCreatedStageId
+    {
+        get => S.justCreatedStageId;
+        set => S.justCreatedStageId = value;
+    }
+
+    /// <summary>Build-time switch: the web clients keep their local base address.</summary>
     public static bool isLocal
     {
-        get => OnlineStore.isLocal;
-        set => OnlineStore.isLocal = value;
+        get => S.isLocal;
+        set => S.isLocal = value;
     }
+
     /// <summary>The text last set for the cutscene display.</summary>
-    public static string cutsceneText = "";
+    public static string cutsceneText
+    {
+        get => S.cutsceneText;
+        set => S.cutsceneText = value;
+    }
 
     public static int GetCurrentStage() => currentStage;
 
@@ -62,10 +109,18 @@ public static partial class StaticGameVar
 
     public static void SetCurrentUser(user? u) => currentUser = u;
 
-    /// <summary>The logged-in user's statistics (the online clients' slot); an empty record (money 0) when nobody is logged in.</summary>
-    public static UserInfos GetCurrentUserInfo() => OnlineStore.GetCurrentUserInfo();
+    /// <summary>The signed-in user's statistics (the session's one slot); an empty record (money 0) when nobody is logged in.</summary>
+    public static UserInfos GetCurrentUserInfo()
+    {
+        if (S.currentUserInfo == null)
+        {
+            Log.Info("no user logged in");
+            S.currentUserInfo = new UserInfos();
+        }
+        return S.currentUserInfo;
+    }
 
-    public static void SetCurrentUserInfo(UserInfos? info) => OnlineStore.SetCurrentUserInfo(info);
+    public static void SetCurrentUserInfo(UserInfos? info) => S.currentUserInfo = info;
 
     public static bool GetJustCreatedAStage() => justCreatedAStage;
 
@@ -80,28 +135,25 @@ public static partial class StaticGameVar
     public static void SetIsLocal(bool value) => isLocal = value;
 
     /// <summary>Shows a transient message on the current scene's feedback line (<see cref="TextFeedback"/>), when it has one.</summary>
-    public static void ShowText(string text) => OnlineStore.ShowText(text);
+    public static void ShowText(string text)
+    {
+        var feedback = SceneManager.FindObjectOfType<TextFeedback>();
+        if (feedback != null)
+            feedback.ShowText(text);
+        else
+            Log.Info("Feedback: " + text);
+    }
 
     /// <summary>Shows or hides the current scene's no-connection panel (<see cref="NoConnectionUi"/>); nothing when it has none.</summary>
-    public static void ShowNoConnection(bool input) => OnlineStore.ShowNoConnection(input);
+    public static void ShowNoConnection(bool input)
+    {
+        foreach (var panel in SceneManager.FindObjectsOfType<NoConnectionUi>(includeInactive: true))
+            panel.gameObject.SetActive(input);
+    }
 
     public static void SetCutsceneText(string text)
     {
         cutsceneText = text ?? "";
         SceneManager.FindObjectOfType<ICutsceneTextDisplay>(includeInactive: true)?.SetText(cutsceneText);
-    }
-
-    public static void ResetForTests()
-    {
-        currentStage = 0;
-        currentWorldIndex = 0;
-        nextStageType = TypesOfStage.regularStory;
-        lastContainer = null;
-        currentWorldInfo = null;
-        currentUser = null;
-        justCreatedAStage = false;
-        justCreatedStageId = null;
-        OnlineStore.Reset();
-        cutsceneText = "";
     }
 }

@@ -1,6 +1,7 @@
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Online;
+using Kestrelmoor.Game.Progress;
 using Kestrelmoor.Server;
 
 namespace Kestrelmoor.Game.Tests.Online;
@@ -37,7 +38,7 @@ public sealed class OnlineClientTests(LiveServer live) : OnlineTestBase(live.Ser
         var welcome = Run(done => flow.Verify(name, code, done))!.Value;
         Assert.Equal((VerifiedStep.Welcome, AccountMessages.Welcome), (welcome.step, welcome.message));
         Assert.Equal(IdentifierHash.IdOf(name), welcome.user!.userId);
-        Assert.Equal(name, OnlineStore.GetCurrentUserInfo().userName);
+        Assert.Equal(name, StaticGameVar.GetCurrentUserInfo().userName);
         Assert.Equal(IdentifierHash.IdOf(name), OnlineStore.GetPlayerId());
         Assert.Equal(name, OnlineStore.GetPlayerName());
         Assert.NotEmpty(OnlineStore.GetSessionToken());
@@ -83,7 +84,7 @@ public sealed class OnlineClientTests(LiveServer live) : OnlineTestBase(live.Ser
         var loggedOut = Run(flow.Logout)!.Value;
         Assert.Equal(VerifiedStep.LoggedOut, loggedOut.step);
         Assert.Equal(("0", "Every One", ""), (OnlineStore.GetPlayerId(), OnlineStore.GetPlayerName(), OnlineStore.GetSessionToken()));
-        Assert.Equal(("0", "Every One"), (OnlineStore.GetCurrentUserInfo().userId, OnlineStore.GetCurrentUserInfo().userName));
+        Assert.Equal(("0", "Every One"), (StaticGameVar.GetCurrentUserInfo().userId, StaticGameVar.GetCurrentUserInfo().userName));
     }
 
     [Fact]

@@ -54,8 +54,8 @@ public sealed class LiveServer : IAsyncLifetime
 }
 
 /// <summary>
-/// A fresh engine and online state for each test: headless host, reset facades, a temp data folder
-/// for the key-value store and a memory-only credential store.
+/// A fresh engine and online state for each test: its own headless host (and so its own session and
+/// memory-only credential store) and a temp data folder for the key-value store.
 /// </summary>
 public abstract class OnlineTestBase : IDisposable
 {
@@ -68,13 +68,7 @@ public abstract class OnlineTestBase : IDisposable
     protected OnlineTestBase(string? serverAddress)
     {
         host = new HeadlessHost();
-        Log.Clear();
-        OnlineConfig.Reset();
-        OnlineStore.Reset();
-        UserManagement.SetCurrentUserInfo(null);
         Platform.persistentDataPath = dataDir;
-        KeyValueStore.Reload();
-        Credentials.Store = new MemoryCredentialStore();
         OnlineConfig.serverOverride = serverAddress;
         scene = host.NewScene("Online");
         var fb = scene.CreateObject("feedback");
@@ -87,10 +81,7 @@ public abstract class OnlineTestBase : IDisposable
 
     public void Dispose()
     {
-        OnlineConfig.Reset();
-        OnlineStore.Reset();
-        KeyValueStore.Reload();
-        Credentials.Store = new MemoryCredentialStore();
+        host.Dispose();
         GC.SuppressFinalize(this);
         try
         {

@@ -49,7 +49,7 @@ public class LocalSaveTests
         SaveLoadManager.SaveData(data);
         Assert.Contains("saved To " + env.SavePath, Log.Lines);
 
-        TestEnv.ResetFacades(); // as after a restart
+        env.Restart(); // as after a restart
         int refreshed = 0;
         SaveLoadManager.OnDataRefreshed += () => refreshed++;
         SaveLoadManager.Load();
@@ -70,7 +70,7 @@ public class LocalSaveTests
         SaveLoadManager.SaveData(shorter);
         Assert.True(new FileInfo(env.SavePath).Length < longer);
 
-        TestEnv.ResetFacades();
+        env.Restart();
         SaveRecordAssert.Same(shorter, SaveLoadManager.GetLokalSaveOrCreateOne());
         // The previous file is kept as the backup.
         Assert.Equal(40, NrbfSaveReader.Read(File.ReadAllBytes(env.SavePath + ".bak")).stageInfos.Count);
@@ -94,7 +94,7 @@ public class LocalSaveTests
         SaveLoadManager.SaveData(SaveRecordAssert.FullRecord(6)); // backup now holds the 4-stage record
         File.WriteAllBytes(env.SavePath, bad);
 
-        TestEnv.ResetFacades();
+        env.Restart();
         var errors = new List<string>();
         SaveLoadManager.OnErrorOccured += errors.Add;
         var loaded = SaveLoadManager.GetLokalSaveOrCreateOne();
@@ -108,7 +108,7 @@ public class LocalSaveTests
         Assert.Equal(["The save file was damaged. Your progress was restored from the backup."], PlayerNotices.TakeAll());
 
         // Told once: the next load reads the restored file quietly.
-        TestEnv.ResetFacades();
+        env.Restart();
         SaveLoadManager.GetLokalSaveOrCreateOne();
         Assert.Equal(0, PlayerNotices.PendingCount);
     }

@@ -64,7 +64,7 @@ public class SaveCrashTests
         TestContext.Current.SendDiagnosticMessage($"{Kills} kills, {killedMidWrite} inside a write");
 
         // The next start sweeps the temporary files the killed processes left.
-        Kestrelmoor.Game.Tests.TestEnv.ResetFacades();
+        env.Restart();
         SaveLoadManager.GetLokalSaveOrCreateOne();
         Assert.Empty(Directory.EnumerateFiles(env.DataDir, ".save.kest.*.tmp"));
     }

@@ -94,7 +94,7 @@ public class SaveDamageTests
         SaveLoadManager.SaveData(good); // the backup holds it too
         File.WriteAllBytes(env.SavePath, damaged);
 
-        TestEnv.ResetFacades();
+        env.Restart();
         SaveRecordAssert.Same(good, SaveLoadManager.GetLokalSaveOrCreateOne());
         Assert.True(PlayerNotices.TakeAll().Count == 1, why);
         Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Directory.GetFiles(env.DataDir, "save.kest.unreadable-*"))));
@@ -211,7 +211,7 @@ public class SaveDamageTests
                 File.Delete(f);
             File.WriteAllBytes(env.SavePath, mutated);
             File.WriteAllBytes(env.SavePath + ".bak", backupBytes);
-            TestEnv.ResetFacades();
+            env.Restart();
             Log.Clear();
 
             var loaded = SaveLoadManager.GetLokalSaveOrCreateOne();

@@ -37,7 +37,7 @@ public class SaveStoreResilienceTests
         using var env = new TestEnv();
         var stored = SaveRecordAssert.FullRecord(5);
         SaveLoadManager.SaveData(stored);
-        TestEnv.ResetFacades();
+        env.Restart();
         var held = Lock(env.SavePath);
         var retries = new List<int>();
         SaveLoadManager.BeforeReadRetry = n =>
@@ -63,7 +63,7 @@ public class SaveStoreResilienceTests
         stored.stageInfos.Add(new StageInfo { name = "Hill_02", state = StageInfo.StateUnlocked });
         SaveLoadManager.SaveData(stored);
         byte[] onDisk = File.ReadAllBytes(env.SavePath);
-        TestEnv.ResetFacades();
+        env.Restart();
         SaveLoadManager.BeforeReadRetry = _ => { };
         var errors = new List<string>();
         SaveLoadManager.OnErrorOccured += errors.Add;
@@ -110,7 +110,7 @@ public class SaveStoreResilienceTests
     {
         using var env = new TestEnv();
         SaveLoadManager.SaveData(SaveRecordAssert.FullRecord(3));
-        TestEnv.ResetFacades();
+        env.Restart();
         SaveLoadManager.BeforeReadRetry = _ => { };
         using (Lock(env.SavePath))
         {
@@ -129,7 +129,7 @@ public class SaveStoreResilienceTests
     {
         using var env = new TestEnv();
         SaveLoadManager.SaveData(SaveRecordAssert.FullRecord(4));
-        TestEnv.ResetFacades();
+        env.Restart();
         SaveLoadManager.BeforeReadRetry = _ => { };
         using (Lock(env.SavePath))
         {

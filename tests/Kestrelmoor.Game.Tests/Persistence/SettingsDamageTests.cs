@@ -145,8 +145,6 @@ public class SettingsDamageTests
     public void ASettingsWriteTheDiskRefusesTellsThePlayerOnceAndWorksAgainLater()
     {
         using var env = new SettingsTestEnv();
-        PlayerNotices.ResetForTests();
-        SettingsFile.ResetForTests();
         Directory.CreateDirectory(env.GameSettingsFile); // a folder where the file must go
 
         Assert.False(SaveLoadManager.WriteGameSettings(new GameSettings()));
@@ -158,6 +156,5 @@ public class SettingsDamageTests
         Assert.True(SaveLoadManager.WriteGameSettings(new GameSettings { soundOn = false }));
         Assert.False(SaveLoadManager.ReadGameSettings().soundOn);
         Assert.Equal(0, PlayerNotices.PendingCount);
-        PlayerNotices.ResetForTests();
     }
 }

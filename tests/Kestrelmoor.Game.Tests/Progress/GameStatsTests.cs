@@ -21,8 +21,11 @@ public class GameStatsTests
     public void ANewRecordHasNothingClearedEveryRegularSectorOpenAndNoMoney()
     {
         using var env = new TestEnv();
-        Assert.False(GameStats.isCleared("Hill_01")); // loads (and creates) the record first
+        Assert.False(GameStats.isCleared("Hill_01"));
+        Assert.False(File.Exists(env.SavePath)); // a query never reads or writes the disk
+        GameStats.RefreshData(); // the start-up step loads (and here creates) the record
         Assert.True(File.Exists(env.SavePath));
+        Assert.False(GameStats.isCleared("Hill_01"));
         foreach (var key in GetRegularSectors())
             Assert.True(GameStats.isSectorCleared(key));
         foreach (var key in new[] { SectorKeys.Ruvane, SectorKeys.Tessoly, SectorKeys.Pixel, SectorKeys.Orbanek })
@@ -30,6 +33,7 @@ public class GameStatsTests
         Assert.Equal(0, GameStats.GetMoneyAvailable());
         Assert.Equal([SectorKeys.Hills_01], GameStats.GetCleardSectors());
         Assert.Contains("REFRESH", Log.Lines);
+        GameStats.RefreshData();
         Assert.Contains("No need for refresh", Log.Lines);
     }
 

@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Persistence;
 using Kestrelmoor.Game.PlatformServices;
@@ -81,11 +82,16 @@ public class AchievementTests
         Assert.Equal(["Achievement unlocked: Collect_01", "Achievement unlocked: Talk_Brak_01"], PlayerNotices.TakeAll());
         Assert.Equal(2, Log.Lines.Count(l => l == "UNLOCK ACHIEVEMENT:Talk_Brak_01"));
 
-        // After a restart the list is still there and nothing is announced again.
-        LocalAchievements.ResetForTests();
-        Assert.True(LocalAchievements.IsUnlocked("Talk_Brak_01"));
-        AchievementChecker.UnlockEarned();
-        Assert.Equal(0, PlayerNotices.PendingCount);
+        // After a restart (a new simulation on the same data folder) the list is still there and
+        // nothing is announced again.
+        using (new HeadlessHost())
+        {
+            Platform.persistentDataPath = env.DataDir;
+            SaveLoadManager.Load();
+            Assert.True(LocalAchievements.IsUnlocked("Talk_Brak_01"));
+            AchievementChecker.UnlockEarned();
+            Assert.Equal(0, PlayerNotices.PendingCount);
+        }
         Assert.Equal(["Collect_01", "Talk_Brak_01"], System.Text.Json.JsonSerializer.Deserialize<string[]>(File.ReadAllText(Path.Combine(env.DataDir, "achievements.json")))!);
     }
 

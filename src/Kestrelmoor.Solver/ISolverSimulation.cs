@@ -1,0 +1,25 @@
+namespace Kestrelmoor.Solver;
+
+/// <summary>
+/// One running copy of a stage that the search drives: it can be put into a rest state, tells the moves
+/// a player has there, and plays one move to the next rest. Each search thread owns one.
+/// </summary>
+public interface ISolverSimulation : IDisposable
+{
+    /// <summary>The state right after the stage started.</summary>
+    RestState Start { get; }
+
+    /// <summary>Goodies in the stage (a finish with all of them collected is the full result).</summary>
+    int GoodieTotal { get; }
+
+    /// <summary>Frames simulated so far, for the figures.</summary>
+    long FramesRun { get; }
+
+    void Restore(RestState state);
+
+    /// <summary>The moves from the state last restored or reached.</summary>
+    void ListMoves(List<SolverMove> into);
+
+    /// <summary>Plays one move from the current state until everything rests (or a frame limit passes).</summary>
+    MoveOutcome Apply(SolverMove move);
+}

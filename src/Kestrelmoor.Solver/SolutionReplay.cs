@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Kestrelmoor.Game.Stage;
+
+namespace Kestrelmoor.Solver;
+
+/// <summary>Turns a solver path into a replay file: each tap once the stage rests after the one before.</summary>
+public static class SolutionReplay
+{
+    /// <summary>Frames to wait at rest before a tap, plus a little per tap for the press and release the replay plays.</summary>
+    public const int restMargin = 10;
+    public const int perTapMargin = 6;
+
+    public static string ToJson(StageDocument doc, SolverPath path)
+    {
+        using var sim = new StageSimulation(doc);
+        long startFrames = sim.FramesRun;
+        var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("stage", doc.name);
+            w.WriteNumber("steps", path.steps);
+            w.WriteNumber("goodies", path.goodies);
+            w.WriteStartArray("taps");
+            int k = 0;
+            foreach (var move in path.moves)
+            {
+                long frame = sim.FramesRun - startFrames + restMargin + (long)k * perTapMargin;
+                w.WriteStartObject();
+                w.WriteNumber("frame", frame);
+                switch (move.kind)
+                {
+                    case SolverMoveKind.Switch:
+                        w.WriteString("button", "Switch");
+                        break;
+                    case SolverMoveKind.Walk:
+                        w.WriteStartArray("cell");
+                        w.WriteNumberValue((int)move.cell.X);
+                        w.WriteNumberValue((int)move.cell.Y);
+                        w.WriteNumberValue((int)move.cell.Z);
+                        w.WriteEndArray();
+                        break;
+                    case SolverMoveKind.Talk:
+                        w.WriteString("object", move.objectName);
+                        if (move.nth > 0)
+                            w.WriteNumber("index", move.nth);
+                        break;
+                }
+                w.WriteEndObject();
+                var o = sim.Apply(move);
+                if (!o.rested)
+                    throw new InvalidOperationException($"The move {move} did not come to rest when the solution was played again.");
+                k++;
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+    }
+
+    public static string Describe(SolverPath path) =>
+        string.Join(", ", path.moves.Select(m => m.ToString())) + string.Create(CultureInfo.InvariantCulture, $" ({path.steps} steps, {path.goodies} goodies)");
+}

@@ -1,0 +1,392 @@
+using System.Numerics;
+using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Hosting;
+using Kestrelmoor.Engine.Mathx;
+using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.Characters;
+using Kestrelmoor.Game.Inhabitants;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.StageFlow;
+
+namespace Kestrelmoor.Solver;
+
+/// <summary>
+/// A stage running on a headless host of its own, with the game's real rules: moves go in through the
+/// grid's own operations (select, walk to a cell, talk toward an object) and frames run until everything
+/// rests. A rest state is what the step history records (every recorded object's cell and flag) plus what
+/// it leaves to the stage (who is dead, who is selected, which switches are on).
+/// </summary>
+public sealed class StageSimulation : ISolverSimulation
+{
+    /// <summary>A move that has not come to rest after this long is dropped (a loop, an endless flight).</summary>
+    public const float maxSecondsPerMove = 60f;
+
+    private int MaxFramesPerMove => (int)(maxSecondsPerMove / host.FrameTime);
+
+    private readonly StageDocument doc;
+    private readonly HeadlessHost host;
+    private Scene scene = null!;
+    private map grid = null!;
+    private FinishProbe probe = null!;
+    private SaveMe[] recorded = [];
+    private IStageSwitch[] switches = [];
+    private List<(string name, int nth, Component part)> talkTargets = new();
+    private readonly List<byte> buffer = new(256);
+
+    private readonly string dataDir;
+
+    /// <summary>
+    /// The search's frame time. The rules hold at every frame rate the game runs at (they move by speed
+    /// times frame time and commit whole cells), so the search takes coarser frames than the player's
+    /// 60 per second; every solution it reports is played again at 60 by the headless runner to check it.
+    /// </summary>
+    public const float searchFrameTime = 1f / 20f;
+
+    public StageSimulation(StageDocument doc, float frameTime = searchFrameTime)
+    {
+        this.doc = doc;
+        // Nothing of a player's files may steer the search, and nothing it does may reach them.
+        dataDir = Path.Combine(Path.GetTempPath(), "kestrelmoor-solver-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        host = new HeadlessHost(frameTime);
+        using (host.Enter())
+        {
+            Platform.persistentDataPath = dataDir;
+            Build();
+            Start = Capture();
+        }
+    }
+
+    public RestState Start { get; private set; }
+
+    public int GoodieTotal { get; private set; }
+
+    /// <summary>Frames run so far (moves and settling), for the figures.</summary>
+    public long FramesRun { get; private set; }
+
+    public map Grid => grid;
+
+    public Scene Scene => scene;
+
+    public HeadlessHost Host => host;
+
+    private void Build()
+    {
+        StagePlay.RegisterBuilders();
+        scene = host.NewScene(doc.name.Length > 0 ? doc.name : "Stage");
+        grid = StageLoader.BuildScene(scene, doc);
+        // The stage flow would take the finish; here a probe notes it.
+        probe = grid.gameObject.AddComponent<FinishProbe>();
+        if (scene.FindObjectOfType<IStepHistory>() == null)
+            grid.gameObject.AddComponent<SaveManager>();
+        grid.TriggerAwake();
+        grid.PauseMe(false);
+        Settle();
+        Discover();
+    }
+
+    private void Discover()
+    {
+        recorded = scene.FindObjectsOfType<SaveMe>().Where(m => m.Recorded != null).ToArray();
+        switches = scene.FindObjectsOfType<IStageSwitch>().ToArray();
+        GoodieTotal = scene.FindObjectsOfType<IStageGoodie>().Count;
+        talkTargets = new();
+        var perKind = new Dictionary<string, int>();
+        foreach (var e in scene.FindObjectsOfType<GameEntity>())
+        {
+            if (e.GetComponent<Inhabitant>() is not { } body)
+                continue;
+            string kind = e.entityId.ToString();
+            int nth = perKind.GetValueOrDefault(kind);
+            perKind[kind] = nth + 1;
+            talkTargets.Add((kind, nth, body));
+        }
+    }
+
+    // ---------------------------------------------------------------- rest states
+
+    public RestState Capture()
+    {
+        using var _ = host.Enter();
+        buffer.Clear();
+        int goodies = 0;
+        foreach (var m in recorded)
+        {
+            var p = m.GetSaveCurrentTilePos();
+            Put((short)p.X);
+            Put((short)p.Y);
+            Put((short)p.Z);
+            bool active = m.GetIsActive();
+            bool dead = IsDead(m);
+            buffer.Add((byte)((active ? 1 : 0) | (dead ? 2 : 0)));
+            if (m.GetComponent<IStageGoodie>() != null && !active)
+                goodies++;
+        }
+        foreach (var s in switches)
+            buffer.Add(SwitchOn(s) ? (byte)1 : (byte)0);
+        buffer.Add((byte)(grid.selectedCharacter != null ? (int)grid.selectedCharacter.entityId : 255));
+        return new RestState(buffer.ToArray(), goodies, grid.steps);
+    }
+
+    private void Put(short v)
+    {
+        buffer.Add((byte)v);
+        buffer.Add((byte)(v >> 8));
+    }
+
+    private static bool IsDead(SaveMe m) =>
+        m.GetComponent<MainChar>() is { } mc ? mc.state == MainChar.States.dead
+        : m.GetComponent<Inhabitant>() is { } i && InhabitantIsDead(i);
+
+    private static bool InhabitantIsDead(Inhabitant i) => i switch
+    {
+        LazyOne l => l.state == LazyOne.States.dead,
+        DeadOne d => d.state == DeadOne.States.dead,
+        LyingOne y => y.state == LyingOne.States.dead,
+        ColdOne c => c.currentState == ColdOne.State.dead,
+        _ => false,
+    };
+
+    private static bool SwitchOn(IStageSwitch s) => s is Component c && SwitchState.IsOn(c);
+
+    public void Restore(RestState state)
+    {
+        using var _ = host.Enter();
+        var bytes = state.Bytes;
+        int switchAt = recorded.Length * 7;
+        bool rebuild = false;
+        for (int i = 0; i < switches.Length; i++)
+            if ((bytes[switchAt + i] == 1) != SwitchOn(switches[i]))
+                rebuild = true;
+        if (rebuild)
+            RebuildWithSwitches(bytes.Slice(switchAt, switches.Length).ToArray());
+        bytes = state.Bytes;
+
+        foreach (var b in scene.FindObjectsOfType<SpeakBubble>())
+            scene.Destroy(b.gameObject);
+
+        var dead = new List<SaveMe>();
+        for (int i = 0; i < recorded.Length; i++)
+        {
+            var m = recorded[i];
+            int o = i * 7;
+            var pos = new Vector3((short)(bytes[o] | bytes[o + 1] << 8), (short)(bytes[o + 2] | bytes[o + 3] << 8), (short)(bytes[o + 4] | bytes[o + 5] << 8));
+            byte flags = bytes[o + 6];
+            var cur = m.GetSaveCurrentTilePos();
+            if (!grid.IsOutOfBounds(cur) && m.GetComponent<IStageGoodie>() == null)
+                grid.SetId(cur, entityIds.Free);
+            m.Reset(pos, (flags & 1) != 0);
+            if ((flags & 2) != 0)
+                dead.Add(m);
+        }
+        SaveManager.RebuildGrid(grid);
+        foreach (var m in dead)
+            KillQuietly(m);
+        if (dead.Count > 0)
+        {
+            grid.CollectFieldsToConnect();
+            grid.ConnectNeigbours();
+            grid.RefreshWalkBoxes();
+        }
+
+        int sel = bytes[^1];
+        if (sel != 255)
+            grid.SwitchToCharacter(sel);
+        grid.steps = state.Steps;
+        probe.finished = false;
+    }
+
+    // Out of play again without the sounds and the selection change of a fresh death.
+    private void KillQuietly(SaveMe m)
+    {
+        var pos = m.GetSaveCurrentTilePos();
+        if (!grid.IsOutOfBounds(pos))
+            grid.SetId(pos, entityIds.Free);
+        if (m.GetComponent<MainChar>() is { } mc)
+        {
+            mc.state = MainChar.States.dead;
+            mc.lastState = MainChar.States.dead;
+            if (mc.clickArea != null)
+                mc.clickArea.enabled = false;
+            return;
+        }
+        if (m.GetComponent<Inhabitant>() is not { } body)
+            return;
+        if (body.clickArea != null)
+            body.clickArea.enabled = false;
+        switch (body)
+        {
+            case LazyOne l: l.state = l.lastState = LazyOne.States.dead; break;
+            case DeadOne d: d.state = d.lastState = DeadOne.States.dead; break;
+            case LyingOne y: y.state = y.lastState = LyingOne.States.dead; break;
+            case ColdOne c: c.currentState = ColdOne.State.dead; break;
+        }
+    }
+
+    // A switch re-initialises the stage and reveals objects; a state with other switches on is reached
+    // from a fresh build by turning the same switches on, the way play would.
+    private void RebuildWithSwitches(byte[] on)
+    {
+        foreach (var root in scene.RootObjects.ToArray())
+            scene.Destroy(root);
+        host.Step();
+        Build();
+        for (int i = 0; i < switches.Length; i++)
+            if (on[i] == 1 && !SwitchOn(switches[i]))
+            {
+                switches[i].TurnOn();
+                Settle();
+            }
+        Discover();
+    }
+
+    // ---------------------------------------------------------------- moves
+
+    public void ListMoves(List<SolverMove> into)
+    {
+        using var _ = host.Enter();
+        var sel = grid.SelectedMainChar;
+        if (sel == null || sel.state == MainChar.States.dead)
+        {
+            if (LiveCharacters() > 0)
+                into.Add(SolverMove.Switch());
+            return;
+        }
+        if (LiveCharacters() > 1)
+            into.Add(SolverMove.Switch());
+
+        // Every cell the selected character can walk to: the neighbour graph the path search runs on.
+        var start = grid.GetFieldNode(Vec.Trunc(sel.currentTilePos));
+        var seen = new HashSet<FieldNode> { start };
+        var queue = new Queue<FieldNode>();
+        queue.Enqueue(start);
+        while (queue.Count > 0)
+        {
+            var n = queue.Dequeue();
+            foreach (var next in n.neighbour)
+                if (seen.Add(next))
+                {
+                    queue.Enqueue(next);
+                    into.Add(SolverMove.Walk(next.pos()));
+                }
+        }
+
+        // A talk toward each live inhabitant; two that send the bubble the same way are one move.
+        var ways = new HashSet<Vector3>();
+        var from = sel.transform.position;
+        foreach (var (name, nth, part) in talkTargets)
+        {
+            if (part.IsDestroyed || part is Inhabitant i && InhabitantIsDead(i))
+                continue;
+            // The bubble's flight: the launch axis and the slope toward the target, as the grid computes them.
+            var d = part.transform.position - from;
+            if (d.LengthSquared() < 1e-10f)
+                continue;
+            d = Vector3.Normalize(d);
+            var h = map.TalkAxis(d);
+            if (h.LengthSquared() < 1e-10f)
+                continue;
+            var way = new Vector3(MathF.Round(h.X, 3), MathF.Round(d.Y, 3), MathF.Round(h.Z, 3));
+            if (ways.Add(way))
+                into.Add(SolverMove.Talk(name, nth, part.transform.position));
+        }
+    }
+
+    private int LiveCharacters() => scene.FindObjectsOfType<MainChar>().Count(c => c.state != MainChar.States.dead);
+
+    public MoveOutcome Apply(SolverMove move)
+    {
+        using var _ = host.Enter();
+        int before = grid.steps;
+        probe.finished = false;
+        switch (move.kind)
+        {
+            case SolverMoveKind.Switch:
+                grid.SwitchCharacters();
+                break;
+            case SolverMoveKind.Walk:
+                grid.SetTarget(move.cell);
+                break;
+            case SolverMoveKind.Talk:
+                grid.TalkTo(move.cell);
+                break;
+        }
+        long f0 = FramesRun;
+        bool rested = RunToRest();
+        if (Environment.GetEnvironmentVariable("SOLVER_DEBUG") == "1")
+            Console.Error.WriteLine($"{move} -> {FramesRun - f0} frames rested={rested} steps={grid.steps - before} " + string.Join(" ", recorded.Where(m => !m.IsAtRest()).Select(m => m.name)));
+        return new MoveOutcome(Capture(), grid.steps - before, probe.finished, rested);
+    }
+
+    /// <summary>Frames until every recorded object rests, no bubble flies and no switch is revealing.</summary>
+    private bool RunToRest()
+    {
+        int calm = 0;
+        for (int f = 0; f < MaxFramesPerMove; f++)
+        {
+            Frame();
+            if (probe.finished || HeadlessRun.OnFinish(grid))
+            {
+                probe.finished = true;
+                return true;
+            }
+            calm = AtRest() ? calm + 1 : 0;
+            if (calm >= 2)
+                return true;
+        }
+        return false;
+    }
+
+    private bool AtRest()
+    {
+        foreach (var m in recorded)
+            if (!m.IsDestroyed && !m.IsAtRest())
+                return false;
+        foreach (var c in scene.FindObjectsOfType<MainChar>())
+            if (c.state != MainChar.States.dead && (!Vec.Same(c.target, c.currentTilePos) || c.currentSolution.Count > 0))
+                return false;
+        if (scene.FindObjectOfType<SpeakBubble>() != null)
+            return false;
+        foreach (var s in switches)
+            if (s is Component c && SwitchState.IsRevealing(c))
+                return false;
+        return true;
+    }
+
+    private void Settle()
+    {
+        for (int f = 0; f < MaxFramesPerMove && (f < 2 || !AtRest()); f++)
+            Frame();
+    }
+
+    private void Frame()
+    {
+        host.Step();
+        FramesRun++;
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Takes the finish report of a character on a finish button.</summary>
+    private sealed class FinishProbe : Component, IStageFinish
+    {
+        public bool finished;
+
+        public void TriggerFinish(MainChar character) => finished = true;
+    }
+}

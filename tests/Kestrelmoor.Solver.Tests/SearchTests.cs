@@ -1,0 +1,211 @@
+using System.Numerics;
+using Kestrelmoor.Solver;
+
+namespace Kestrelmoor.Solver.Tests;
+
+/// <summary>
+/// The search on made-up puzzles whose answer a brute-force walk over every move sequence can check:
+/// places joined by one-way moves of a step cost (zero for a character switch), goodies at some places,
+/// a finish at one.
+/// </summary>
+public sealed class SearchTests
+{
+    private sealed class GraphPuzzle
+    {
+        public required List<(int to, int cost)>[] edges;
+        public required int[] goodieAt; // place -> goodie bit, or -1
+        public required int finish;
+        public int goodies => goodieAt.Count(g => g >= 0);
+
+        public static GraphPuzzle Random(int seed, int places)
+        {
+            var rnd = new Random(seed);
+            var edges = new List<(int, int)>[places];
+            for (int i = 0; i < places; i++)
+            {
+                edges[i] = [];
+                int n = rnd.Next(0, 4);
+                for (int k = 0; k < n; k++)
+                    edges[i].Add((rnd.Next(places), rnd.Next(0, 4)));
+            }
+            var goodieAt = Enumerable.Repeat(-1, places).ToArray();
+            int bit = 0;
+            for (int i = 1; i < places && bit < 3; i++)
+                if (rnd.Next(3) == 0)
+                    goodieAt[i] = bit++;
+            return new GraphPuzzle { edges = edges, goodieAt = goodieAt, finish = places - 1 };
+        }
+
+        /// <summary>Every move sequence up to <paramref name="depth"/> moves: the cheapest finish, and the cheapest with every goodie.</summary>
+        public (int? any, int? all) BruteForce(int depth)
+        {
+            int? any = null, all = null;
+            void Walk(int at, int mask, int cost, int left)
+            {
+                if (at == finish)
+                {
+                    if (any == null || cost < any)
+                        any = cost;
+                    if (mask == (1 << goodies) - 1 && (all == null || cost < all))
+                        all = cost;
+                    return;
+                }
+                if (left == 0)
+                    return;
+                foreach (var (to, c) in edges[at])
+                    Walk(to, goodieAt[to] >= 0 ? mask | (1 << goodieAt[to]) : mask, cost + c, left - 1);
+            }
+            Walk(0, 0, 0, depth);
+            return (any, all);
+        }
+    }
+
+    private sealed class GraphSim(GraphPuzzle p) : ISolverSimulation
+    {
+        private int at;
+        private int mask;
+
+        public RestState Start => State(0, 0);
+
+        public int GoodieTotal => p.goodies;
+
+        public int Restores { get; private set; }
+
+        public long FramesRun => 0;
+
+        private static RestState State(int at, int mask) =>
+            new([(byte)at, (byte)mask], System.Numerics.BitOperations.PopCount((uint)mask), 0);
+
+        public void Restore(RestState state)
+        {
+            at = state.Bytes[0];
+            mask = state.Bytes[1];
+            Restores++;
+        }
+
+        public void ListMoves(List<SolverMove> into)
+        {
+            for (int i = 0; i < p.edges[at].Count; i++)
+                into.Add(SolverMove.Walk(new Vector3(i, 0, 0)));
+        }
+
+        public MoveOutcome Apply(SolverMove move)
+        {
+            var (to, cost) = p.edges[at][(int)move.cell.X];
+            at = to;
+            if (p.goodieAt[to] >= 0)
+                mask |= 1 << p.goodieAt[to];
+            return new MoveOutcome(State(at, mask), cost, at == p.finish, rested: true);
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    public static TheoryData<int> Seeds() => new(Enumerable.Range(1, 40));
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Optimum_equals_brute_force_on_every_thread_count(int seed)
+    {
+        var puzzle = GraphPuzzle.Random(seed, 7);
+        // Every sequence of up to 9 moves; the solver may only match or beat it, and on these seeds the
+        // optimum is shorter than that, so the two must agree.
+        var (any, all) = puzzle.BruteForce(depth: 9);
+
+        foreach (int threads in new[] { 1, 4 })
+        {
+            var r = StageSolver.Solve(() => new GraphSim(puzzle), new SolverOptions { threads = threads });
+            Assert.True(r.verdict != SolveVerdict.CutOff, r.cutOffReason);
+            if (r.fewestSteps == null)
+            {
+                Assert.Equal(SolveVerdict.Unsolvable, r.verdict);
+                Assert.True(r.exhausted);
+                Assert.Null(any);
+                continue;
+            }
+            Assert.Equal(SolveVerdict.Solved, r.verdict);
+            // Brute force is bounded by depth, so it can only miss cheaper paths, never find cheaper ones.
+            Assert.True(any == null || r.fewestSteps.steps <= any, $"solver {r.fewestSteps.steps}, brute force {any}");
+            if (any != null)
+                Assert.Equal(any, r.fewestSteps.steps);
+            Assert.Equal(Replay(puzzle, r.fewestSteps), r.fewestSteps.steps);
+            if (all != null)
+            {
+                Assert.NotNull(r.allGoodies);
+                Assert.Equal(all, r.allGoodies!.steps);
+                Assert.Equal(puzzle.goodies, r.allGoodies.goodies);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_same_answer_on_one_thread_and_many()
+    {
+        for (int seed = 100; seed < 120; seed++)
+        {
+            var puzzle = GraphPuzzle.Random(seed, 12);
+            var one = StageSolver.Solve(() => new GraphSim(puzzle), new SolverOptions { threads = 1 });
+            var many = StageSolver.Solve(() => new GraphSim(puzzle), new SolverOptions { threads = 8 });
+            Assert.Equal(one.fewestSteps?.moves, many.fewestSteps?.moves);
+            Assert.Equal(one.allGoodies?.moves, many.allGoodies?.moves);
+        }
+    }
+
+    [Fact]
+    public void A_finish_that_cannot_be_reached_is_unsolvable_only_after_the_whole_search()
+    {
+        var puzzle = new GraphPuzzle
+        {
+            edges = [[(1, 1), (2, 0)], [(0, 1)], [(1, 2)], []],
+            goodieAt = [-1, -1, -1, -1],
+            finish = 3,
+        };
+        var r = StageSolver.Solve(() => new GraphSim(puzzle));
+        Assert.Equal(SolveVerdict.Unsolvable, r.verdict);
+        Assert.True(r.exhausted);
+        Assert.Equal(3, r.statesExplored);
+    }
+
+    [Fact]
+    public void A_cut_off_search_says_so_and_never_claims_unsolvable()
+    {
+        // A long corridor: the finish lies 60 moves away, past the state limit.
+        int n = 62;
+        var edges = new List<(int, int)>[n];
+        for (int i = 0; i < n; i++)
+            edges[i] = i + 1 < n ? [(i + 1, 1)] : [];
+        var puzzle = new GraphPuzzle { edges = edges, goodieAt = Enumerable.Repeat(-1, n).ToArray(), finish = n - 1 };
+
+        var r = StageSolver.Solve(() => new GraphSim(puzzle), new SolverOptions { maxStates = 20 });
+        Assert.Equal(SolveVerdict.CutOff, r.verdict);
+        Assert.False(r.exhausted);
+        Assert.Equal("no solution within 20 states", r.cutOffReason);
+    }
+
+    [Fact]
+    public void Zero_cost_moves_are_searched_before_dearer_ones()
+    {
+        // 0 -> 1 costs nothing (a switch of character); only from 1 is the finish cheap.
+        var puzzle = new GraphPuzzle
+        {
+            edges = [[(2, 5), (1, 0)], [(2, 1)], []],
+            goodieAt = [-1, -1, -1],
+            finish = 2,
+        };
+        var r = StageSolver.Solve(() => new GraphSim(puzzle));
+        Assert.Equal(1, r.fewestSteps!.steps);
+        Assert.Equal(2, r.fewestSteps.moves.Count);
+    }
+
+    private static int Replay(GraphPuzzle p, SolverPath path)
+    {
+        using var sim = new GraphSim(p);
+        sim.Restore(sim.Start);
+        int cost = 0;
+        foreach (var m in path.moves)
+            cost += sim.Apply(m).steps;
+        return cost;
+    }
+}
