@@ -11,6 +11,7 @@ using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.App;
 using Kestrelmoor.Game.Menus;
 using Kestrelmoor.Game.Online;
+using Kestrelmoor.Game.PlatformServices;
 using Kestrelmoor.Game.Scenes;
 using Kestrelmoor.Game.Stage;
 using Raylib_cs;
@@ -64,6 +65,7 @@ internal sealed class DesktopApp : IDisposable
         }
         Raylib.SetTargetFPS(probing ? 0 : TargetFps());
         renderer.Load();
+        ScreenClip.grabber = new RaylibScreenGrabber();
         audio = RaylibAudio.TryOpen();
         Audio.Backend = audio;
         ApplyStartSettings();
@@ -244,6 +246,7 @@ internal sealed class DesktopApp : IDisposable
         audio?.Tick();
         Raylib.BeginDrawing();
         renderer.Render();
+        ScreenClip.FrameDrawn.Raise();
         bool ok = !last || options.Screenshot == null || WriteScreenshot(options.Screenshot);
         if (requestedShot != null)
         {

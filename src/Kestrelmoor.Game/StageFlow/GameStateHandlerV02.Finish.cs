@@ -268,6 +268,9 @@ public sealed partial class GameStateHandlerV02
             : Localization.Get("Best") + " " + best.steps + " " + Localization.Get("Steps") + ", " + FormatTime(best.seconds);
         if (b_WatchBest != null)
             b_WatchBest.gameObject.SetActive(best != null);
+        // Without a screen to record (headless) there is no clip to save.
+        if (b_SaveClip != null)
+            b_SaveClip.gameObject.SetActive(gifSharer != null && gifSharer.FrameCount > 0);
     }
 
     // ---------------------------------------------------------------- leaving

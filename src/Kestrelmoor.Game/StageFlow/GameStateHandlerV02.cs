@@ -112,6 +112,9 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
 
     public PlayRecorder? recorder;
 
+    /// <summary>Keeps the last seconds of play for the end panel's "save clip".</summary>
+    public GifSharer? gifSharer;
+
     /// <summary>This play is the player's best solution being shown: nothing is stored or recorded.</summary>
     public bool watching;
 
@@ -244,6 +247,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
         Bind(b_Upload, UploadedPressed);
         Bind(b_OverlayOk, OverlayOkPressed);
         Bind(b_WatchBest, WatchBestPressed);
+        Bind(b_SaveClip, SaveClipPressed);
         if (StageList.IsBonus(SceneName) || StageList.GetNextLevelName(SceneName) == null)
         {
             // No next stage to go to: the exit takes the middle.
@@ -580,6 +584,14 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
                 Log.Error(e.Message);
             }
         }
+    }
+
+    /// <summary>From the end panel: writes the recorded clip (in the background; a notice tells how it went).</summary>
+    public void SaveClipPressed()
+    {
+        if (!finishSequenceDone || leaving || gifSharer == null)
+            return;
+        gifSharer.Export();
     }
 
     /// <summary>From the end panel: load the stage again and show the stored best solution.</summary>

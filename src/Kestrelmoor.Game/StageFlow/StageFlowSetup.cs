@@ -51,6 +51,7 @@ public static class StageFlowSetup
         if (options.exitScene != null)
             flow.stageToLoadAfterFinish = options.exitScene;
         flow.recorder = go.AddComponent<PlayRecorder>();
+        flow.gifSharer = go.AddComponent<GifSharer>();
         StagePanels.Build(scene, flow);
         flow.finishParticle = FinishParticle(scene, tileMap);
 
