@@ -119,6 +119,10 @@ public class CamController : Component, IStageCamera
     // The direction of the turn in progress; requests made during a turn wait in rotationValue.
     private int turnDirection;
     private bool snapPending;
+    private bool snapOnStage;
+
+    /// <summary>Where the first view of the stage looks (the middle of its picture); the center when not set.</summary>
+    public Vector3? stageAim;
     private bool overUiThisFrame;
 
     private Transform cam => (connectedCam ?? throw new InvalidOperationException("The stage camera controller has no camera.")).transform;
@@ -151,25 +155,29 @@ public class CamController : Component, IStageCamera
             camAnchor = center;
         }
         if (snapPending)
-            Snap();
+            Snap(snapOnStage);
     }
 
     /// <summary>
-    /// Puts the camera straight into the play view of its target, the follow done (for stages started
-    /// without a start panel). Before the start-up placement has run, it applies right after it.
+    /// Puts the camera straight into the play view, the follow done (for stages started without a start
+    /// panel): at the play distance from its target, or with <paramref name="onStage"/> from the stage's
+    /// center, so the whole stage fills the first view; the next follow (a switch) or zoom goes to the
+    /// selected character. Before the start-up placement has run, it applies right after it.
     /// </summary>
-    public void Snap()
+    public void Snap(bool onStage = false)
     {
+        snapOnStage = onStage;
         if (connectedCam == null || dummy == null)
         {
             snapPending = true;
             return;
         }
         snapPending = false;
-        if (is2D || targetObject == null || targetObject.IsDestroyed)
+        if (is2D || (!onStage && (targetObject == null || targetObject.IsDestroyed)))
             return;
+        var aim = onStage ? stageAim ?? center : targetObject!.transform.position;
         if (!isOrtho)
-            cam.position = targetObject.transform.position - cam.forward * MathF.Abs(nearDistance);
+            cam.position = aim - cam.forward * MathF.Abs(nearDistance);
         else
             connectedCam.orthographicSize = ortoNearDistance;
         zoomstate = ZoomStates.playView;
@@ -583,9 +591,15 @@ public class CamController : Component, IStageCamera
         cam.RotateAround(center, Vec.Up, 5f * Time.deltaTime);
     }
 
+    /// <summary>The lowest the camera may go in the play view.</summary>
+    public const float MinPlayHeight = 10f;
+
+    /// <summary>The highest the camera may go.</summary>
+    public const float MaxHeight = 40f;
+
     /// <summary>Above 40, beyond the region around <see cref="camAnchor"/>, or below 10 in the play view.</summary>
     public bool IsOutOfBounds(Vector3 q) =>
-        q.Y > 40f
+        q.Y > MaxHeight
         || Vector3.Distance(q, camAnchor) > maxDistanceFromCenter
-        || (zoomstate == ZoomStates.playView && q.Y < 10f);
+        || (zoomstate == ZoomStates.playView && q.Y < MinPlayHeight);
 }

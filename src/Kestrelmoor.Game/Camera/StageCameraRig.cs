@@ -76,6 +76,7 @@ public static class StageCameraRig
         var go = camera.gameObject;
 
         var stageCam = go.AddComponent<CamController>();
+        FrameStage(scene, camera, stageCam);
         stageCam.nearDistance = Number(values, "nearDistance", stageCam.nearDistance);
         stageCam.overviewDistance = Number(values, "overviewDistance", stageCam.overviewDistance);
         stageCam.mainGRP = scene.Find("StageObjects")?.transform;
@@ -94,6 +95,42 @@ public static class StageCameraRig
             scene.CreateObject("Pointer").AddComponent<Pointer>();
         InputInstance.Ensure();
         return stageCam;
+    }
+
+    /// <summary>
+    /// Distances from the stage's own size (the stage file may still set others): the overview shows the
+    /// stage on two thirds of the shorter screen side, the play view, from the same center, a little
+    /// larger; the play view stays high enough (height 10) for the camera's bounds wherever it follows.
+    /// </summary>
+    public static void FrameStage(Scene scene, EngineCamera camera, CamController stageCam)
+    {
+        if (camera.orthographic)
+            return;
+        var positions = CameraCenter.EntityPositions(scene).ToList();
+        if (positions.Count == 0)
+            return;
+        var corners = StageFraming.CellCorners(positions);
+        var aim = CameraCenter.Of(positions);
+        var rotation = camera.transform.rotation;
+        float aspect = camera.aspect;
+        float near = StageFraming.Distance(rotation, camera.fieldOfView, aspect, corners, aim, StageFraming.PlayShare);
+        float down = -camera.transform.forward.Y;
+        float lowest = positions.Min(p => p.Y);
+        if (down > 0.05f)
+            near = MathF.Max(near, (CamController.MinPlayHeight + 0.5f - lowest) / down);
+        float overview = StageFraming.Distance(rotation, camera.fieldOfView, aspect, corners, aim, StageFraming.OverviewShare);
+        overview = MathF.Max(overview, near * 1.15f);
+        // Never above the camera's ceiling (height 40), where it could not be dragged: a stage too large
+        // for that (or a tall, narrow window) is framed as large as the ceiling allows.
+        if (down > 0.05f)
+        {
+            float ceiling = (CamController.MaxHeight - 0.5f - aim.Y) / down;
+            overview = MathF.Min(overview, ceiling);
+            near = MathF.Min(near, overview / 1.15f);
+        }
+        stageCam.stageAim = StageFraming.CenteredAim(rotation, camera.fieldOfView, aspect, corners, aim, near);
+        stageCam.nearDistance = near;
+        stageCam.overviewDistance = overview;
     }
 
     /// <summary>The controller that moves the camera: the touch camera when the stage has one, else the stage camera.</summary>

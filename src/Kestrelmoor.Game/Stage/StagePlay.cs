@@ -95,8 +95,9 @@ public static class StagePlay
         Goodie.SetupGoodies(tileMap.scene, tileMap.scene.FindObjectOfType<StageSettings>()?.document.name ?? tileMap.scene.name);
         tileMap.TriggerAwake();
         tileMap.PauseMe(false);
+        // The first view shows the whole stage; the camera goes to the character at the first switch or zoom.
         if (tileMap.camContr is CamController c)
-            c.Snap();
+            c.Snap(onStage: true);
         StageCameraRig.Play(tileMap.scene);
         if (tileMap.selector != null && tileMap.selectedCharacter != null)
             tileMap.selector.transform.position = tileMap.selectedCharacter.transform.position;

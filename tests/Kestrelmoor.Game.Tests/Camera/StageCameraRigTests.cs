@@ -67,7 +67,13 @@ public sealed class StageCameraRigTests : IDisposable
     [Fact]
     public void TheStageFileSetsTheDistancesAndTheRigBringsCursorAndInputManager()
     {
-        var (cam, _) = Load("Demo_01");
+        var scene = host.NewScene();
+        var doc = StageLoader.LoadByName("Demo_01");
+        doc.camera!["nearDistance"] = 30;
+        doc.camera["overviewDistance"] = 42;
+        StageLoader.BuildScene(scene, doc);
+        var cam = StageCameraRig.Build(scene, scene.FindObjectOfType<StageSettings>(), play: true);
+        host.Step();
         Assert.Equal(30f, cam.nearDistance);
         Assert.Equal(42f, cam.overviewDistance);
         Assert.NotNull(cam.mainGRP);
@@ -75,6 +81,65 @@ public sealed class StageCameraRigTests : IDisposable
         Assert.NotNull(cam.scene.FindObjectOfType<Pointer>());
         Assert.Same(cam.GetComponent<Kestrelmoor.Engine.Presentation.Camera>(), Kestrelmoor.Engine.Presentation.Camera.main);
         Assert.False(cam.isPaused);
+    }
+
+    [Theory]
+    [InlineData("Demo_01", 1280, 720)]
+    [InlineData("Demo_02", 1280, 720)]
+    [InlineData("Demo_03", 1280, 720)]
+    [InlineData("Demo_02", 720, 1280)]
+    [InlineData("Demo_03", 1920, 1080)]
+    public void AtStartTheStageFillsTheViewInThePlayViewAndTheOverview(string stage, int width, int height)
+    {
+        Screen.width = width;
+        Screen.height = height;
+        StagePlay.RegisterBuilders();
+        var scene = host.NewScene(stage);
+        var grid = StageLoader.BuildScene(scene, StageLoader.LoadByName(stage));
+        StagePlay.Prepare(scene, grid);
+        StagePlay.Begin(grid);
+        host.Step();
+        var cam = Assert.IsType<CamController>(grid.camContr);
+        var camera = cam.GetComponent<Kestrelmoor.Engine.Presentation.Camera>()!;
+        var cells = scene.FindObjectsOfType<GameEntity>().Select(e => e.transform.position).ToList();
+
+        // The cubes' corners as the camera itself projects them, as shares of the screen.
+        (float height, float width, float midX, float midY) Picture()
+        {
+            var pts = StageFraming.CellCorners(cells).Select(camera.WorldToScreenPoint).ToList();
+            float x0 = pts.Min(p => p.X), x1 = pts.Max(p => p.X), y0 = pts.Min(p => p.Y), y1 = pts.Max(p => p.Y);
+            return ((y1 - y0) / height, (x1 - x0) / width, (x0 + x1) / 2 / width, (y0 + y1) / 2 / height);
+        }
+        bool portrait = height > width;
+        float Shorter((float h, float w, float, float) p) => portrait ? p.w : p.h;
+        float Longer((float h, float w, float, float) p) => portrait ? p.h : p.w;
+
+        var play = Picture();
+        Assert.Equal(ZoomStates.playView, cam.zoomstate);
+        Assert.False(cam.IsOutOfBounds(cam.transform.position));
+        // Two thirds of the shorter side or more, never cut off, and in the middle; unless the camera's
+        // ceiling holds it lower (a tall, narrow window), then as large as that allows.
+        float top = cam.center.Y - camera.transform.forward.Y * cam.overviewDistance;
+        bool atCeiling = top > CamController.MaxHeight - 2f;
+        Assert.True(!atCeiling || portrait, $"a landscape window needs no more than the ceiling allows ({top})");
+        if (!atCeiling)
+            Assert.InRange(Shorter(play), 0.66f, StageFraming.PlayShare + 0.01f);
+        Assert.True(Longer(play) <= StageFraming.LongSideLimit + 0.01f, $"{Longer(play)}");
+        Assert.InRange(play.midX, 0.48f, 0.52f);
+        Assert.InRange(play.midY, 0.48f, 0.52f);
+
+        host.Input.Press(KeyCode.DownArrow);
+        host.Step();
+        host.Input.Release(KeyCode.DownArrow);
+        Assert.True(host.RunUntil(() => cam.zoomstate == ZoomStates.overview && cam.camState == States.idle, 2000));
+        var overview = Picture();
+        Assert.False(cam.IsOutOfBounds(cam.transform.position));
+        Assert.True(Shorter(overview) < Shorter(play));
+        if (!atCeiling)
+            Assert.InRange(Shorter(overview), 0.55f, StageFraming.OverviewShare + 0.05f);
+        Assert.True(Longer(overview) <= StageFraming.LongSideLimit + 0.01f, $"{Longer(overview)}");
+        Assert.InRange(overview.midX, 0.4f, 0.6f);
+        Assert.InRange(overview.midY, 0.4f, 0.6f);
     }
 
     [Fact]
@@ -119,7 +184,9 @@ public sealed class StageCameraRigTests : IDisposable
         Assert.Same(first.gameObject, cam.targetObject);
         Assert.True(host.RunUntil(() => cam.camState == States.idle, 2000));
         var fwd = cam.transform.forward;
-        Assert.True(Vector3.Distance(first.transform.position - fwd * cam.nearDistance, cam.transform.position) < 1f);
+        // The first view shows the whole stage from the play distance.
+        Assert.Equal(ZoomStates.playView, cam.zoomstate);
+        Assert.True(Vector3.Distance(cam.stageAim!.Value - fwd * cam.nearDistance, cam.transform.position) < 1e-3f);
 
         host.Input.Press(KeyCode.Space);
         host.Step();

@@ -4,29 +4,12 @@ using Kestrelmoor.Server;
 namespace Kestrelmoor.Game.Tests.Online;
 
 /// <summary>The service with two log-ins per name and address in ten minutes.</summary>
-public sealed class LimitedLoginServer : IAsyncLifetime
+public sealed class LimitedLoginServer : LiveServer
 {
-    public RunningServer Server { get; private set; } = null!;
-    private readonly string dataDir = Directory.CreateTempSubdirectory("kestrelmoor-limited-").FullName;
-
-    public async ValueTask InitializeAsync()
+    protected override void Configure(ServerOptions options)
     {
-        var options = new ServerOptions { DataDir = dataDir, PasswordIterations = 1 };
+        options.PasswordIterations = 1;
         options.RateLimits = new RateLimitOptions { Window = TimeSpan.FromMinutes(10), LoginPerNameAndAddress = 2 };
-        Server = await ServerApp.StartAsync(options);
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await Server.DisposeAsync();
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Only a temp folder left behind.
-        }
     }
 }
 

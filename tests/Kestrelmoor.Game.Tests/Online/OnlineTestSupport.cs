@@ -9,7 +9,7 @@ using Kestrelmoor.Server;
 namespace Kestrelmoor.Game.Tests.Online;
 
 /// <summary>The real web service on 127.0.0.1 with a fresh data folder, one per test class.</summary>
-public sealed class LiveServer : IAsyncLifetime
+public class LiveServer : IAsyncLifetime
 {
     public RunningServer Server { get; private set; } = null!;
     public string DataDir { get; } = Directory.CreateTempSubdirectory("kestrelmoor-live-").FullName;
@@ -23,7 +23,13 @@ public sealed class LiveServer : IAsyncLifetime
             LoginPerAddress = 1000, LoginPerNameAndAddress = 1000, LoginPerName = 1000, RegisterPerAddress = 1000, RegisterPerName = 1000,
             VerifyPerAddress = 1000, VerifyPerName = 1000, NameCheckPerAddress = 1000,
         };
+        Configure(options);
         Server = await ServerApp.StartAsync(options);
+    }
+
+    /// <summary>A fixture with other settings changes them here.</summary>
+    protected virtual void Configure(ServerOptions options)
+    {
     }
 
     public async ValueTask DisposeAsync()
