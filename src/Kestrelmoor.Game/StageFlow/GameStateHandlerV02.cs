@@ -250,10 +250,12 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
         Bind(b_SaveClip, SaveClipPressed);
         if (StageList.IsBonus(SceneName) || StageList.GetNextLevelName(SceneName) == null)
         {
-            // No next stage to go to: the exit takes the middle.
+            // No next stage to go to: restart and exit share the row.
             b_NextStage?.gameObject.SetActive(false);
             if (b_FinishExit?.GetComponent<UiRect>() is { } r)
-                r.offset = new Vector2(0, r.offset.Y);
+                r.offset = new Vector2(b_EndRestart != null ? 112 : 0, r.offset.Y);
+            if (b_EndRestart?.GetComponent<UiRect>() is { } rr)
+                rr.offset = new Vector2(-112, rr.offset.Y);
         }
         uploadButtons = new List<UiButton>();
         if (b_Upload != null)

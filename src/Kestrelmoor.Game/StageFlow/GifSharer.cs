@@ -40,6 +40,9 @@ public sealed class GifSharer : Component
 
     public int Capacity => ring.Length;
 
+    /// <summary>The running or last export's worker; its result reaches the scene in the next frame.</summary>
+    public Task? ExportTask { get; private set; }
+
     /// <summary>The last clip written; null before the first.</summary>
     public string? LastExportPath { get; private set; }
 
@@ -171,7 +174,7 @@ public sealed class GifSharer : Component
             path = Path.Combine(dir, $"{safe}-{DateTime.Now:yyyyMMdd-HHmmss}-{n}.gif");
         IsExporting = true;
         float fps = framesPerSecond;
-        Task.Run(() =>
+        ExportTask = Task.Run(() =>
         {
             try
             {

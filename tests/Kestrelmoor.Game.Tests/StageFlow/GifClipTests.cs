@@ -57,6 +57,14 @@ public sealed class GifClipTests
         }
     }
 
+    // The worker runs on its own clock; its result comes back in the next frame.
+    private static void WaitForExport(FlowStage s, GifSharer sharer)
+    {
+        Assert.True(sharer.ExportTask!.Wait(TimeSpan.FromSeconds(60)), "the export did not end");
+        s.host.Step();
+        Assert.False(sharer.IsExporting);
+    }
+
     [Fact]
     public void ARecordedPlayIsExportedAsALoopingGifThatDecodesToItsFrames()
     {
@@ -76,7 +84,7 @@ public sealed class GifClipTests
         var frames = sharer.Frames();
 
         Assert.True(sharer.Export());
-        Assert.True(s.host.RunUntil(() => !sharer.IsExporting, 600), "the export did not end");
+        WaitForExport(s, sharer);
         var path = sharer.LastExportPath!;
         Assert.Equal(Path.Combine(s.env.DataDir, "clips"), Path.GetDirectoryName(path));
         var gif = File.ReadAllBytes(path);
@@ -150,7 +158,7 @@ public sealed class GifClipTests
         // A file where the clips folder should be.
         File.WriteAllText(Path.Combine(s.env.DataDir, "clips"), "not a folder");
         Assert.True(sharer.Export());
-        Assert.True(s.host.RunUntil(() => !sharer.IsExporting, 600));
+        WaitForExport(s, sharer);
         Assert.Null(sharer.LastExportPath);
         Assert.Contains(PlayerNotices.TakeAll(), n => n == Kestrelmoor.Game.App.Localization.Get("ClipFailed"));
     }
