@@ -127,7 +127,8 @@ internal sealed class DesktopApp : IDisposable
 
         MenuScenes.RegisterAll();
         LokaPreview.Register();
-        if (options.Stage == null && options.Scene == null && options.ProbeFrames == null)
+        // A replay plays on its own stage, so it starts there like --stage does.
+        if (options.Stage == null && options.Scene == null && options.ProbeFrames == null && options.ReplayFile == null)
         {
             startScene = options.Exhibition ? MesseIdleScene.Name : AppEntryScene.Name;
             return true;
