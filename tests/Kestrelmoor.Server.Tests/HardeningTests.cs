@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Kestrelmoor.Game.Online;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
@@ -296,6 +297,28 @@ public sealed class HardeningTests(HardenedFixture server) : IClassFixture<Harde
         Assert.True(expected == response.StatusCode, $"{label}: {(int)response.StatusCode} {text}");
         Assert.True(text.Length is > 0 and < 200, label + ": " + text);
         Assert.Equal(errorsBefore, server.Log.Lines.Count(l => l.level >= LogLevel.Error));
+    }
+
+    public static TheoryData<string, Exception, int> UnreadableForms() => new()
+    {
+        { "a body that came too slowly", new BadHttpRequestException("Reading the request body timed out due to data arriving too slowly.", 408), 408 },
+        { "a body over the limit", new BadHttpRequestException("Request body too large.", 413), 413 },
+        { "a broken request", new BadHttpRequestException("Unexpected end of request content.", 400), 400 },
+        { "a form value over the length limit", new InvalidDataException("Form value length limit 2097152 exceeded."), 413 },
+        { "a multipart body over the length limit", new InvalidDataException("Multipart body length limit 16384 exceeded."), 413 },
+        { "too many fields", new InvalidDataException("Form value count limit 64 exceeded."), 400 },
+        { "bytes that are not UTF-8", new System.Text.DecoderFallbackException("bad byte"), 400 },
+        { "a connection that broke off", new IOException("Unexpected end of Stream"), 400 },
+    };
+
+    /// <summary>The answers to forms the reader gives up on, the slow body among them (too slow to send in a test).</summary>
+    [Theory]
+    [MemberData(nameof(UnreadableForms))]
+    public void FormsThatCannotBeReadGetTheClientErrorThatFits(string label, Exception problem, int status)
+    {
+        var (answer, reason) = ServerApp.FormRefusal(problem);
+        Assert.True(status == answer, $"{label}: {answer} {reason}");
+        Assert.NotEmpty(reason);
     }
 
     [Fact]

@@ -36,12 +36,16 @@ public sealed class MenuScript
     /// <summary>The backend writes this frame to the path once it is drawn.</summary>
     public static readonly Signal<string> ScreenshotRequested = new();
 
+    /// <summary>Largest script read; a script is a short list of steps.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     public static MenuScript Load(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // Bounded and strict: a script handed on the command line may be anything, /dev/zero included.
+            text = Kestrelmoor.Engine.Services.BoundedFile.ReadUtf8(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -148,8 +148,9 @@ public static class StageCameraRig
         if (!values.TryGetPropertyValue(key, out var node) || node == null)
             return fallback;
         // Numbers read from a file and numbers set in code are held differently; their text is the same.
+        // A number beyond the float range (1e300) would turn the camera's pose into infinities.
         if (node.GetValueKind() == System.Text.Json.JsonValueKind.Number
-            && double.TryParse(node.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d))
+            && double.TryParse(node.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && float.IsFinite((float)d))
             return (float)d;
         Log.Warn("stage camera: \"" + key + "\" is not a number (" + node.ToJsonString() + "); using " + fallback.ToString(CultureInfo.InvariantCulture));
         return fallback;

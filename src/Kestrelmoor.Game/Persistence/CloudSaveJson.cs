@@ -78,27 +78,34 @@ public static class CloudSaveJson
         }
     }
 
+    /// <summary>
+    /// Every member must be there: a blob that lacks one is not a record of this game (and taking it
+    /// for an empty one would replace the player's progress). The same bounds as the local file's hold,
+    /// so a record read from the cloud can always be written to the local file and read back.
+    /// </summary>
     private static SaveData Read(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException("the blob is not a JSON object");
         var data = new SaveData();
-        if (root.TryGetProperty("stageInfos", out var infos))
-            data.stageInfos = Array(infos, "stageInfos").Select(ReadStage).ToList();
-        if (root.TryGetProperty("clearedSectors", out var sectors))
+        var infos = Member(root, "stageInfos");
+        data.stageInfos = Array(infos, "stageInfos").Select(ReadStage).ToList();
+        if (data.stageInfos.Count > NrbfSaveReader.MaxStageRecords)
+            throw new FormatException("the blob holds more stage records than the game can");
+        if (data.stageInfos.Sum(i => (long)i.collectedItems.Count) > NrbfSaveReader.MaxCollectedItems)
+            throw new FormatException("the blob holds more collected goodies than the game can have");
+        var sectors = Member(root, "clearedSectors");
+        data.clearedSectors = new List<StageList.SectorKeys>();
+        foreach (var s in Array(sectors, "clearedSectors"))
         {
-            data.clearedSectors = new List<StageList.SectorKeys>();
-            foreach (var s in Array(sectors, "clearedSectors"))
+            int v = s.GetInt32();
+            if (v < 0 || v > (int)StageList.SectorKeys.Orbanek)
             {
-                int v = s.GetInt32();
-                if (v < 0 || v > (int)StageList.SectorKeys.Orbanek)
-                {
-                    Log.Warn($"Cloud saved game names the unknown sector {v}; ignored");
-                    continue;
-                }
-                if (!data.clearedSectors.Contains((StageList.SectorKeys)v))
-                    data.clearedSectors.Add((StageList.SectorKeys)v);
+                Log.Warn($"Cloud saved game names the unknown sector {v}; ignored");
+                continue;
             }
+            if (!data.clearedSectors.Contains((StageList.SectorKeys)v))
+                data.clearedSectors.Add((StageList.SectorKeys)v);
         }
         data.moneySpent = Int(root, "moneySpent");
         data.tuvoUsed = Int(root, "tuvoUsed");
@@ -112,15 +119,15 @@ public static class CloudSaveJson
         if (e.ValueKind != JsonValueKind.Object)
             throw new FormatException("a stage record is not an object");
         var info = new StageInfo();
-        if (e.TryGetProperty("name", out var name))
-            info.name = name.ValueKind == JsonValueKind.Null ? "" : name.GetString();
-        if (e.TryGetProperty("collectedItems", out var items))
-            info.collectedItems = Array(items, "collectedItems").Select(v => new SaveableVector3(Int(v, "x"), Int(v, "y"), Int(v, "z"))).ToList();
+        var name = Member(e, "name");
+        info.name = name.ValueKind == JsonValueKind.Null ? "" : name.GetString();
+        if (info.name?.Length > NrbfSaveReader.MaxStageNameChars)
+            throw new FormatException("a stage name is longer than a stage name can be");
+        info.collectedItems = Array(Member(e, "collectedItems"), "collectedItems").Select(v => new SaveableVector3(Int(v, "x"), Int(v, "y"), Int(v, "z"))).ToList();
         info.heartsEarned = Int(e, "heartsEarned");
         info.state = Int(e, "state");
         info.cost = Int(e, "cost");
-        if (e.TryGetProperty("undoUsed", out var undo))
-            info.undoUsed = undo.GetBoolean();
+        info.undoUsed = Member(e, "undoUsed").GetBoolean();
         info.vandrelsKilled = Int(e, "vandrelsKilled");
         info.draws = Int(e, "draws");
         info.time = Int(e, "time");
@@ -130,10 +137,12 @@ public static class CloudSaveJson
     private static IEnumerable<JsonElement> Array(JsonElement e, string member) =>
         e.ValueKind == JsonValueKind.Array ? e.EnumerateArray().ToList() : throw new FormatException(member + " is not an array");
 
-    private static int Int(JsonElement obj, string member)
+    private static int Int(JsonElement obj, string member) => Member(obj, member).GetInt32();
+
+    private static JsonElement Member(JsonElement obj, string member)
     {
         if (obj.ValueKind != JsonValueKind.Object)
             throw new FormatException("expected an object holding " + member);
-        return obj.TryGetProperty(member, out var v) ? v.GetInt32() : 0;
+        return obj.TryGetProperty(member, out var v) ? v : throw new FormatException("the member " + member + " is missing");
     }
 }

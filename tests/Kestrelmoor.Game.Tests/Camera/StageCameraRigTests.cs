@@ -147,12 +147,14 @@ public sealed class StageCameraRigTests : IDisposable
     {
         var scene = host.NewScene();
         var settings = scene.CreateObject("Stage").AddComponent<StageSettings>();
-        settings.camera = new JsonObject { ["pitch"] = "steep", ["nearDistance"] = 20, ["fieldOfView"] = 30 };
+        settings.camera = new JsonObject { ["pitch"] = "steep", ["nearDistance"] = 20, ["fieldOfView"] = 30, ["yaw"] = 1e300 };
         var cam = StageCameraRig.Build(scene, settings);
         Assert.Equal(20f, cam.nearDistance);
         Assert.Equal(30f, Kestrelmoor.Engine.Presentation.Camera.main!.fieldOfView);
         Assert.Equal(StageCameraRig.DefaultPitch, cam.transform.eulerAngles.X, 2);
+        Assert.Equal(StageCameraRig.DefaultYaw, cam.transform.eulerAngles.Y, 2);
         Assert.Contains(Log.Lines, l => l.Contains("\"pitch\" is not a number", StringComparison.Ordinal));
+        Assert.Contains(Log.Lines, l => l.Contains("\"yaw\" is not a number", StringComparison.Ordinal));
     }
 
     [Fact]

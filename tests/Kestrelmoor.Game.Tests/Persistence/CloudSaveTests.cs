@@ -133,6 +133,35 @@ public class CloudSaveTests
         Assert.False(SaveLoadManager.hasCloudSave);
     }
 
+    public static TheoryData<string, string> BlobsMissingAMember()
+    {
+        string full = Encoding.UTF8.GetString(CloudSaveJson.ToBytes(SaveRecordAssert.FullRecord(2)));
+        return new TheoryData<string, string>
+        {
+            { "stageInfos renamed", full.Replace("\"stageInfos\"", "\"stageInfoz\"", StringComparison.Ordinal) },
+            { "no sectors", full.Replace("\"clearedSectors\"", "\"clearedSectorz\"", StringComparison.Ordinal) },
+            { "a stage without undoUsed", full.Replace("\"undoUsed\"", "\"undoUsedX\"", StringComparison.Ordinal) },
+            { "a goodie without z", full.Replace("\"z\"", "\"w\"", StringComparison.Ordinal) },
+            { "no killAmount", full.Replace("\"killAmount\"", "\"kills\"", StringComparison.Ordinal) },
+        };
+    }
+
+    /// <summary>A blob that lacks a member is no record: the phone keeps the local progress instead of an empty one.</summary>
+    [Theory]
+    [MemberData(nameof(BlobsMissingAMember))]
+    public void ACloudBlobMissingAMemberLeavesTheLocalRecordInPlace(string label, string blob)
+    {
+        using var phone = new Phone();
+        Assert.True(SaveLoadManager.ByteArrayToSavedGameData(Encoding.UTF8.GetBytes(blob)) == null, label);
+        phone.Service.savedGames["Kestrelmoor2Save"] = Encoding.UTF8.GetBytes(blob);
+        var local = SaveRecordAssert.FullRecord(5);
+        File.WriteAllBytes(phone.Env.SavePath, NrbfSaveWriter.Write(local));
+        SaveLoadManager.Load();
+        phone.Settle();
+        SaveRecordAssert.Same(local, SaveLoadManager.currentData!);
+        Assert.False(SaveLoadManager.hasCloudSave);
+    }
+
     [Fact]
     public void SavingOnAPhoneWritesTheCloudNotTheLocalFile()
     {

@@ -164,6 +164,9 @@ public sealed class ReplayDriverTests : IDisposable
     {
         var endless = Assert.Throws<ReplayFileException>(() => ReplayScript.Load("/dev/zero"));
         Assert.Contains("larger than 4 MiB", endless.Message, StringComparison.Ordinal);
+        // The menu script of the command line is read the same way.
+        var script = Assert.Throws<Kestrelmoor.Game.App.MenuScriptException>(() => Kestrelmoor.Game.App.MenuScript.Load("/dev/zero"));
+        Assert.Contains("larger than 1 MiB", script.Message, StringComparison.Ordinal);
         var file = Path.Combine(Path.GetTempPath(), $"kestrel-replay-{Guid.NewGuid():N}.json");
         File.WriteAllBytes(file, [.. "{ \"stage\": \"Demo"u8, 0xFF, .. "\", \"taps\": [] }"u8]);
         try
