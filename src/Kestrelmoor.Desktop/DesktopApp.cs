@@ -239,7 +239,7 @@ internal sealed class DesktopApp : IDisposable
 
     private bool RunFrame(bool last)
     {
-        float dt = framesRun == 0 ? 1f / 60f : Raylib.GetFrameTime();
+        float dt = framesRun == 0 || options.FixedStep ? 1f / 60f : Raylib.GetFrameTime();
         PollInput();
         long engineStart = Stopwatch.GetTimestamp();
         GameLoop.Frame(dt);
