@@ -17,7 +17,13 @@ public sealed class AtomicFileTests : IDisposable
     public void TheFolderIsFlushedAfterTheRenameSoTheRenameOutlivesAPowerLoss()
     {
         var steps = new List<string>();
-        AtomicFile.StepObserver = (step, path) => steps.Add(step + " " + Path.GetRelativePath(dir, path));
+        // Other tests write files at the same time: only this test's folder counts.
+        AtomicFile.StepObserver = (step, path) =>
+        {
+            if (path == dir || path.StartsWith(dir + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                lock (steps)
+                    steps.Add(step + " " + Path.GetRelativePath(dir, path));
+        };
         string file = Path.Combine(dir, "save.kest");
 
         AtomicFile.WriteAllBytes(file, [1, 2, 3], keepBackup: true);

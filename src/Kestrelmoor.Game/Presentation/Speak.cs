@@ -33,7 +33,8 @@ public sealed class Speak : Component
     public Talkable? baseEntitie;
     public Camera? gameCam;
     public Selector? _selector;
-    public map? _charStates;
+    /// <summary>The stage input whose click decision this frame is read.</summary>
+    public StageInput? _charStates;
     public float lastAim = float.NegativeInfinity;
     public float aimFriction = 0.5f;
 
@@ -62,7 +63,7 @@ public sealed class Speak : Component
 
     protected override void Start()
     {
-        _charStates = scene.FindObjectOfType<map>();
+        _charStates = scene.FindObjectOfType<StageInput>();
         _selector = scene.FindObjectOfType<Selector>(includeInactive: true);
         gameCam = Camera.main;
         mark ??= GetComponent<SpriteRenderer>();

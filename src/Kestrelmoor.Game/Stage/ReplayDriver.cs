@@ -414,7 +414,7 @@ public sealed class ReplayDriver
 
         // A cell: its walk box, else the object it stands on (tapped on its top), else empty space.
         var cell = tap.cell;
-        var box = tileMap?.walkBoxPool.FirstOrDefault(w => w.gameObject.activeInHierarchy && Vec.Same(w.transform.position, cell));
+        var box = (tileMap?.stageInput as StageInput)?.walkBoxPool.FirstOrDefault(w => w.gameObject.activeInHierarchy && Vec.Same(w.transform.position, cell));
         if (box != null)
         {
             pointer = ScreenPointHitting(cam, box.gameObject, cell, 0.4f, out bool seenBox);
@@ -450,7 +450,7 @@ public sealed class ReplayDriver
             if (s.Z <= 0)
                 continue;
             var ray = cam.ScreenPointToRay(new Vector3(p, 0));
-            if (physics.Raycast(ray.origin, ray.direction, out var hit, map.rayLength, cam.cullingMask) && Carries(hit.gameObject, wanted))
+            if (physics.Raycast(ray.origin, ray.direction, out var hit, StageInput.rayLength, cam.cullingMask) && Carries(hit.gameObject, wanted))
             {
                 seen = true;
                 return p;

@@ -108,13 +108,12 @@ public interface IStepHistory
 }
 
 /// <summary>
-/// Pointer and key input, selection marker, stage camera, click feedback and walk boxes of a stage.
-/// The grid owns the selection state (<see cref="map.curCharacterId"/>, <see cref="map.selectedCharacter"/>);
-/// this side owns everything the player sees and touches.
+/// What the grid needs of its stage input (the <see cref="StageInput"/> component): start-up, its two
+/// steps of the driver, and the things the grid's operations show through it.
 /// </summary>
 public interface IStageInput
 {
-    /// <summary>Start-up: find the input manager, the stage camera controller and the selection marker.</summary>
+    /// <summary>Start-up: find the input manager, the stage camera and the selection marker.</summary>
     void FindStageControls(map tileMap);
 
     /// <summary>Start-up: the click-feedback markers, on the platforms that show them.</summary>
@@ -123,22 +122,27 @@ public interface IStageInput
     /// <summary>A character became selected: hand it to the selection marker and the camera, play the side feedback.</summary>
     void ShowSelection(GameEntity character);
 
+    /// <summary>Let the camera follow the selected character now.</summary>
+    void FollowSelected();
+
+    /// <summary>Start-up: an empty walk-box pool.</summary>
     void InitWalkBoxPool();
 
+    /// <summary>Places the walk boxes on the tops one can tap.</summary>
     void RefreshWalkBoxes();
 
-    bool GetButtonDown(string buttonName);
+    /// <summary>The driver's input steps of one frame: the switch key, then the click, its decision and its execution.</summary>
+    void HandleFrame();
 
-    void SwitchCharactersFollow();
-
-    void UpdateJustClicked();
-
-    void JustClickedGameObj();
-
-    void UpdateNonMobileState();
-
-    void ExecuteCharStates();
-
-    /// <summary>End of the frame: remember this frame's decision and touch count for the next one.</summary>
+    /// <summary>The driver's last step: remember this frame's decision and touch count for the next one.</summary>
     void StoreClickState();
+
+    /// <summary>Plays the tap particle at a point.</summary>
+    void GiveFeedback(System.Numerics.Vector3 p, feedbackType type);
+
+    /// <summary>The answer to a walk request at a point: refused or accepted.</summary>
+    void ShowWalkResult(System.Numerics.Vector3 p, bool denied);
+
+    /// <summary>The camera taps aim through; none while there is no main camera apart from the menu camera.</summary>
+    Kestrelmoor.Engine.Presentation.Camera? AimCamera { get; }
 }

@@ -39,6 +39,7 @@ public static class StagePlay
         InputInstance.Ensure();
         if (scene.FindObjectOfType<IStageInput>(includeInactive: true) == null)
             tileMap.gameObject.AddComponent<StageInput>();
+        var input = scene.FindObjectOfType<StageInput>(includeInactive: true);
 
         if (scene.FindObjectOfType<Selector>(includeInactive: true) == null)
             CreateSelector(scene);
@@ -46,17 +47,17 @@ public static class StagePlay
         if (scene.FindObjectOfType<Speak>(includeInactive: true) == null)
             Speak.Create(scene);
 
-        if (tileMap.touch == null)
+        if (input != null && input.touch == null)
         {
             var tap = scene.CreateObject(tapName);
             var r = tap.AddComponent<SpriteRenderer>();
             r.size = 0.35f;
             var anim = tap.AddComponent<SpriteAnimator>();
             anim.library = MarkerArt.TapLibrary;
-            tileMap.touch = anim;
+            input.touch = anim;
         }
 
-        if (tileMap.feedback == null)
+        if (input != null && input.feedback == null)
         {
             var fx = scene.CreateObject(feedbackName);
             var p = fx.AddComponent<ParticleEmitter>();
@@ -64,7 +65,7 @@ public static class StagePlay
             p.burstCount = 14;
             p.speed = 1.6f;
             p.lifetime = 0.45f;
-            tileMap.feedback = p;
+            input.feedback = p;
         }
 
         if (scene.FindObjectOfType<IStageCamera>(includeInactive: true) == null)
@@ -95,12 +96,13 @@ public static class StagePlay
         Goodie.SetupGoodies(tileMap.scene, tileMap.scene.FindObjectOfType<StageSettings>()?.document.name ?? tileMap.scene.name);
         tileMap.TriggerAwake();
         tileMap.PauseMe(false);
+        var input = tileMap.stageInput as StageInput;
         // The first view shows the whole stage; the camera goes to the character at the first switch or zoom.
-        if (tileMap.camContr is CamController c)
+        if (input?.camContr is CamController c)
             c.Snap(onStage: true);
         StageCameraRig.Play(tileMap.scene);
-        if (tileMap.selector != null && tileMap.selectedCharacter != null)
-            tileMap.selector.transform.position = tileMap.selectedCharacter.transform.position;
+        if (input?.selector != null && tileMap.selectedCharacter != null)
+            input.selector.transform.position = tileMap.selectedCharacter.transform.position;
     }
 
     private static void CreateSelector(Scene scene)

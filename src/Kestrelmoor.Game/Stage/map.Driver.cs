@@ -130,20 +130,8 @@ public sealed partial class map
 
     private void DriveFrame()
     {
-        var input = stageInput;
-
-        // 1. the switch key
-        if (input != null && input.GetButtonDown("Switch"))
-            input.SwitchCharactersFollow();
-
-        // 2. click detection, decision and execution
-        if (input != null)
-        {
-            input.UpdateJustClicked();
-            input.JustClickedGameObj();
-            input.UpdateNonMobileState();
-            input.ExecuteCharStates();
-        }
+        // 1. and 2. the input: the switch key, then click detection, decision and execution
+        stageInput?.HandleFrame();
 
         // 3. player characters
         foreach (var c in mainCharacters)
@@ -170,8 +158,8 @@ public sealed partial class map
         // 5. step history
         saveManager?.UpdateSaveManager();
 
-        // 6. remember this frame's click decision
-        input?.StoreClickState();
+        // 6. the input remembers this frame's click decision
+        stageInput?.StoreClickState();
     }
 
     // An actor destroyed since the stage started (a scene change mid-frame, an editor removing it) is skipped.

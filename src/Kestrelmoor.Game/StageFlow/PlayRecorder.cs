@@ -47,14 +47,16 @@ public sealed class PlayRecorder : Component
                 if (input.GetButtonDown(b))
                     Add(Time.time, ReplayTapKind.Button, default, b, 0, ReplayScript.defaultHold);
 
-        float pressed = m.clickStarted;
+        if (m.stageInput is not StageInput si)
+            return;
+        float pressed = si.clickStarted;
         float hold = MathF.Max(0.001f, Time.time - pressed - 2 * earlier);
-        switch (m.characterState)
+        switch (si.characterState)
         {
             case characterStates.walk when m.SelectedMainChar is { } mc:
                 Add(pressed, ReplayTapKind.Cell, mc.superFinish, "", 0, hold);
                 break;
-            case characterStates.talk or characterStates.switchCharacter when m.clickedGameObj is { } obj:
+            case characterStates.talk or characterStates.switchCharacter when si.clickedGameObj is { } obj:
                 Add(pressed, ReplayTapKind.Object, default, obj.name, IndexAmongNamesakes(obj), hold);
                 break;
         }

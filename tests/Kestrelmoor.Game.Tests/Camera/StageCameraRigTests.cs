@@ -99,7 +99,7 @@ public sealed class StageCameraRigTests : IDisposable
         StagePlay.Prepare(scene, grid);
         StagePlay.Begin(grid);
         host.Step();
-        var cam = Assert.IsType<CamController>(grid.camContr);
+        var cam = Assert.IsType<CamController>(((StageInput)grid.stageInput!).camContr);
         var camera = cam.GetComponent<Kestrelmoor.Engine.Presentation.Camera>()!;
         var cells = scene.FindObjectsOfType<GameEntity>().Select(e => e.transform.position).ToList();
 
@@ -178,7 +178,7 @@ public sealed class StageCameraRigTests : IDisposable
         var grid = StageLoader.BuildScene(scene, StageLoader.LoadByName("Demo_01"));
         StagePlay.Prepare(scene, grid);
         StagePlay.Begin(grid);
-        var cam = Assert.IsType<CamController>(grid.camContr);
+        var cam = Assert.IsType<CamController>(((StageInput)grid.stageInput!).camContr);
         Assert.False(cam.isPaused);
         Assert.Same(cam, Assert.Single(scene.FindObjectsOfType<IStageCamera>()));
 

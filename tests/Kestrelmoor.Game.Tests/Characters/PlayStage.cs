@@ -120,6 +120,9 @@ internal sealed class PlayStage : IDisposable
         return this;
     }
 
+    /// <summary>The stage's input component.</summary>
+    public StageInput input => (StageInput)m.stageInput!;
+
     public MainChar Char(entityIds id) => scene.FindObjectsOfType<MainChar>().First(c => c.entityComp!.entityId == id);
 
     public MainChar Tuvo => Char(entityIds.Tuvo);
@@ -152,7 +155,7 @@ internal sealed class PlayStage : IDisposable
             host.Step();
         Input.Current.Release(KeyCode.Mouse0);
         host.Step();
-        return m.justClicked;
+        return input.justClicked;
     }
 
     /// <summary>Steps frames until the character rests (idle) for a frame, at most <paramref name="maxFrames"/>.</summary>

@@ -43,7 +43,7 @@ public sealed class StageInputTests : IDisposable
         var s = Floor();
         bool counted = s.PressAndRelease(ScreenOf(V(2, 1.5f, 1)), held);
         Assert.Equal(click, counted);
-        Assert.Equal(click ? characterStates.walk : characterStates.idle, s.m.lastCharState);
+        Assert.Equal(click ? characterStates.walk : characterStates.idle, s.input.lastCharState);
         Assert.Equal(click ? V(2, 2, 1) : V(1, 2, 1), s.Tuvo.target);
     }
 
@@ -62,7 +62,7 @@ public sealed class StageInputTests : IDisposable
         f.Touches[0] = f.Touches[0] with { phase = TouchPhase.Moved };
         f.Release(KeyCode.Mouse0);
         s.host.Step();
-        Assert.False(s.m.justClicked);
+        Assert.False(s.input.justClicked);
         Assert.Equal(V(1, 2, 1), s.Tuvo.target);
     }
 
@@ -73,22 +73,22 @@ public sealed class StageInputTests : IDisposable
         int switched = 0;
         Selector.OnCharacterSwitch.Add(_ => switched++);
         s.TapObject("Tuvo");
-        Assert.Equal(characterStates.idle, s.m.lastCharState);
+        Assert.Equal(characterStates.idle, s.input.lastCharState);
         Assert.Same(s.Tuvo.entityComp, s.m.selectedCharacter);
         Assert.Equal(0, switched);
 
         s.TapObject("Brak");
-        Assert.Equal(characterStates.switchCharacter, s.m.lastCharState);
+        Assert.Equal(characterStates.switchCharacter, s.input.lastCharState);
         Assert.Same(s.Brak.entityComp, s.m.selectedCharacter);
         Assert.Equal(1, switched);
         Assert.Contains("click", Audio.PlayLog);
-        Assert.Same(s.Brak.gameObject, s.m.selector!.target);
-        var follow = Assert.IsType<CamController>(s.m.camContr);
+        Assert.Same(s.Brak.gameObject, s.input.selector!.target);
+        var follow = Assert.IsType<CamController>(s.input.camContr);
         Assert.Same(s.Brak.gameObject, follow.targetObject);
         // The marker glides over and then sits on the character.
         s.host.Step(12);
-        Assert.Equal(Selector.States.locked, s.m.selector.state);
-        Assert.Equal(s.Brak.transform.position, s.m.selector.transform.position);
+        Assert.Equal(Selector.States.locked, s.input.selector.state);
+        Assert.Equal(s.Brak.transform.position, s.input.selector.transform.position);
     }
 
     [Fact]
@@ -118,13 +118,13 @@ public sealed class StageInputTests : IDisposable
         s.host.Step();
         f.Release(KeyCode.Mouse0);
         s.host.Step();
-        Assert.Equal(characterStates.walk, s.m.lastCharState);
+        Assert.Equal(characterStates.walk, s.input.lastCharState);
         f.MoveMouse(brak);
         f.Release(KeyCode.LeftControl);
         s.host.Step();
-        Assert.True(s.m.justClicked);
-        Assert.Same(s.Brak.gameObject, s.m.clickedGameObj);
-        Assert.Equal(characterStates.idle, s.m.lastCharState);
+        Assert.True(s.input.justClicked);
+        Assert.Same(s.Brak.gameObject, s.input.clickedGameObj);
+        Assert.Equal(characterStates.idle, s.input.lastCharState);
         Assert.Same(s.Tuvo.entityComp, s.m.selectedCharacter);
 
         // The same, but the second tap goes to empty sky; Tuvo now stands on the first block.
@@ -137,19 +137,19 @@ public sealed class StageInputTests : IDisposable
         s.host.Step();
         f.Release(KeyCode.Mouse0);
         s.host.Step();
-        Assert.Equal(characterStates.walk, s.m.lastCharState);
+        Assert.Equal(characterStates.walk, s.input.lastCharState);
         f.MoveMouse(new Vector2(5, Screen.height - 5));
         f.Release(KeyCode.LeftControl);
         s.host.Step();
-        Assert.Null(s.m.clickedGameObj);
-        Assert.Equal(characterStates.walk, s.m.lastCharState);
+        Assert.Null(s.input.clickedGameObj);
+        Assert.Equal(characterStates.walk, s.input.lastCharState);
     }
 
     [Fact]
     public void TheSwitchKeySwitchesAndTheCameraFollowsUnlessTheOtherIsDead()
     {
         var s = Floor();
-        var follow = (CamController)s.m.camContr!;
+        var follow = (CamController)s.input.camContr!;
         Assert.Equal(CamController.States.idle, follow.camState);
         Input.Current.Press(KeyCode.Space);
         s.host.Step();
@@ -258,7 +258,7 @@ public sealed class StageInputTests : IDisposable
         s.TapCell(4, 2, 1);
         Assert.Equal(S.walk, tuvo.state);
         s.TapObject("Lazy");
-        Assert.Equal(characterStates.talk, s.m.lastCharState);
+        Assert.Equal(characterStates.talk, s.input.lastCharState);
         Assert.Single(s.scene.FindObjectsOfType<SpeakBubble>());
         Assert.Equal(S.walk, tuvo.state);
         s.Settle(tuvo);
@@ -283,7 +283,7 @@ public sealed class StageInputTests : IDisposable
         // Brak (unselected), the buzzer and the free-topped lazy one; not the lazy one under a block, not Tuvo.
         Assert.Equal([V(4, 3, 2), V(5, 3, 1), V(6, 3, 0)], boxes);
         // Only as many boxes as there are tops to tap: none for the floor's blocks.
-        Assert.Equal(3, s.m.walkBoxPool.Count);
+        Assert.Equal(3, s.input.walkBoxPool.Count);
 
         s.m.SwitchCharacters();
         Cells(s, out boxes);
@@ -294,7 +294,7 @@ public sealed class StageInputTests : IDisposable
         Assert.Equal(V(4, 3, 2), s.Brak.superFinish);
 
         static void Cells(PlayStage s, out List<Vector3> boxes) =>
-            boxes = s.m.walkBoxPool.Where(w => w.gameObject.activeSelf).Select(w => w.transform.position)
+            boxes = s.input.walkBoxPool.Where(w => w.gameObject.activeSelf).Select(w => w.transform.position)
                 .OrderBy(p => p.X).ThenBy(p => p.Y).ThenBy(p => p.Z).ToList();
     }
 
@@ -324,7 +324,7 @@ public sealed class StageInputTests : IDisposable
         Camera.main!.enabled = false;
         Assert.Null(Camera.main);
         Assert.True(s.PressAndRelease(at, 0.1f));
-        Assert.Equal(characterStates.walk, s.m.lastCharState);
+        Assert.Equal(characterStates.walk, s.input.lastCharState);
         Assert.Equal(V(1, 2, 1), s.Tuvo.target);
         s.host.Step(30);
         Assert.Equal(V(1, 2, 1), s.Tuvo.currentTilePos);
@@ -334,7 +334,7 @@ public sealed class StageInputTests : IDisposable
     public void WalkBoxesAreClickAreasThatDrawNothing()
     {
         var s = Floor(st => st.Put("Goodie", 3, 2, 1).Put("Lazy", 3, 2, 2));
-        var active = s.m.walkBoxPool.Where(w => w.gameObject.activeSelf).ToList();
+        var active = s.input.walkBoxPool.Where(w => w.gameObject.activeSelf).ToList();
         Assert.Contains(active, w => w.transform.position == V(3, 3, 1));     // over the goodie
         Assert.All(active, w =>
         {
@@ -351,7 +351,7 @@ public sealed class StageInputTests : IDisposable
     {
         var s = Floor();
         s.TapCell(x, y, z);
-        var ring = s.m.touch!;
+        var ring = s.input.touch!;
         var r = ring.GetComponent<SpriteRenderer>()!;
         Assert.Equal(refused ? MarkerArt.denyClip : MarkerArt.clickClip, ring.CurrentClip?.name);
         Assert.Equal(refused ? MarkerArt.DenyColor : MarkerArt.TapColor(entityIds.Tuvo), r.color);
@@ -365,7 +365,7 @@ public sealed class StageInputTests : IDisposable
         float RingPixels()
         {
             s.TapCell(2, 2, 1);
-            var r = s.m.touch!.GetComponent<SpriteRenderer>()!;
+            var r = s.input.touch!.GetComponent<SpriteRenderer>()!;
             var cam = Camera.main!;
             var p = r.transform.position;
             float h = r.sprite!.size.Y * r.size;
@@ -374,7 +374,7 @@ public sealed class StageInputTests : IDisposable
             return new Vector2(a.X - b.X, a.Y - b.Y).Length();
         }
         float play = RingPixels();
-        var c = (CamController)s.m.camContr!;
+        var c = (CamController)s.input.camContr!;
         Input.Current.Press(KeyCode.DownArrow);
         s.host.Step();
         Input.Current.Release(KeyCode.DownArrow);
@@ -384,7 +384,7 @@ public sealed class StageInputTests : IDisposable
         Assert.Equal(play, overview, 0.5f);
 
         // Drawn large with soft edges and sampled smoothly: no big pixels when shown at that size.
-        var sprite = s.m.touch!.GetComponent<SpriteRenderer>()!.sprite!;
+        var sprite = s.input.touch!.GetComponent<SpriteRenderer>()!.sprite!;
         Assert.False(sprite.texture.pointFilter);
         Assert.True(sprite.rectHeight >= 96, $"{sprite.rectHeight} px");
         int soft = 0;
@@ -416,7 +416,7 @@ public sealed class StageInputTests : IDisposable
         stage = new PlayStage(8, 7, 4).Blocks(0, 6, 1, 1, 0, 2).Put("Tuvo", 1, 2, 1).Put("Brak", 5, 2, 1);
         Platform.kind = PlatformKind.Android;
         var s = stage.Start();
-        var marker = s.m.walkFeedBack;
+        var marker = s.input.walkFeedBack;
         Assert.NotNull(marker);
         s.TapCell(2, 2, 1);
         Assert.Equal(marker.acceptColor with { a = marker.renderer!.color.a }, marker.renderer.color);

@@ -83,35 +83,27 @@ public class StageStartTests
 
     private sealed class FakeInput : Recorder, IStageInput
     {
-        public bool switchPressed;
-
         public void FindStageControls(map tileMap) => Calls.Add($"Input.FindStageControls(grid={tileMap.field != null})");
 
         public void CreateClickFeedback() => Calls.Add($"Input.CreateClickFeedback(lazy={Grid.lazyOnes.Length}, toConnect={Grid.fieldsToConnect.Count})");
 
         public void ShowSelection(GameEntity character) => Calls.Add($"Input.ShowSelection({character.entityId})");
 
+        public void FollowSelected() => Calls.Add("Input.FollowSelected");
+
         public void InitWalkBoxPool() => Calls.Add("Input.InitWalkBoxPool");
 
         public void RefreshWalkBoxes() => Calls.Add("Input.RefreshWalkBoxes");
 
-        public bool GetButtonDown(string buttonName)
-        {
-            Calls.Add($"Input.GetButtonDown({buttonName})");
-            return switchPressed;
-        }
-
-        public void SwitchCharactersFollow() => Calls.Add("Input.SwitchCharactersFollow");
-
-        public void UpdateJustClicked() => Calls.Add("Input.UpdateJustClicked");
-
-        public void JustClickedGameObj() => Calls.Add("Input.JustClickedGameObj");
-
-        public void UpdateNonMobileState() => Calls.Add("Input.UpdateNonMobileState");
-
-        public void ExecuteCharStates() => Calls.Add("Input.ExecuteCharStates");
+        public void HandleFrame() => Calls.Add("Input.HandleFrame");
 
         public void StoreClickState() => Calls.Add("Input.StoreClickState");
+
+        public void GiveFeedback(System.Numerics.Vector3 p, feedbackType type) => Calls.Add($"Input.GiveFeedback({type})");
+
+        public void ShowWalkResult(System.Numerics.Vector3 p, bool denied) => Calls.Add($"Input.ShowWalkResult({denied})");
+
+        public Kestrelmoor.Engine.Presentation.Camera? AimCamera => null;
     }
 
     /// <summary>Brak is created before Tuvo, and the inhabitants in an order different from the waking order.</summary>
@@ -208,8 +200,7 @@ public class StageStartTests
         s.host.Step();
         Assert.Equal(
         [
-            "Input.GetButtonDown(Switch)",
-            "Input.UpdateJustClicked", "Input.JustClickedGameObj", "Input.UpdateNonMobileState", "Input.ExecuteCharStates",
+            "Input.HandleFrame",
             "Brak.MainCharUpdate", "Tuvo.MainCharUpdate",
             "BlowingOne.LazyUpdate", "Lazy.LazyUpdate",
             "LyingOne.LyingUpdate",
@@ -219,11 +210,6 @@ public class StageStartTests
             "History.UpdateSaveManager",
             "Input.StoreClickState",
         ], Calls);
-
-        Calls.Clear();
-        s.scene.FindObjectOfType<FakeInput>()!.switchPressed = true;
-        s.host.Step();
-        Assert.Equal(["Input.GetButtonDown(Switch)", "Input.SwitchCharactersFollow", "Input.UpdateJustClicked"], Calls.Take(3));
     }
 
     [Fact]

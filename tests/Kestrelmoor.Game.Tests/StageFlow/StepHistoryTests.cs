@@ -228,7 +228,7 @@ public sealed class StepHistoryTests : IDisposable
     public void AKeyBoundToUndoByThePlayerIsNotCountedTwice()
     {
         var s = Floor();
-        s.m.inputManager!.SetButtonForKey("Undo", KeyCode.Z);
+        s.input.inputManager!.SetButtonForKey("Undo", KeyCode.Z);
         Walk(s.Tuvo, 2, 2, 1);
         Walk(s.Tuvo, 3, 2, 1);
         Tap(KeyCode.Z);
