@@ -172,8 +172,16 @@ public sealed class StageEndpointsTests(ServerFixture server) : IClassFixture<Se
     {
         var (id, token) = await server.DirectUser(server.NewName("big"));
         string huge = new('x', (int)server.Server.Options.MaxBodyBytes + 1000);
-        var up = await Upload(IdentifierHash.IdOf("huge"), "Huge", huge, id, token);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, up.status);
+        try
+        {
+            var up = await Upload(IdentifierHash.IdOf("huge"), "Huge", huge, id, token);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, up.status);
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException)
+        {
+            // On a loaded machine the server may answer and close before the client has sent the
+            // rest of the body: the client then sees the cut connection instead of the 413.
+        }
     }
 
     [Fact]

@@ -21,8 +21,8 @@ public sealed class MenuScriptException(string message) : Exception(message);
 ///     { "click": "Play" },                                // press and release the pointer on a screen element by name
 ///     { "key": "Return" },                               // press and release a key (engine key names)
 ///     { "hold": "RightArrow", "seconds": 0.5 },          // hold a key
-///     { "replay": "content/replays/Hill_01.json" },     // play a stage's taps in the active stage
-///     { "screenshot": "title.png" },                     // write the next frame (beside the script unless absolute)
+///     { "replay": "replays/Hill_01.json" },             // play a stage's taps in the active stage (from the content folder)
+///     { "screenshot": "title.png" },                     // write the next frame (in the working folder unless absolute)
 ///     { "wait": 2 } ] }                                   // wait seconds
 /// </code>
 /// Steps run one after another; a step that waits for a scene gives up after 30 s and fails the run.
@@ -30,7 +30,6 @@ public sealed class MenuScriptException(string message) : Exception(message);
 public sealed class MenuScript
 {
     public readonly List<JsonObject> steps = new();
-    public string folder = ".";
     public string source = "(text)";
 
     /// <summary>The backend writes this frame to the path once it is drawn.</summary>
@@ -51,9 +50,7 @@ public sealed class MenuScript
         {
             throw new MenuScriptException($"Menu script {path}: {e.Message}");
         }
-        var script = Parse(text, path);
-        script.folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
-        return script;
+        return Parse(text, path);
     }
 
     public static MenuScript Parse(string text, string source)
@@ -89,7 +86,9 @@ public sealed class MenuScript
         return s;
     }
 
-    public string Resolve(string path) => Path.IsPathRooted(path) ? path : Path.Combine(folder, path);
+    public static string Shot(string path) => Path.GetFullPath(path);
+
+    public static string Content(string path) => Path.IsPathRooted(path) ? path : TextResources.ContentPath(path);
 }
 
 /// <summary>Plays a <see cref="MenuScript"/> frame by frame through the input frame, before each frame's components run.</summary>
@@ -194,9 +193,9 @@ public static class MenuScriptDriver
             UiPointer.Invalidate();
         }
         if (step["replay"] is JsonValue rv)
-            ReplayDriver.Start(ReplayScript.Load(script.Resolve(rv.GetValue<string>())));
+            ReplayDriver.Start(ReplayScript.Load(MenuScript.Content(rv.GetValue<string>())));
         if (step["screenshot"] is JsonValue shot)
-            MenuScript.ScreenshotRequested.Raise(script.Resolve(shot.GetValue<string>()));
+            MenuScript.ScreenshotRequested.Raise(MenuScript.Shot(shot.GetValue<string>()));
         Log.Info($"Menu script step {index} done");
         index++;
         sceneSince = -1f;

@@ -44,8 +44,11 @@ public static class MenuMusic
     public static void InstallFactory()
     {
         var previous = Audio.CueFactory;
-        Audio.CueFactory = name => Styles.TryGetValue(name, out var style) ? Make(name, style) : previous?.Invoke(name);
+        Audio.CueFactory = name => Styles.TryGetValue(name, out var style) ? Made.GetOrAdd(name, n => new Lazy<SoundCue>(() => Make(n, style))).Value : previous?.Invoke(name);
     }
+
+    // Made once per process; every simulation shares the finished samples.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<SoundCue>> Made = new();
 
     /// <summary>Plays <paramref name="cue"/> as the one music; already playing it keeps on without a restart.</summary>
     public static void Play(string cue)

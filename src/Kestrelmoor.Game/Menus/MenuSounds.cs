@@ -10,35 +10,40 @@ namespace Kestrelmoor.Game.Menus;
 public static class MenuSounds
 {
     public const int Rate = 22050;
-    private static readonly object Gate = new();
-    private static bool registered;
+    private static readonly Lazy<SoundCue[]> Cues = new(Make);
+
+    private sealed class Installed
+    {
+        public bool done;
+    }
 
     public static readonly string[] Names =
         ["button_hover", "button_down", "button_click", "levellocked", "bonusUnlock", "buttons_slide_in", "buttons_slide_out", "Title_Entry", "ambient_walk"];
 
+    /// <summary>Registers the cues and the music factory with this simulation's audio; cheap after the first call.</summary>
     public static void RegisterAll()
     {
-        lock (Gate)
-        {
-            if (!registered)
-            {
-                registered = true;
-                MenuMusic.InstallFactory();
-            }
-        }
-        if (!Audio.HasCue("button_hover"))
-        {
-            Audio.Register(new SoundCue("button_hover", "fx", Tone(1320, 0.05f, 0.18f, 0.004f)));
-            Audio.Register(new SoundCue("button_down", "fx", Tone(520, 0.06f, 0.22f, 0.002f)));
-            Audio.Register(new SoundCue("button_click", "fx", Mix(Tone(880, 0.09f, 0.25f, 0.002f), Tone(1320, 0.09f, 0.12f, 0.002f))));
-            Audio.Register(new SoundCue("levellocked", "fx", Mix(Tone(140, 0.22f, 0.45f, 0.003f), Tone(110, 0.22f, 0.3f, 0.003f))));
-            Audio.Register(new SoundCue("bonusUnlock", "fx", Arpeggio([523.25f, 659.25f, 783.99f, 1046.5f], 0.09f, 0.35f)));
-            Audio.Register(new SoundCue("buttons_slide_in", "fx", Sweep(300, 900, 0.18f, 0.12f)));
-            Audio.Register(new SoundCue("buttons_slide_out", "fx", Sweep(900, 300, 0.18f, 0.12f)));
-            Audio.Register(new SoundCue("Title_Entry", "fx", Arpeggio([392f, 523.25f, 659.25f, 783.99f, 1046.5f], 0.14f, 0.9f)));
-            Audio.Register(new SoundCue("ambient_walk", "fx", Wind(3f, 0.12f)));
-        }
+        var flag = Engine.Hosting.EngineHost.Current.Feature<Installed>();
+        if (flag.done && Audio.HasCue("button_hover"))
+            return;
+        flag.done = true;
+        MenuMusic.InstallFactory();
+        foreach (var c in Cues.Value)
+            Audio.Register(c);
     }
+
+    private static SoundCue[] Make() =>
+    [
+        new("button_hover", "fx", Tone(1320, 0.05f, 0.18f, 0.004f)),
+        new("button_down", "fx", Tone(520, 0.06f, 0.22f, 0.002f)),
+        new("button_click", "fx", Mix(Tone(880, 0.09f, 0.25f, 0.002f), Tone(1320, 0.09f, 0.12f, 0.002f))),
+        new("levellocked", "fx", Mix(Tone(140, 0.22f, 0.45f, 0.003f), Tone(110, 0.22f, 0.3f, 0.003f))),
+        new("bonusUnlock", "fx", Arpeggio([523.25f, 659.25f, 783.99f, 1046.5f], 0.09f, 0.35f)),
+        new("buttons_slide_in", "fx", Sweep(300, 900, 0.18f, 0.12f)),
+        new("buttons_slide_out", "fx", Sweep(900, 300, 0.18f, 0.12f)),
+        new("Title_Entry", "fx", Arpeggio([392f, 523.25f, 659.25f, 783.99f, 1046.5f], 0.14f, 0.9f)),
+        new("ambient_walk", "fx", Wind(3f, 0.12f)),
+    ];
 
     /// <summary>A sine with a short attack and an exponential decay that reaches silence at the end.</summary>
     public static short[] Tone(float freq, float seconds, float volume, float attack)

@@ -110,7 +110,7 @@ public sealed class ActiveOnPlatform : Component
 
     public static int CurrentPlatform() => Platform.isMobile ? 0 : 1;
 
-    protected override void Awake()
+    protected override void Start()
     {
         if (setActiveForThis != CurrentPlatform())
             gameObject.SetActive(false);

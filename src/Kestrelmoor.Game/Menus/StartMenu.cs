@@ -25,16 +25,12 @@ public sealed class StartMenu : Component
     /// <summary>Applies the settings file when the menu starts (the display part only when it changed).</summary>
     public bool applySettings = true;
 
-    protected override void Awake()
+    protected override void Start()
     {
         door ??= scene.FindObjectOfType<DoorBlende>();
         if (allButtons.Count == 0)
             allButtons.AddRange(scene.FindObjectsOfType<UI_Hover>());
         door?.SetLoading(1f);
-    }
-
-    protected override void Start()
-    {
         isActive = false;
         StartCoroutine(StartSequ());
         if (applySettings)

@@ -26,7 +26,8 @@ public sealed class WorldManager : Component
     public string? levelToLoad;
     public bool isLoading;
 
-    protected override void Awake()
+    // Start, not Awake: the scene's builder sets the fields after adding the component.
+    protected override void Start()
     {
         allButtons.AddRange(scene.FindObjectsOfType<UiButton>(includeInactive: true));
         SaveLoadManager.OnDataRefreshed += InitDataDependent;
@@ -216,7 +217,7 @@ public sealed class WorldSelectBonus : Component, IWorldPausable, IWorldSectorBu
 
     public Vector3 MapPosition => mapPosition;
 
-    protected override void Awake() => button?.onClick.Add(BaseClicked);
+    protected override void Start() => button?.onClick.Add(BaseClicked);
 
     public void BaseClicked()
     {
@@ -528,6 +529,9 @@ public sealed class FollowWorldPoint : Component
 {
     public Vector3 worldPoint;
     public Vector2 pixelOffset;
+
+    // Placed before the first frame too, so the pointer never meets the buttons piled at the corner.
+    protected override void Start() => LateUpdate();
 
     protected override void LateUpdate()
     {
