@@ -375,13 +375,13 @@ public sealed class LevelSelectButton : Component
         b.baseBlock = mb.image;
         b.nav = mb.nav;
         b.button = mb.button;
-        var lk = MenuKit.Panel(scene, "Lock", mb.gameObject.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -24), new Vector2(40, 28), new Color(0.2f, 0.22f, 0.28f), order: 42);
+        var lk = MenuKit.Panel(scene, "Lock", mb.gameObject.transform, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(30, 20), new Color(0.2f, 0.22f, 0.28f), order: 42);
         lk.shadowDistance = 0;
-        var shackle = MenuKit.Panel(scene, "Shackle", lk.transform, new Vector2(0.5f, 1f), new Vector2(0, 8), new Vector2(24, 20), new Color(0.35f, 0.37f, 0.44f), order: 41);
+        var shackle = MenuKit.Panel(scene, "Shackle", lk.transform, new Vector2(0.5f, 1f), new Vector2(0, 5), new Vector2(18, 14), new Color(0.35f, 0.37f, 0.44f), order: 41);
         shackle.shadowDistance = 0;
         shackle.cornerRadius = 1f;
         b.lockImage = lk.gameObject;
-        b.hearts = MenuKit.Label(scene, "Hearts", mb.gameObject.transform, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(90, 24), "", 20, order: 43, color: new Color(0.84f, 0.18f, 0.2f));
+        b.hearts = MenuKit.Label(scene, "Hearts", mb.gameObject.transform, new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(90, 24), "", 22, order: 43, color: new Color(0.62f, 0.05f, 0.12f));
         b.heartGRP = b.hearts.gameObject;
         mb.button.onClick.Add(b.LoadStage);
         return b;
@@ -419,6 +419,9 @@ public sealed class LevelSelectButton : Component
             button.interactable = isOpen;
         if (baseBlock != null && !isOpen)
             baseBlock.color = MenuKit.LockedColor;
+        // The number sits above the lock on a closed block, in the middle on an open one.
+        if (_text != null)
+            _text.alignment = isOpen ? TextAnchor.MiddleCenter : TextAnchor.UpperCenter;
     }
 
     public void SetSkin(LevelSelect.LevelSelectSkins skin)

@@ -66,9 +66,9 @@ public static class LevelSelectScene
             switch (skin)
             {
                 case LevelSelect.LevelSelectSkins.Hill:
-                    go.transform.localPosition = new Vector3(x, -4.2f, 8);
-                    go.transform.localScale = new Vector3(3.2f, 1.6f + (float)rng.NextDouble() * 1.6f, 1);
-                    mr.material.color = new Color(0.3f + 0.05f * (i % 2), 0.58f, 0.32f);
+                    go.transform.localPosition = new Vector3(x * 1.3f, -5.2f, 14);
+                    go.transform.localScale = new Vector3(4.5f, 2f + (float)rng.NextDouble() * 2f, 2);
+                    mr.material.color = new Color(0.42f + 0.05f * (i % 2), 0.68f, 0.4f);
                     break;
                 case LevelSelect.LevelSelectSkins.Book:
                     go.transform.localPosition = new Vector3(x, -3.6f + (float)rng.NextDouble(), 8);
