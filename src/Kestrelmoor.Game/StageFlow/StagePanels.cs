@@ -54,6 +54,7 @@ public static class StagePanels
         var counters = Group(scene, "PlayCounters", new Vector2(0f, 1f), new Vector2(150, -52), new Vector2(268, 80), new Vector3(0, 160, 0));
         var back = counters.gameObject.AddComponent<UiImage>();
         back.color = new Color(1f, 0.965f, 0.88f, 0.88f);
+        back.cornerRadius = 0.25f;
         flow.l_playSteps = Label(scene, counters.gameObject, "PlaySteps", new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(240, 32), 24, Text);
         flow.l_playGoodies = Label(scene, counters.gameObject, "PlayGoodies", new Vector2(0.5f, 0.28f), Vector2.Zero, new Vector2(240, 32), 22, Muted);
         flow.ingameButtons.Add(counters);
@@ -123,16 +124,21 @@ public static class StagePanels
         sr.size = size;
         sr.offset = new Vector2(8, -8);
         sr.order = panelOrder - 1;
-        shadow.AddComponent<UiImage>().color = Shadow;
+        var si = shadow.AddComponent<UiImage>();
+        si.color = Shadow;
+        si.cornerRadius = 0.06f;
 
         var rim = root.AddComponent<UiImage>();
         rim.color = CardRim;
+        rim.cornerRadius = 0.06f;
         var card = scene.CreateObject(name + "Card", root.transform);
         var cr = card.AddComponent<UiRect>();
         cr.stretch = true;
         cr.offset = new Vector2(4, 4);
         cr.order = panelOrder + 1;
-        card.AddComponent<UiImage>().color = Card;
+        var ci = card.AddComponent<UiImage>();
+        ci.color = Card;
+        ci.cornerRadius = 0.055f;
 
         var slide = root.AddComponent<ButtonTransition>();
         slide.offscreenOffset = offscreen;
@@ -176,7 +182,9 @@ public static class StagePanels
         r.offset = offset;
         r.size = size;
         r.order = panelOrder + 5;
-        go.AddComponent<UiImage>().color = color;
+        var img = go.AddComponent<UiImage>();
+        img.color = color;
+        img.cornerRadius = 0.3f;
         var b = go.AddComponent<UiButton>();
         b.pressedColor = new Color(0.75f, 0.75f, 0.75f);
         var label = Label(scene, go, name + "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, Color.White);
