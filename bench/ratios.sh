@@ -7,6 +7,12 @@
 # Needs a display or xvfb-run. Prints the table in Markdown on standard output, the raw lines on stderr.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+# One virtual display for the whole session: game and baseline draw on the same one, and a busy
+# machine is spared a display start per run.
+if [ -z "${DISPLAY:-}" ] && [ -z "${RATIOS_UNDER_XVFB:-}" ]; then
+  export RATIOS_UNDER_XVFB=1
+  exec xvfb-run -a -s '-screen 0 1280x720x24' "$0" "$@"
+fi
 ROUNDS=${ROUNDS:-3}
 FRAMES=${FRAMES:-300}
 BIG_FRAMES=${BIG_FRAMES:-60}
@@ -25,24 +31,21 @@ pids=()
 cleanup() { for p in "${pids[@]:-}"; do [ -n "$p" ] && kill "$p" 2>/dev/null || true; done; rm -rf "$work"; }
 trap cleanup EXIT
 
-# The game as built, with a content folder of its own that also holds the generated stages.
+# The game as built, copied with a content folder of its own that also holds the generated stages
+# (a copy, not links: the runtime finds the content beside the program's real path).
 game_out=src/Kestrelmoor.Desktop/bin/Release/net10.0
-mkdir -p "$work/game/content"
-for f in "$PWD/$game_out"/*; do [ "$(basename "$f")" = content ] || ln -s "$f" "$work/game/"; done
-for f in "$PWD/$game_out"/content/*; do [ "$(basename "$f")" = stages ] || ln -s "$f" "$work/game/content/"; done
-mkdir -p "$work/game/content/stages"
-cp "$game_out"/content/stages/*.json "$work/game/content/stages/"
+cp -r "$game_out" "$work/game"
 bench_tool="dotnet bench/Kestrelmoor.Bench/bin/Release/net10.0/Kestrelmoor.Bench.dll"
 $bench_tool --gen-stages "$work/game/content/stages" >/dev/null
 baseline_render="dotnet bench/Kestrelmoor.Baseline.Render/bin/Release/net10.0/Kestrelmoor.Baseline.Render.dll"
 
 display=()
-if [ -z "${DISPLAY:-}" ]; then display=(xvfb-run -a -s '-screen 0 1280x720x24'); fi
 
 results="$work/results"
 : >"$results"
-# record FIGURE SIDE VALUE
-record() { echo "$1|$2|$3" >>"$results"; echo "  $1 $2: $3" >&2; }
+# record FIGURE SIDE VALUE (the round is the current one)
+round=0
+record() { echo "$round|$1|$2|$3" >>"$results"; echo "  $1 $2: $3" >&2; }
 
 timed_out=" "
 probe_game() { # stage frames
@@ -53,6 +56,7 @@ probe_game() { # stage frames
   out=$("${display[@]}" timeout -k 5 "$TIMEOUT" dotnet "$work/game/Kestrelmoor.dll" --data-dir "$(mktemp -d -p "$work")" --windowed --probe-frames "$2" --stage "$1" 2>&1) || rc=$?
   echo "$out" >"$work/last-game"
   if [ $rc -ne 0 ]; then
+    echo "  the game on $1 ended with $rc:" >&2; tail -3 <<<"$out" >&2
     timed_out+="$1 "
     record "frame mean $1" game ">$TIMEOUT s (timed out or failed, rc $rc)"
     record "first frame $1" game ">$TIMEOUT s"
@@ -97,6 +101,7 @@ $bench_tool --same "http://127.0.0.1:$port/" "http://127.0.0.1:$bport/" >&2 || {
 stop_last; stop_last
 
 for round in $(seq 1 "$ROUNDS"); do
+  export round
   echo "round $round of $ROUNDS" >&2
   for stage in Bench_20 Demo_01 Bench_64; do
     frames=$FRAMES; [ "$stage" = Bench_64 ] && frames=$BIG_FRAMES
@@ -117,8 +122,8 @@ python3 - "$results" <<'PY'
 import sys, statistics
 rows = {}
 for line in open(sys.argv[1]):
-    fig, side, val = line.rstrip("\n").split("|", 2)
-    rows.setdefault(fig, {}).setdefault(side, []).append(val)
+    rnd, fig, side, val = line.rstrip("\n").split("|", 3)
+    rows.setdefault(fig, {}).setdefault(side, {})[rnd] = val
 order = [("frame mean Bench_20", "frame mean, 20x20x20 stage (Bench_20)", "ms"),
          ("frame mean Bench_64", "frame mean, 64x64x64 stage (Bench_64)", "ms"),
          ("frame mean Demo_01", "frame mean, Demo_01", "ms"),
@@ -128,23 +133,22 @@ order = [("frame mean Bench_20", "frame mean, 20x20x20 stage (Bench_20)", "ms"),
          ("peak memory Bench_64", "peak memory, Bench_64", "MB"),
          ("display.php", "display.php, 32 connections", "req/s"),
          ("score post", "score post, mean", "ms")]
-def med(vals):
-    nums = []
-    for v in vals:
-        try: nums.append(float(v))
-        except ValueError: return None, v
-    return statistics.median(nums), None
+def num(v):
+    try: return float(v)
+    except (TypeError, ValueError): return None
 print("| figure | game | baseline | ratio |")
 print("|---|---|---|---|")
 for key, label, unit in order:
     if key not in rows: continue
-    g, gtext = med(rows[key].get("game", ["n/a"]))
-    b, btext = med(rows[key].get("baseline", ["n/a"]))
-    gs = f"{g:,.1f} {unit}" if g is not None else gtext
-    bs = f"{b:,.1f} {unit}" if b is not None else btext
-    if g is None or b is None or b == 0: r = "n/a"
-    elif unit == "req/s": r = f"{g / b:.2f}x"
-    else: r = f"{g / b:.2f}x"
-    print(f"| {label} | {gs} | {bs} | {r} |")
-print("\n(median of the rounds; for req/s a ratio above 1 is better, for the others below 1)")
+    g, b = rows[key].get("game", {}), rows[key].get("baseline", {})
+    gn = [num(v) for v in g.values()]; bn = [num(v) for v in b.values()]
+    gs = f"{statistics.median(gn):,.1f} {unit}" if gn and None not in gn else next(iter(g.values()), "n/a")
+    bs = f"{statistics.median(bn):,.1f} {unit}" if bn and None not in bn else next(iter(b.values()), "n/a")
+    # Game and baseline of one round ran minutes apart at most: the ratio is taken per round.
+    ratios = [num(g[r]) / num(b[r]) for r in g if r in b and num(g[r]) is not None and num(b[r])]
+    rs = f"{statistics.median(ratios):.2f}x" if ratios else "n/a"
+    if len(ratios) > 1: rs += f" ({min(ratios):.2f}-{max(ratios):.2f})"
+    print(f"| {label} | {gs} | {bs} | {rs} |")
+print("\n(medians over the rounds; the ratio is the median of the per-round ratios, with their range;")
+print("for req/s a ratio above 1 is better, for the others below 1)")
 PY

@@ -67,16 +67,20 @@ public class StageBuildBenchmarks
             var clock = Stopwatch.StartNew();
             var d = StageLoader.Parse(t, "Bench.json");
             double parse = clock.Elapsed.TotalMilliseconds;
+            long afterParse = GC.GetTotalMemory(forceFullCollection: true);
             using var host = new HeadlessHost();
             using var _ = host.Enter();
             clock.Restart();
             var m = StageLoader.BuildScene(host.NewScene(), d);
             double build = clock.Elapsed.TotalMilliseconds;
+            long afterBuild = GC.GetTotalMemory(forceFullCollection: true);
             clock.Restart();
             m.TriggerAwake();
             double start = clock.Elapsed.TotalMilliseconds;
+            GC.KeepAlive(m);
+            long kept = GC.GetTotalMemory(forceFullCollection: true);
             output.WriteLine(FormattableString.Invariant(
-                $"{n,8} objects: parse {parse,7:F0} ms, build {build,7:F0} ms, start {start,7:F0} ms ({(parse + build + start) * 1000 / n:F1} µs per object)"));
+                $"{n,8} objects: parse {parse,7:F0} ms, build {build,7:F0} ms, start {start,7:F0} ms ({(parse + build + start) * 1000 / n:F1} µs per object), kept {afterParse / 1e6:F0} / {afterBuild / 1e6:F0} / {kept / 1e6:F0} MB after parse / build / start, {Environment.WorkingSet / 1e6:F0} MB working set"));
         }
     }
 }

@@ -38,6 +38,7 @@ internal sealed class DesktopApp : IDisposable
     private double walkMs;
     private RaylibAudio? audio;
     private int framesRun;
+    private Task<string>? localization;
     private string? requestedShot;
     private double lastEngineMs;
     private double firstFrameMs;
@@ -57,6 +58,8 @@ internal sealed class DesktopApp : IDisposable
         if (!Configure(out string? startScene))
             return 1;
         bool probing = options.ProbeFrames != null;
+        // The text table, the language and the font lookups need no window: they load while it opens.
+        localization = Task.Run(() => AppEntry.InitLocalization(options.Language));
         string? windowProblem = DesktopWindow.Open(Options.DefaultWidth, Options.DefaultHeight, options.Fullscreen, vsync: !probing);
         if (windowProblem != null)
         {
@@ -127,8 +130,7 @@ internal sealed class DesktopApp : IDisposable
 
         MenuScenes.RegisterAll();
         LokaPreview.Register();
-        // A replay plays on its own stage, so it starts there like --stage does.
-        if (options.Stage == null && options.Scene == null && options.ProbeFrames == null && options.ReplayFile == null)
+        if (!options.StartsOnAStage && options.Scene == null)
         {
             startScene = options.Exhibition ? MesseIdleScene.Name : AppEntryScene.Name;
             return true;
@@ -170,7 +172,8 @@ internal sealed class DesktopApp : IDisposable
         RunDisplay.windowHeight = Options.DefaultHeight;
         RunDisplay.forcedFullscreen = options.Windowed ? false : options.Fullscreen ? true : null;
         AppEntry.languageOverride = options.Language;
-        AppEntry.ApplyStartSettings(options.Language);
+        var loading = localization ?? Task.FromResult(AppEntry.InitLocalization(options.Language));
+        AppEntry.ApplyStartSettings(() => loading.GetAwaiter().GetResult());
     }
 
     private static int TargetFps()
@@ -221,7 +224,11 @@ internal sealed class DesktopApp : IDisposable
                 walkMs += renderer.LastWalkMs;
             }
             if (framesRun == 0)
+            {
                 firstFrameMs = ProcessClock.SinceStartMs();
+                // The hosted service starts once the first frame is on screen; requests wait for it.
+                GameStartup.StartHostedService();
+            }
             framesRun++;
         }
         if (options.ProbeFrames != null)
@@ -303,6 +310,15 @@ internal sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        // A window that could not open leaves the text table loading; let it finish before shutting down.
+        try
+        {
+            localization?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Reported where the language is used; nothing is left to do at shutdown.
+        }
         // One orderly end for every way out (Quit, the window closed, the frame limit): play time,
         // the preferences, then the embedded service.
         Application.Shutdown();

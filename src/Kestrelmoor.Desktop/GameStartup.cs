@@ -34,11 +34,13 @@ internal static class GameStartup
     }
 
     private static Task? hosting;
+    private static Action? pendingStart;
 
     /// <summary>
     /// Without a configured service the game hosts its own on 127.0.0.1, data beside the save. The
-    /// address is fixed at once and the service starts in the background while the window opens;
-    /// a request sent before it listens waits for it (<see cref="OnlineConfig.serviceStarting"/>).
+    /// address is fixed at once; the service starts in the background with <see cref="StartHostedService"/>
+    /// (the desktop calls it once its first frame is drawn), and a request sent before it listens waits
+    /// for it (<see cref="OnlineConfig.serviceStarting"/>).
     /// </summary>
     internal static void HostService()
     {
@@ -54,7 +56,9 @@ internal static class GameStartup
         }
         string dataDir = Platform.DataFile("server");
         OnlineConfig.serverOverride = $"http://127.0.0.1:{port}/";
-        hosting = OnlineConfig.serviceStarting = Task.Run(() =>
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        hosting = OnlineConfig.serviceStarting = started.Task;
+        pendingStart = () => Task.Run(() =>
         {
             try
             {
@@ -66,12 +70,34 @@ internal static class GameStartup
                 // The game plays offline; the online screens show their no-connection panel.
                 Log.Warn($"Could not host the web service: {e.Message}");
             }
+            finally
+            {
+                started.TrySetResult();
+            }
         });
+        cancelStart = () => started.TrySetResult();
+    }
+
+    private static Action? cancelStart;
+
+    /// <summary>Starts the service <see cref="HostService"/> prepared, in the background; nothing when there is none.</summary>
+    internal static void StartHostedService()
+    {
+        var start = pendingStart;
+        pendingStart = null;
+        start?.Invoke();
     }
 
     public static void Shutdown()
     {
-        // A start still under way finishes first, so that nothing is left listening after the game.
+        // A service never started stays so; a start still under way finishes first, so that nothing
+        // is left listening after the game.
+        if (pendingStart != null)
+        {
+            pendingStart = null;
+            cancelStart?.Invoke();
+        }
+        cancelStart = null;
         try
         {
             hosting?.Wait(TimeSpan.FromSeconds(30));

@@ -51,6 +51,12 @@ public sealed class Options
 
     public bool Help { get; private set; }
 
+    /// <summary>
+    /// The run starts on a stage instead of the start-up scene: one was named, a replay was given (it
+    /// plays on the stage it names), or the frame-time probe measures one.
+    /// </summary>
+    public bool StartsOnAStage => Stage != null || ReplayFile != null || ProbeFrames != null;
+
     /// <summary>Full path of a menu script that drives the game through its input (window checks).</summary>
     public string? ScriptFile { get; private set; }
 

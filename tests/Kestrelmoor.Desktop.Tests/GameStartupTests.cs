@@ -17,15 +17,42 @@ public sealed class GameStartupTests
         {
             Platform.persistentDataPath = dir;
             GameStartup.HostService();
-            // The address is known before the service listens; the request waits instead of failing.
+            // The address is known before the service even starts; a request sent now waits instead of failing.
             Assert.StartsWith("http://127.0.0.1:", OnlineConfig.serverOverride, StringComparison.Ordinal);
-            var reply = await WebRequests.Post(OnlineConfig.serverOverride + "login/getUserStats.php", WebRequests.Form(("userId", "0")));
+            var request = WebRequests.Post(OnlineConfig.serverOverride + "login/getUserStats.php", WebRequests.Form(("userId", "0")));
+            await Task.Delay(200, TestContext.Current.CancellationToken);
+            Assert.False(request.IsCompleted);
+            GameStartup.StartHostedService();
+            var reply = await request;
             Assert.True(reply.ok, reply.error);
             Assert.StartsWith("username;Every One;", reply.text, StringComparison.Ordinal);
         }
         finally
         {
             GameStartup.Shutdown();
+            OnlineConfig.Reset();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AServiceThatNeverStartedLetsShutdownAndWaitingRequestsGo()
+    {
+        string dir = Directory.CreateTempSubdirectory("kestrelmoor-startup-").FullName;
+        using var host = new HeadlessHost();
+        using var entered = host.Enter();
+        OnlineConfig.Reset();
+        try
+        {
+            Platform.persistentDataPath = dir;
+            GameStartup.HostService();
+            var waiting = OnlineConfig.serviceStarting!;
+            GameStartup.Shutdown();
+            Assert.True(waiting.IsCompleted);
+            Assert.Null(Kestrelmoor.Server.EmbeddedService.Address);
+        }
+        finally
+        {
             OnlineConfig.Reset();
             Directory.Delete(dir, recursive: true);
         }

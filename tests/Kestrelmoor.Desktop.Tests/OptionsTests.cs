@@ -65,6 +65,16 @@ public class OptionsTests
     }
 
     [Theory]
+    [InlineData("", false)]
+    [InlineData("--stage Demo_02", true)]
+    [InlineData("--replay /dev/null", true)]
+    [InlineData("--probe-frames 10", true)]
+    [InlineData("--scene LokaPreview", false)]
+    [InlineData("--frames 5 --windowed", false)]
+    public void AStageOrAReplayStartsOnTheStageInsteadOfTheStartUpScene(string commandLine, bool onStage) =>
+        Assert.Equal(onStage, Options.Parse(commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)).StartsOnAStage);
+
+    [Theory]
     [InlineData("http://127.0.0.1:5080/")]
     [InlineData("http://localhost:5080")]
     [InlineData("http://[::1]:8080/")]

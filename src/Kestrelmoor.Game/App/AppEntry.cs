@@ -41,9 +41,15 @@ public sealed partial class AppEntry : Component
     /// Everything start-up applies before the title, in its order: text table and language, then on
     /// the desktop the display and sound settings, then the sound switch.
     /// </summary>
-    public static string ApplyStartSettings(string? languageOverride = null)
+    public static string ApplyStartSettings(string? languageOverride = null) => ApplyStartSettings(() => InitLocalization(languageOverride));
+
+    /// <summary>
+    /// The same, with the text table and language already under way (the desktop loads them while its
+    /// window opens): <paramref name="localization"/> gives the language once they are in place.
+    /// </summary>
+    public static string ApplyStartSettings(Func<string> localization)
     {
-        string language = InitLocalization(languageOverride);
+        string language = localization();
         if (!Platform.isMobile)
             RunDisplay.ApplyAll();
         SetSound();

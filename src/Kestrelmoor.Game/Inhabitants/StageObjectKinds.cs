@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.Stage;
 
@@ -187,6 +188,8 @@ public static class StageObjectKinds
         var obj = StageObjectFactory.GetBuilder(innerKind)(context, inner, index);
         obj.transform.SetParent(go.transform);
         h.members.Add(obj);
+        h._renderer.AddRange(obj.GetComponentsInChildren<Renderer>(includeInactive: true));
+        h._collider.AddRange(obj.GetComponentsInChildren<Collider>(includeInactive: true));
         h.Show(false);
         return go;
     }

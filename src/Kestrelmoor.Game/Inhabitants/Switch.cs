@@ -84,14 +84,17 @@ public sealed class Switch : Component, IStageSwitch
     /// </summary>
     private IEnumerator Reveal()
     {
+        // Timed from the start of the sequence, so frame steps do not add up along a long list.
+        float start = Time.time;
         for (int i = 0; i < hiddenObjects.Count; i++)
         {
+            float due = start + revealInterval * i - 1e-4f;
+            if (Time.time < due)
+                yield return new WaitUntil(() => Time.time >= due);
             var h = hiddenObjects[i];
             h.Show(true);
             if (i > 0)
                 TakeIntoGrid(h);
-            if (i + 1 < hiddenObjects.Count)
-                yield return new WaitForSeconds(revealInterval);
         }
     }
 

@@ -106,8 +106,12 @@ internal static class JsonNumbers
     public static bool TryWhole(JsonNode? node, out long value)
     {
         value = 0;
-        return node is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.Number
-            && TryWhole(v.ToJsonString(), out value);
+        if (node is not JsonValue v || v.GetValueKind() != System.Text.Json.JsonValueKind.Number)
+            return false;
+        // A number read from a file written as plain digits (nearly every cell) needs no look at its text.
+        if (v.TryGetValue(out System.Text.Json.JsonElement e) && e.TryGetInt64(out value))
+            return true;
+        return TryWhole(v.ToJsonString(), out value);
     }
 
     /// <summary>

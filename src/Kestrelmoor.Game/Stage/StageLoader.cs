@@ -171,13 +171,14 @@ public static partial class StageLoader
         if (node is not JsonObject o)
             throw new StageFileException(file, "each object must be a JSON object", index);
         string? kind = JsonNumbers.Text(o["kind"]);
-        string? cellText = o["cell"]?.ToJsonString();
+        // Only a refused placement shows its cell as written.
+        string? CellText() => o["cell"]?.ToJsonString();
         if (kind == null)
-            throw new StageFileException(file, "\"kind\" is missing or not a text", index, null, cellText);
+            throw new StageFileException(file, "\"kind\" is missing or not a text", index, null, CellText());
         var p = new StagePlacement { kind = kind };
         var cell = ReadWholeVector(o["cell"]);
         if (cell == null)
-            throw new StageFileException(file, "\"cell\" must be three whole numbers [x, y, z]", index, kind, cellText);
+            throw new StageFileException(file, "\"cell\" must be three whole numbers [x, y, z]", index, kind, CellText());
         p.cell = new StageCell((int)cell.Value.X, (int)cell.Value.Y, (int)cell.Value.Z);
         foreach (var (key, value) in o)
         {

@@ -4,6 +4,7 @@ using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Inhabitants;
 using Kestrelmoor.Game.Stage;
 
 namespace Kestrelmoor.Game.StageFlow;
@@ -74,6 +75,7 @@ public sealed class SaveManager : Component, IStepHistory
                     c.gameObject.AddComponent<SaveMe>();
         }
         Mark(s.FindObjectsOfType<IStageCharacter>());
+        Mark(s.FindObjectsOfType<Inhabitant>());
         Mark(s.FindObjectsOfType<IRecordedObject>());
         return s.FindObjectsOfType<SaveMe>().Where(m => m.Recorded != null).ToArray();
     }

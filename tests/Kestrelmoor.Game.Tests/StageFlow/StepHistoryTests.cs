@@ -53,8 +53,7 @@ public sealed class StepHistoryTests : IDisposable
     private void AssertGridIsAFreshBuild()
     {
         var m = stage!.m;
-        var fresh = TestStage.FullRebuildOf(m);
-        Assert.Empty(TestStage.Differences(m, fresh));
+        Assert.Empty(FreshGrid.Differences(m));
         foreach (var e in m.allEntities)
             if (map.RegisteredCell(e) is { } cell)
                 Assert.Equal(e.entityId, m.GetFieldNode(cell).entityId);
