@@ -20,7 +20,7 @@ public sealed class FadeAwayAfterClick : Component, IPausable
 
     private int fadesRunning;
 
-    public void SetPaused(bool b) => paused = b;
+    public void SetPaused(bool paused) => this.paused = paused;
 
     public float Opacity => text?.color.a ?? 1f;
 
@@ -72,7 +72,7 @@ public sealed class FadeAwayOnAction : Component, IPausable
     private CamControllerV03? cam;
     private float fadeStarted = -1f;
 
-    public void SetPaused(bool b) => paused = b;
+    public void SetPaused(bool paused) => this.paused = paused;
 
     protected override void Start() => cam = scene.FindObjectOfType<CamControllerV03>();
 

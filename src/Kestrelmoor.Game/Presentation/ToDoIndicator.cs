@@ -40,7 +40,8 @@ public sealed class ToDoIndicator : Component
     public map? tilemap;
     public float downTime;
     public float timeBeforeReact = 0.5f;
-    public bool triggerDrag;
+    /// <summary>Set by <see cref="TriggerDrag"/>: show the drag picture whatever the camera does.</summary>
+    public bool dragTriggered;
 
     private SpriteRenderer? picture;
 
@@ -69,10 +70,10 @@ public sealed class ToDoIndicator : Component
         picture ??= GetComponent<SpriteRenderer>();
     }
 
-    public void TriggerDrag(bool value) => triggerDrag = value;
+    public void TriggerDrag(bool value) => dragTriggered = value;
 
     private bool Dragging =>
-        triggerDrag
+        dragTriggered
         || camController is { isPaused: false, camState: CamController.States.drag }
         || touchCamera is { isPaused: false, currCamState: CamControllerV03.camStates.Drag };
 
