@@ -10,6 +10,7 @@ using Kestrelmoor.Bench;
 //   --throughput URL CONNS SECONDS    requests per second of the list
 //   --score-post URL SESSION COUNT    mean time of a score post
 //   --build-times N...                plain timings of parsing and building stages of N objects
+//   --solve-figures [--threads N|--scaling] STAGE...   solver time, states and states per second
 // Everything else goes to BenchmarkDotNet.
 if (args.Length > 0)
 {
@@ -31,6 +32,8 @@ if (args.Length > 0)
         case "--build-times":
             StageBuildBenchmarks.Print(Console.Out, args.Skip(1).Select(a => int.Parse(a, inv)));
             return 0;
+        case "--solve-figures":
+            return SolverFigures.Print(Console.Out, args[1..]);
         case "--score-post":
             return await ServiceLoad.ScorePost(new Uri(args[1]), args[2], int.Parse(args[3], inv), Console.Out);
     }

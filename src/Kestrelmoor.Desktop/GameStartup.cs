@@ -1,10 +1,12 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.App;
 using Kestrelmoor.Game.Online;
 using Kestrelmoor.Game.Persistence;
 using Kestrelmoor.Game.PlatformServices;
 using Kestrelmoor.Game.Progress;
 using Kestrelmoor.Server;
+using Kestrelmoor.Solver;
 
 namespace Kestrelmoor.Desktop;
 
@@ -27,6 +29,7 @@ internal static class GameStartup
             return false;
         }
         SaveLoadManager.Load();
+        GameSession.Current.uploadGate.prover = new SolverProver();
         SceneManager.Persistent.CreateObject("Notices").AddComponent<NoticeBanner>();
         if (options.ServerUrl == null)
             HostService();

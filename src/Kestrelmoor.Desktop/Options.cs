@@ -63,6 +63,9 @@ public sealed class Options
     /// <summary>Play the replay on the stage without a window and print the end state as one JSON line.</summary>
     public bool Headless { get; private set; }
 
+    /// <summary>Check everything under content/ without a window and exit.</summary>
+    public bool CheckContent { get; private set; }
+
     private static readonly (string name, string? value, string meaning)[] Table =
     [
         ("--stage", "NAME", "start on the stage content/stages/NAME.json instead of the start-up scene"),
@@ -76,6 +79,7 @@ public sealed class Options
         ("--server", "URL", "web service address: https://, or http:// on this machine"),
         ("--replay", "FILE", "play back the taps recorded in FILE"),
         ("--headless", null, "no window: play --replay FILE on the stage at fixed 1/60 s frames, print the end state as one JSON line"),
+        ("--check-content", null, "no window: check the catalogue, every stage, every replay (played to its end), the text table and the fonts, then exit"),
         ("--verbose", null, "echo the game's log to standard error"),
         ("--probe-frames", "N", "measure mean and 99th-percentile frame time over N frames, print it and exit"),
         ("--script", "FILE", "drive the game with the menu script in FILE (clicks, keys, screenshots) and fail if it cannot go on"),
@@ -148,6 +152,7 @@ public sealed class Options
                 case "--script": o.ScriptFile = ExistingFile(name, value); break;
                 case "--help": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--check-content": o.CheckContent = true; break;
             }
         }
         if (o.Windowed && o.Fullscreen)
@@ -158,6 +163,8 @@ public sealed class Options
             throw new OptionsException("--replay plays taps on a stage; it cannot be combined with --scene");
         if (o.Frames != null && o.ProbeFrames != null)
             throw new OptionsException("--frames and --probe-frames exclude each other");
+        if (o.CheckContent && seen.Any(n => n is not ("--check-content" or "--verbose")))
+            throw new OptionsException("--check-content runs on its own (with --verbose at most)");
         if (o.Headless)
         {
             if (o.ReplayFile == null)

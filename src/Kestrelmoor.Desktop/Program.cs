@@ -22,6 +22,8 @@ public static class Program
         }
         if (options.Headless)
             return HeadlessCommand.Run(options);
+        if (options.CheckContent)
+            return ContentCheckCommand.Run(options);
         string? noDisplay = DisplayProbe.Problem();
         if (noDisplay != null)
         {

@@ -85,7 +85,6 @@ public class AudioTests(AudioFixture audio) : IClassFixture<AudioFixture>
         finally
         {
             Audio.Backend = null;
-            Audio.Reset();
         }
     }
 

@@ -12,7 +12,6 @@ public sealed class GameStartupTests
         string dir = Directory.CreateTempSubdirectory("kestrelmoor-startup-").FullName;
         using var host = new HeadlessHost();
         using var entered = host.Enter();
-        OnlineConfig.Reset();
         try
         {
             Platform.persistentDataPath = dir;
@@ -21,7 +20,6 @@ public sealed class GameStartupTests
         finally
         {
             GameStartup.Shutdown();
-            OnlineConfig.Reset();
             Directory.Delete(dir, recursive: true);
         }
     }

@@ -131,6 +131,7 @@ public class OptionsTests
         { ["--headless", "--replay", "/dev/null", "--screenshot", "a.png"], "runs without a window" },
         { ["--headless", "--replay", "/dev/null", "--frames", "10"], "runs without a window" },
         { ["--headless", "--replay", "/dev/null", "--scene", "LokaPreview"], "cannot be combined with --scene" },
+        { ["--check-content", "--stage", "Demo_01"], "--check-content runs on its own" },
     };
 
     [Fact]

@@ -8,7 +8,6 @@ public sealed class AtomicFileTests : IDisposable
 
     public void Dispose()
     {
-        AtomicFile.StepObserver = null;
         if (Directory.Exists(dir))
             Directory.Delete(dir, recursive: true);
     }

@@ -244,17 +244,12 @@ internal sealed partial class FrameRenderer
             float width = TextLayout.Measure(font, line, spacing);
             float x = hAlign switch { 0 => 0f, 1 => -width * 0.5f, _ => -width };
             float y = top + li * lineHeight;
-            for (int i = 0; i < line.Length; i++)
+            var walk = new GlyphWalk(font, line);
+            while (walk.Next())
             {
-                int cp = char.ConvertToUtf32(line, i);
-                if (char.IsSurrogatePair(line, i))
-                    i++;
-                int gi = Raylib.GetGlyphIndex(font, cp);
-                var glyph = font.Glyphs[gi];
-                var rec = font.Recs[gi];
-                if (cp != ' ' && cp != '\t')
-                    DrawGlyph(font, rec, glyph, origin + right * x + down * y, right, down, color);
-                x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) + spacing;
+                if (walk.Codepoint != ' ' && walk.Codepoint != '\t')
+                    DrawGlyph(font, font.Recs[walk.Index], font.Glyphs[walk.Index], origin + right * x + down * y, right, down, color);
+                x += walk.Advance + spacing;
             }
         }
         Rlgl.SetTexture(0);

@@ -7,24 +7,49 @@ using EngineColor = Kestrelmoor.Engine.Presentation.Color;
 
 namespace Kestrelmoor.Desktop.Rendering;
 
+/// <summary>
+/// The glyphs of one line of text in a font, character by character (a pair of surrogates is one
+/// character): its code point, its glyph in the font and how far it moves the pen.
+/// </summary>
+internal ref struct GlyphWalk(Font font, string line)
+{
+    private int next;
+
+    public int Codepoint { get; private set; }
+
+    /// <summary>Index into the font's glyphs and rectangles.</summary>
+    public int Index { get; private set; }
+
+    /// <summary>Pen advance in the font's own pixels; a glyph without one advances by its width.</summary>
+    public float Advance { get; private set; }
+
+    public unsafe bool Next()
+    {
+        if (next >= line.Length)
+            return false;
+        Codepoint = char.ConvertToUtf32(line, next);
+        next += char.IsSurrogatePair(line, next) ? 2 : 1;
+        Index = Raylib.GetGlyphIndex(font, Codepoint);
+        var glyph = font.Glyphs[Index];
+        Advance = glyph.AdvanceX == 0 ? font.Recs[Index].Width : glyph.AdvanceX;
+        return true;
+    }
+}
+
 /// <summary>Where a text sits in its box, as column (0 left, 1 centre, 2 right) and row (0 top, 1 middle, 2 bottom).</summary>
 internal static class TextLayout
 {
     public static (int column, int row) Split(TextAnchor anchor) => ((int)anchor % 3, (int)anchor / 3);
 
     /// <summary>Width of one line in the font's own pixels (at its atlas size).</summary>
-    public static unsafe float Measure(Font font, string line, float spacing)
+    public static float Measure(Font font, string line, float spacing)
     {
         float width = 0;
         int count = 0;
-        for (int i = 0; i < line.Length; i++)
+        var walk = new GlyphWalk(font, line);
+        while (walk.Next())
         {
-            int cp = char.ConvertToUtf32(line, i);
-            if (char.IsSurrogatePair(line, i))
-                i++;
-            int gi = Raylib.GetGlyphIndex(font, cp);
-            var glyph = font.Glyphs[gi];
-            width += glyph.AdvanceX == 0 ? font.Recs[gi].Width : glyph.AdvanceX;
+            width += walk.Advance;
             count++;
         }
         return width + Math.Max(0, count - 1) * spacing;

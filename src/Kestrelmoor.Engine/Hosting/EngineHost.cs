@@ -42,7 +42,14 @@ public sealed class EngineHost
     public string Name { get; }
 
     /// <summary>The host the facades read on this thread or async flow.</summary>
-    public static EngineHost Current => Entered.Value ?? FallbackHost.Value;
+    public static EngineHost Current => Entered.Value ?? AmbientHost?.Invoke() ?? FallbackHost.Value;
+
+    /// <summary>
+    /// Where no host was entered, the host of the surrounding unit of work, or null for the process's
+    /// <see cref="Fallback"/>. The test assemblies answer with one host per test, so a test that makes
+    /// no host of its own still shares nothing with the tests running beside it.
+    /// </summary>
+    public static Func<EngineHost?>? AmbientHost { get; set; }
 
     /// <summary>The process's own host, read where no host was entered.</summary>
     public static EngineHost Fallback => FallbackHost.Value;

@@ -10,8 +10,18 @@ namespace Kestrelmoor.Engine.Services;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Sees each finished step ("rename", "folder flushed") with its path; for tests.</summary>
-    internal static Action<string, string>? StepObserver;
+    /// <summary>Sees each finished step ("rename", "folder flushed") with its path, in the current
+    /// host's writes only; for tests.</summary>
+    internal static Action<string, string>? StepObserver
+    {
+        get => Hosting.EngineHost.Current.Feature<ObserverSlot>().observer;
+        set => Hosting.EngineHost.Current.Feature<ObserverSlot>().observer = value;
+    }
+
+    private sealed class ObserverSlot
+    {
+        public Action<string, string>? observer;
+    }
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool keepBackup = false)
     {

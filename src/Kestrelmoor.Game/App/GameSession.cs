@@ -33,6 +33,9 @@ public sealed class GameSession
     public string? justCreatedStageId;
     public string cutsceneText = "";
 
+    /// <summary>Which edited stages may be uploaded: finished in test play or proved by the solver.</summary>
+    public UploadGate uploadGate = new();
+
     /// <summary>Build-time switch: the web clients keep their local base address.</summary>
     public bool isLocal;
 

@@ -41,6 +41,9 @@ public sealed class HeadlessRunResult
 
     public List<HeadlessActor> actors = new();
 
+    /// <summary>Warnings and errors the run logged (a replay target that was not found, say); not part of the JSON line.</summary>
+    public List<string> warnings = new();
+
     public HeadlessActor Actor(string kind, int nth = 0) => actors.Where(a => a.kind == kind).ElementAt(nth);
 
     /// <summary>The end state as one line of JSON.</summary>
@@ -187,6 +190,7 @@ public static class HeadlessRun
         result.tuvoTalks = tileMap.GetTuvoTalk();
         result.brakTalks = tileMap.GetBrakTalk();
         result.actors = Actors(scene);
+        result.warnings = host.Engine.Log.Entries.Where(e => e.level != LogLevel.Info).Select(e => e.line).ToList();
         return result;
     }
 

@@ -12,7 +12,6 @@ public sealed class ButtonTransitionTests
     private static (HeadlessHost host, ButtonTransition slide, UiRect rect) UiSlide(bool hideOnStart, bool notTween)
     {
         var host = new HeadlessHost();
-        Audio.Reset();
         var scene = host.NewScene();
         var go = scene.CreateObject("Buttons");
         var rect = go.AddComponent<UiRect>();
@@ -88,7 +87,6 @@ public sealed class DoorBlendeTests
     public void OpenAndCloseMoveTheWingsAndShowTheLabelOnlyWhileShut()
     {
         var host = new HeadlessHost();
-        Audio.Reset();
         var door = DoorBlende.Create(host.NewScene(), shut: true);
         Assert.True(door.IsShut);
         Assert.True(door.loadingLabel!.gameObject.activeSelf);

@@ -15,7 +15,6 @@ public sealed class InputManagerTests : IDisposable
     public InputManagerTests()
     {
         Platform.persistentDataPath = dir;
-        Log.Clear();
     }
 
     public void Dispose()

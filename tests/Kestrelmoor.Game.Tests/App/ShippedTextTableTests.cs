@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.Text.Json;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.App;
 using Kestrelmoor.Game.Tests.Persistence;
@@ -9,35 +7,12 @@ namespace Kestrelmoor.Game.Tests.App;
 /// <summary>The shipped "Localization" table: every key the game forms in code, and glyphs for every text the Latin font draws.</summary>
 public class ShippedTextTableTests
 {
-    private static readonly string[] Sectors = ["Hills_01", "Hills_02", "Book_01", "Book_02", "Space_01", "Space_02", "Ruvane", "Tessoly", "Pixel", "Orbanek"];
-
-    private static IEnumerable<string> Range(string prefix, int count) => Enumerable.Range(1, count).Select(i => $"{prefix}_{i:00}");
-
-    public static IEnumerable<string> KeysFormedInCode() =>
-        new[] { "Heart0", "Heart1", "Heart2", "Heart3", "Apply", "Saved", "NotEnoughMoney" }
-            .Concat(Sectors.Select(s => s + "Headline"))
-            .Concat(Sectors.Select(s => s + "Des"))
-            .Concat(Range("Hill", 20)).Concat(Range("Book", 19)).Concat(Range("Space", 20))
-            .Concat(Range("Ruvane", 5)).Concat(Range("Tessoly", 5)).Concat(Range("Pixel", 5)).Concat(Range("Orbanek", 5));
-
-    /// <summary>What the catalogue names as text keys: each sector's "name" and "key", each stage's name and "description".</summary>
-    private static IEnumerable<string> KeysNamedByTheCatalogue()
+    /// <summary>Every key the game forms in code and every key the catalogue names.</summary>
+    private static IEnumerable<string> KeysTheGameAsksFor()
     {
-        string? text = TextResources.Load("LevelList");
-        Assert.NotNull(text);
-        using var doc = JsonDocument.Parse(text);
-        var keys = new List<string>();
-        foreach (var sector in doc.RootElement.GetProperty("worlds").EnumerateObject())
-        {
-            keys.Add(sector.Value.GetProperty("name").GetString()!);
-            keys.Add(sector.Value.GetProperty("key").GetString()!);
-            foreach (var level in sector.Value.GetProperty("levels").EnumerateArray())
-            {
-                keys.Add(level.GetProperty("name").GetString()!);
-                keys.Add(level.GetProperty("description").GetString()!);
-            }
-        }
-        return keys.Distinct();
+        string? catalogue = TextResources.Load("LevelList");
+        Assert.NotNull(catalogue);
+        return ContentCheck.KeysFormedInCode().Concat(ContentCheck.KeysNamedByTheCatalogue(catalogue)).Distinct();
     }
 
     private static LocalizationTable Load()
@@ -61,7 +36,7 @@ public class ShippedTextTableTests
     {
         using var env = new SettingsTestEnv();
         var table = Load();
-        var missing = KeysFormedInCode().Concat(KeysNamedByTheCatalogue()).Distinct()
+        var missing = KeysTheGameAsksFor()
             .SelectMany(k => new[] { "English", "German" }.Where(l => !table.TryGet(k, l, out _)).Select(l => $"{k} ({l})"))
             .ToList();
         Assert.Empty(missing);
@@ -85,57 +60,13 @@ public class ShippedTextTableTests
     {
         using var env = new SettingsTestEnv();
         var table = Load();
-        var covered = TrueTypeCodepoints(TextResources.ContentPath("fonts", GameFonts.LatinFontFile));
+        var covered = ContentCheck.TrueTypeCodepoints(File.ReadAllBytes(TextResources.ContentPath("fonts", GameFonts.LatinFontFile)));
         var lacking = new SortedSet<string>();
-        foreach (var language in new[] { "English", "German", "Portuguese", "Italian", "Spanish", "French", "Russian" })
+        foreach (var language in ContentCheck.LatinFontLanguages)
             foreach (var text in table.TextsOf(language))
                 foreach (var rune in text.EnumerateRunes())
                     if (rune.Value >= 32 && !covered.Contains(rune.Value))
                         lacking.Add($"U+{rune.Value:X4} in {language}");
         Assert.Empty(lacking);
-    }
-
-    /// <summary>The code points a TrueType file maps (its Unicode cmap subtable, format 4).</summary>
-    private static HashSet<int> TrueTypeCodepoints(string path)
-    {
-        byte[] f = File.ReadAllBytes(path);
-        int tables = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(4));
-        int cmap = -1;
-        for (int i = 0; i < tables; i++)
-        {
-            int rec = 12 + 16 * i;
-            if (f[rec] == 'c' && f[rec + 1] == 'm' && f[rec + 2] == 'a' && f[rec + 3] == 'p')
-                cmap = (int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(rec + 8));
-        }
-        Assert.True(cmap > 0, "no cmap table");
-        int subtables = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(cmap + 2));
-        var result = new HashSet<int>();
-        for (int i = 0; i < subtables; i++)
-        {
-            int rec = cmap + 4 + 8 * i;
-            int platform = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(rec));
-            int encoding = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(rec + 2));
-            int sub = cmap + (int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(rec + 4));
-            if (platform != 3 || encoding != 1 || BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(sub)) != 4)
-                continue;
-            int segX2 = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(sub + 6));
-            int ends = sub + 14, starts = ends + segX2 + 2, deltas = starts + segX2, offsets = deltas + segX2;
-            for (int s = 0; s < segX2 / 2; s++)
-            {
-                int end = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(ends + 2 * s));
-                int start = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(starts + 2 * s));
-                int delta = BinaryPrimitives.ReadInt16BigEndian(f.AsSpan(deltas + 2 * s));
-                int rangeOffset = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(offsets + 2 * s));
-                for (int c = start; c <= end && c != 0xFFFF; c++)
-                {
-                    int glyph = rangeOffset == 0
-                        ? (c + delta) & 0xFFFF
-                        : BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(offsets + 2 * s + rangeOffset + 2 * (c - start)));
-                    if (glyph != 0)
-                        result.Add(c);
-                }
-            }
-        }
-        return result;
     }
 }

@@ -34,11 +34,6 @@ public sealed class CamStage
         Host = new HeadlessHost(frameTime);
         // No binding file here: the input manager takes the default keys.
         Platform.persistentDataPath = DataDir.Value;
-        Platform.kind = PlatformKind.Desktop;
-        Screen.width = 1280;
-        Screen.height = 720;
-        Screen.dpi = 96;
-        Log.Clear();
         Scene = Host.NewScene("CamTest");
         Scene.CreateObject("InputInstance").AddComponent<InputInstance>();
         var go = Scene.CreateObject("Main Camera");

@@ -19,16 +19,12 @@ public sealed class StageCameraRigTests : IDisposable
     public StageCameraRigTests()
     {
         Platform.persistentDataPath = dir;
-        Screen.width = 1280;
-        Screen.height = 720;
-        Log.Clear();
     }
 
     public void Dispose()
     {
-        StageObjectFactory.ResetToDefaults();
-        Selector.OnCharacterSwitch.Clear();
         Directory.Delete(dir, true);
+        host.Dispose();
     }
 
     private (CamController cam, map grid) Load(string stage, StageCameraKind kind = StageCameraKind.Stage)
@@ -171,8 +167,6 @@ public sealed class StageCameraRigTests : IDisposable
     [Fact]
     public void APlayableStageGetsTheStageCameraWhichFollowsTheSelectionAndTheSwitch()
     {
-        StageObjectFactory.ResetToDefaults();
-        Selector.OnCharacterSwitch.Clear();
         StagePlay.RegisterBuilders();
         var scene = host.NewScene("Demo_01");
         var grid = StageLoader.BuildScene(scene, StageLoader.LoadByName("Demo_01"));

@@ -63,22 +63,14 @@ internal sealed class PlayStage : IDisposable
     public PlayStage(StageDocument document)
     {
         doc = document;
-        Audio.Reset();
-        Log.Clear();
-        map.OnWalkDenied.Clear();
-        Selector.OnCharacterSwitch.Clear();
         Platform.persistentDataPath = dataDir;
-        Platform.kind = PlatformKind.Desktop;
         AnimationController.random = new Random(3);
-        StageObjectFactory.ResetToDefaults();
         StagePlay.RegisterBuilders();
     }
 
     public void Dispose()
     {
-        ReplayDriver.Active?.Stop();
-        StageObjectFactory.ResetToDefaults();
-        Platform.kind = PlatformKind.Desktop;
+        host.Dispose();
         try
         {
             Directory.Delete(dataDir, true);

@@ -55,7 +55,8 @@ public sealed class OnlineClientTests(LiveServer live) : OnlineTestBase(live.Ser
         noConnection.SetActive(true);
         string stageId = IdentifierHash.IdOf("Hill of " + name + "user");
         data.startPostLevels(stageId, "Hill of " + name, 200, Stage, OnlineStore.GetPlayerName(), 6, 14);
-        Assert.True(data.coroutineRunning);
+        // Busy until answered: on a busy machine the answer may already be in when the call returns.
+        Assert.True(data.coroutineRunning || feedback.text == ServerData.UploadedText);
         Assert.True(Pump(() => !data.coroutineRunning));
         Assert.Equal(ServerData.UploadedText, feedback.text);
         Assert.True(Pump(() => data.allLevelData.Contains(stageId)));

@@ -168,7 +168,6 @@ public class OnlineConfigTests
     [InlineData("ftp://games.example.org/x", null)]
     public void RequestAddresses(string endpoint, string? expected)
     {
-        OnlineConfig.Reset();
         Assert.Equal(expected, OnlineConfig.RequestUri(endpoint, out string error)?.ToString());
         Assert.Equal(expected == null, error.Length > 0);
     }
@@ -176,18 +175,10 @@ public class OnlineConfigTests
     [Fact]
     public void TheOverrideWinsOverBothBases()
     {
-        OnlineConfig.Reset();
-        try
-        {
-            Assert.Equal("web.example.org", OnlineConfig.BaseAddress(false, "127.0.0.1:5080", "web.example.org/"));
-            Assert.Equal("127.0.0.1:5080", OnlineConfig.BaseAddress(true, "127.0.0.1:5080", "web.example.org"));
-            OnlineConfig.serverOverride = "http://127.0.0.1:41234/";
-            Assert.Equal("http://127.0.0.1:41234", OnlineConfig.BaseAddress(false, "127.0.0.1:5080", "web.example.org"));
-            Assert.Equal("http://127.0.0.1:41234/account/login.php?", OnlineConfig.AccountAddress("/login.php?"));
-        }
-        finally
-        {
-            OnlineConfig.Reset();
-        }
+        Assert.Equal("web.example.org", OnlineConfig.BaseAddress(false, "127.0.0.1:5080", "web.example.org/"));
+        Assert.Equal("127.0.0.1:5080", OnlineConfig.BaseAddress(true, "127.0.0.1:5080", "web.example.org"));
+        OnlineConfig.serverOverride = "http://127.0.0.1:41234/";
+        Assert.Equal("http://127.0.0.1:41234", OnlineConfig.BaseAddress(false, "127.0.0.1:5080", "web.example.org"));
+        Assert.Equal("http://127.0.0.1:41234/account/login.php?", OnlineConfig.AccountAddress("/login.php?"));
     }
 }

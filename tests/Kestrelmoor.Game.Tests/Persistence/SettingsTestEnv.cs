@@ -7,31 +7,19 @@ using Kestrelmoor.Game.App;
 namespace Kestrelmoor.Game.Tests.Persistence;
 
 /// <summary>
-/// A fresh host, a fresh temporary data folder and reset facades (audio, screen, log, text table,
-/// fonts, system language) for one settings or localization test.
+/// A fresh host (its own audio, screen, log, text table, fonts and system language) and a fresh
+/// temporary data folder for one settings or localization test; no system font is looked up.
 /// </summary>
 internal sealed class SettingsTestEnv : IDisposable
 {
-    private readonly string systemLanguage = Platform.systemLanguage;
-
     public SettingsTestEnv(params Resolution[] resolutions)
     {
         Host = new HeadlessHost();
         DataDir = Path.Combine(Path.GetTempPath(), "kestrel-settings-" + Guid.NewGuid().ToString("N"));
         Platform.persistentDataPath = DataDir;
-        Audio.Reset();
-        Log.Clear();
-        Localization.Reset();
-        GameFonts.Reset();
         GameFonts.FindSystemFont = _ => null;
-        TextResources.Unregister(Localization.ResourceName);
         Screen.resolutions = resolutions.Length > 0 ? resolutions : [new(800, 600, 60), new(1280, 720, 60), new(1920, 1080, 60)];
-        Screen.ResolutionRequested = null;
-        Screen.width = 1280;
-        Screen.height = 720;
-        Screen.fullScreen = false;
         Screen.vSyncCount = 0;
-        Screen.masterTextureLimit = 0;
     }
 
     public HeadlessHost Host { get; }
@@ -46,11 +34,7 @@ internal sealed class SettingsTestEnv : IDisposable
 
     public void Dispose()
     {
-        Platform.systemLanguage = systemLanguage;
-        Localization.Reset();
-        GameFonts.Reset();
-        TextResources.Unregister(Localization.ResourceName);
-        Audio.Reset();
+        Host.Dispose();
         try
         {
             Directory.Delete(DataDir, recursive: true);

@@ -21,8 +21,6 @@ public class AnimationControllerTests
     private static Rig Make(float yaw, float pitch = 30f)
     {
         var host = new HeadlessHost();
-        Audio.Reset();
-        Log.Clear();
         AnimationController.random = new Random(1);
         var scene = host.NewScene();
         var camGo = scene.CreateObject("Main Camera");

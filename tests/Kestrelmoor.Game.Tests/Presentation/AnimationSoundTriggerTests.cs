@@ -17,7 +17,6 @@ public class AnimationSoundTriggerTests
     public void FrameSoundsPlayOnlyNearTheCameraAndForEventOne(float cameraX, int eventInt, bool heard)
     {
         var host = new HeadlessHost(0.1f);
-        Audio.Reset();
         var s = host.NewScene();
         var cam = s.CreateObject("cam");
         cam.tag = "MainCamera";

@@ -43,7 +43,6 @@ public class PathSearchTests
         Assert.Empty(path);
         Assert.False(m.solutionFound);
         Assert.Equal(1, denials);
-        map.OnWalkDenied.Clear();
     }
 
     [Fact]
@@ -58,7 +57,6 @@ public class PathSearchTests
         Assert.Empty(path);
         Assert.Equal(0, denials);
         Assert.True(m.solutionFound);                 // the search never started
-        map.OnWalkDenied.Clear();
     }
 
     [Fact]
@@ -99,7 +97,6 @@ public class PathSearchTests
         path = m.CalculatePath(s.N(0, 2, 0), s.N(0, 6, 4));
         Assert.Empty(path);
         Assert.Equal(1, denials);
-        map.OnWalkDenied.Clear();
     }
 
     [Fact]

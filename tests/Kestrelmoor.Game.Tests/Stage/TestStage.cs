@@ -16,7 +16,6 @@ internal sealed class TestStage
     public TestStage(int sx, int sy, int sz)
     {
         doc = new StageDocument { name = "Test", fieldDimension = new Vector3(sx, sy, sz) };
-        map.OnWalkDenied.Clear();
     }
 
     public TestStage Put(string kind, int x, int y, int z)

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using Kestrelmoor.Engine.Hosting;
+using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Solver;
+
+namespace Kestrelmoor.Bench;
+
+/// <summary>
+/// Time to the optimal solution of each demo stage and the story stage (the solver with its default
+/// options: every core, the fewest steps and the fewest with every goodie). The states explored of a
+/// search do not depend on the thread count, so states per second is that count over the time; the
+/// log line of each case gives the count, <c>--solve-figures</c> prints both without BenchmarkDotNet.
+/// </summary>
+[MedianColumn]
+public class SolverBenchmarks
+{
+    public static readonly string[] Stages =
+        ["Demo_01", "Demo_02", "Demo_03", "Talk_Cold", "Talk_Dead", "Talk_Flying", "Talk_Lazy", "Talk_Lying", "Talk_Mix", "Hill_01"];
+
+    [ParamsSource(nameof(StageNames))]
+    public string Stage { get; set; } = "Hill_01";
+
+    /// <summary>Every stage, or those named in KESTRELMOOR_SOLVER_STAGES (comma-separated) for a shorter run.</summary>
+    public static IEnumerable<string> StageNames =>
+        Environment.GetEnvironmentVariable("KESTRELMOOR_SOLVER_STAGES") is { Length: > 0 } only
+            ? only.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            : Stages;
+
+    private StageDocument doc = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        doc = Load(Stage);
+        Console.WriteLine($"// {Stage}: {SolverFigures.Describe(StageSolver.Solve(() => new StageSimulation(doc)))}");
+    }
+
+    [Benchmark(Description = "Solve (all cores)")]
+    public int Solve() => StageSolver.Solve(() => new StageSimulation(doc)).statesExplored;
+
+    public static StageDocument Load(string stage)
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        StagePlay.RegisterBuilders();
+        return StageLoader.LoadByName(stage);
+    }
+}
+
+/// <summary>One stage solved on 1, 2, 4, ... threads up to every core: how the parallel waves scale.</summary>
+[MedianColumn]
+public class SolverScalingBenchmarks
+{
+    [Params("Hill_01")]
+    public string Stage { get; set; } = "Hill_01";
+
+    [ParamsSource(nameof(ThreadCounts))]
+    public int Threads { get; set; } = 1;
+
+    public static IEnumerable<int> ThreadCounts => SolverFigures.ThreadSteps();
+
+    private StageDocument doc = null!;
+
+    [GlobalSetup]
+    public void Setup() => doc = SolverBenchmarks.Load(Stage);
+
+    [Benchmark(Description = "Solve")]
+    public int Solve() => StageSolver.Solve(() => new StageSimulation(doc), new SolverOptions { threads = Threads }).statesExplored;
+}
+
+/// <summary>Plain figures without BenchmarkDotNet: one search per stage and thread count.</summary>
+public static class SolverFigures
+{
+    /// <summary>1, 2, 4, ... and every core.</summary>
+    public static IEnumerable<int> ThreadSteps()
+    {
+        int all = Environment.ProcessorCount;
+        for (int t = 1; t < all; t *= 2)
+            yield return t;
+        yield return all;
+    }
+
+    public static string Describe(SolveResult r) => FormattableString.Invariant(
+        $"{r.verdict}, fewest {r.fewestSteps?.steps.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-"}, with every goodie {r.allGoodies?.steps.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-"}, {r.statesExplored} states explored, {r.elapsed.TotalSeconds:F2} s, {r.StatesPerSecond:F0} states/s");
+
+    /// <summary>
+    /// <c>--solve-figures [--threads N|--scaling] STAGE...</c>: time, states and states per second of each
+    /// stage (all cores unless told), or with --scaling the first stage on every thread step.
+    /// </summary>
+    public static int Print(TextWriter output, string[] args)
+    {
+        int? threads = null;
+        bool scaling = false;
+        var stages = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--threads" && i + 1 < args.Length)
+                threads = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+            else if (args[i] == "--scaling")
+                scaling = true;
+            else
+                stages.Add(args[i]);
+        }
+        if (stages.Count == 0)
+            stages.AddRange(SolverBenchmarks.Stages);
+        output.WriteLine(FormattableString.Invariant($"{Environment.ProcessorCount} cores, load average {LoadAverage()}"));
+        foreach (string stage in scaling ? stages.Take(1) : stages)
+        {
+            var doc = SolverBenchmarks.Load(stage);
+            foreach (int t in scaling ? ThreadSteps() : [threads ?? Environment.ProcessorCount])
+            {
+                var clock = Stopwatch.StartNew();
+                var r = StageSolver.Solve(() => new StageSimulation(doc), new SolverOptions { threads = t });
+                output.WriteLine(FormattableString.Invariant($"{stage,-12} {t,2} threads: {Describe(r)} ({clock.Elapsed.TotalSeconds:F2} s with start-up)"));
+            }
+        }
+        output.WriteLine(FormattableString.Invariant($"load average at the end {LoadAverage()}"));
+        return 0;
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "unknown";
+        }
+    }
+}

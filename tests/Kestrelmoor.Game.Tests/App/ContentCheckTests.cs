@@ -1,0 +1,88 @@
+using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.App;
+
+namespace Kestrelmoor.Game.Tests.App;
+
+/// <summary>The content check finds each kind of broken content and names the file it is in.</summary>
+public sealed class ContentCheckTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "kestrel-content-" + Guid.NewGuid().ToString("N"));
+
+    public ContentCheckTests()
+    {
+        // A copy of the shipped content, small enough to change one thing at a time: two stages, one replay.
+        string shipped = TextResources.ContentRoot;
+        Directory.CreateDirectory(Path.Combine(root, "stages"));
+        Directory.CreateDirectory(Path.Combine(root, "replays"));
+        Directory.CreateDirectory(Path.Combine(root, "fonts"));
+        foreach (var f in new[] { "LevelList.json", "Localization.csv" })
+            File.Copy(Path.Combine(shipped, f), Path.Combine(root, f));
+        foreach (var f in Directory.GetFiles(Path.Combine(shipped, "fonts")))
+            File.Copy(f, Path.Combine(root, "fonts", Path.GetFileName(f)));
+        foreach (var stage in new[] { "Demo_01", "Demo_02" })
+            File.Copy(Path.Combine(shipped, "stages", stage + ".json"), Path.Combine(root, "stages", stage + ".json"));
+        File.Copy(Path.Combine(shipped, "replays", "Demo_02.json"), Path.Combine(root, "replays", "Demo_02.json"));
+    }
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    private List<string> Check() => ContentCheck.Run(root, TextWriter.Null);
+
+    [Fact]
+    public void UnbrokenContentPasses() => Assert.Empty(Check());
+
+    public static TheoryData<string, string, string> Breakages => new()
+    {
+        { "LevelList.json", "{ \"worlds\": ", "catalogue: the text resource \"LevelList\" is not valid JSON" },
+        { "stages/Demo_01.json", "{ \"fieldDimension\": [4, 4, 4], \"objects\": [ { \"kind\": \"Dragon\", \"cell\": [1, 1, 1] } ] }", "unknown kind \"Dragon\"" },
+        { "stages/Demo_01.json", "{ \"fieldDimension\": [4, 4, 4], \"objects\": [ { \"kind\": \"Block\", \"cell\": [9, 1, 1] } ] }", "Demo_01" },
+        { "replays/Demo_02.json", "{ \"stage\": \"Nowhere\", \"taps\": [] }", "Nowhere" },
+        { "replays/Demo_02.json", "{ \"taps\": [ { \"frame\": 0, \"cell\": [1, 2, 3] } ] }", "replays: " },
+        { "replays/Demo_02.json", "{ \"stage\": \"Demo_02\", \"taps\": [ { \"frame\": 5, \"object\": \"Nobody\" } ] }", "no object \"Nobody\"" },
+        { "replays/Extra.json", "{ \"stage\": \"Demo_01\", \"taps\": [ { \"frame\": 5, \"button\": \"Dance\" } ] }", "button \"Dance\"" },
+        { "Localization.csv", "Key,English\nPlay,Play\n", "text table: the columns are English" },
+        { "Localization.csv", "Key,English,German,Portuguese,Italian,Spanish,French,Japanese,Korean,Chinese,Russian\n\"Play,Play\n", "text table: " },
+        { "fonts/DejaVuSans-LICENSE.txt", null!, "ships without its licence" },
+        { "fonts/DejaVuSans.ttf", "not a font", "fonts: DejaVuSans.ttf" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breakages))]
+    public void EachBrokenPieceIsReportedWhereItIs(string file, string content, string expected)
+    {
+        string path = Path.Combine(root, file);
+        if (content == null)
+            File.Delete(path);
+        else
+            File.WriteAllText(path, content);
+        var problems = Check();
+        Assert.Contains(problems, p => p.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AKeyTheGameAsksForWithoutEnglishTextIsNamed()
+    {
+        string path = Path.Combine(root, "Localization.csv");
+        var lines = File.ReadAllLines(path).Where(l => !l.StartsWith("Heart2,", StringComparison.Ordinal)).ToArray();
+        File.WriteAllLines(path, lines);
+        Assert.Contains("text table: the key \"Heart2\" has no English text", Check());
+    }
+
+    [Fact]
+    public void ATextTheLatinFontCannotDrawIsNamedWithItsLanguage()
+    {
+        string path = Path.Combine(root, "Localization.csv");
+        var lines = File.ReadAllLines(path).ToList();
+        int i = lines.FindIndex(l => l.StartsWith("Apply,", StringComparison.Ordinal));
+        lines[i] = "Apply,Apply \uE000,Anwenden,Aplicar,Applica,Aplicar,Appliquer,適用,적용,应用,Применить";
+        File.WriteAllLines(path, lines);
+        Assert.Contains("fonts: DejaVuSans.ttf has no glyph for U+E000 (English)", Check());
+    }
+
+    [Fact]
+    public void AStoryStageWithoutASolutionIsNamed()
+    {
+        File.Copy(Path.Combine(TextResources.ContentRoot, "stages", "Hill_01.json"), Path.Combine(root, "stages", "Hill_01.json"));
+        Assert.Contains("replays: the story stage Hill_01 ships without a solution in replays/", Check());
+    }
+}
