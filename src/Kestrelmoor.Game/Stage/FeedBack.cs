@@ -10,7 +10,8 @@ public sealed class FeedBack : Component
 {
     public SpriteRenderer? renderer;
     public Color acceptColor = new(0.55f, 1f, 0.55f);
-    public Color denyColor = new(1f, 0.35f, 0.3f);
+    /// <summary>The deny colour of every refused tap.</summary>
+    public Color denyColor = Kestrelmoor.Game.Presentation.MarkerArt.DenyColor;
 
     public const float fadeDuration = 0.8f;
     public const float punchDuration = 0.5f;
