@@ -35,7 +35,7 @@ internal static partial class DisplayProbe
             IntPtr d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero)
                 return $"cannot open display '{Environment.GetEnvironmentVariable("DISPLAY")}'";
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
             return null;
         }
         catch (DllNotFoundException)

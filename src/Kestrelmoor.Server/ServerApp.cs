@@ -88,8 +88,10 @@ public static class ServerApp
             _ = SmtpMailSender.SecurityMode(options.Mail); // refuse a plain remote relay at start-up, not at the first mail
         var service = new GameService(store, mail, options, logger);
         logger.LogInformation("Data folder: {DataDir}", options.DataDir);
-        logger.LogInformation(mail is OutboxMailSender ? "Mail: no SMTP server configured, mails go to {Outbox}" : "Mail: SMTP through {Outbox}",
-            mail is OutboxMailSender ? options.OutboxDir : options.Mail.SmtpHost);
+        if (mail is OutboxMailSender)
+            logger.LogInformation("Mail: no SMTP server configured, mails go to {Outbox}", options.OutboxDir);
+        else
+            logger.LogInformation("Mail: SMTP through {Outbox}", options.Mail.SmtpHost);
 
         app.Use(ReadFormFirst);
         app.UseRateLimiter();

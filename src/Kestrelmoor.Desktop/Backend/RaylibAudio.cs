@@ -182,7 +182,7 @@ internal static unsafe partial class AlsaQuiet
         installed = true;
         try
         {
-            snd_lib_error_set_handler(&Ignore);
+            _ = snd_lib_error_set_handler(&Ignore);
         }
         catch (DllNotFoundException)
         {

@@ -18,6 +18,8 @@ public static class ContentCheck
     /// <summary>The languages whose texts the shipped Latin font draws (Russian included: it covers Cyrillic).</summary>
     public static readonly IReadOnlyList<string> LatinFontLanguages = ["English", "German", "Portuguese", "Italian", "Spanish", "French", "Russian"];
 
+    private static readonly string[] FixedKeys = ["Heart0", "Heart1", "Heart2", "Heart3", "Apply", "Saved", "NotEnoughMoney"];
+
     private static readonly string[] Sectors = ["Hills_01", "Hills_02", "Book_01", "Book_02", "Space_01", "Space_02", "Ruvane", "Tessoly", "Pixel", "Orbanek"];
 
     /// <summary>Runs every check; writes one line per finding and a closing count. Returns the problems.</summary>
@@ -152,7 +154,7 @@ public static class ContentCheck
     public static IEnumerable<string> KeysFormedInCode()
     {
         static IEnumerable<string> Range(string prefix, int count) => Enumerable.Range(1, count).Select(i => $"{prefix}_{i:00}");
-        return new[] { "Heart0", "Heart1", "Heart2", "Heart3", "Apply", "Saved", "NotEnoughMoney" }
+        return FixedKeys
             .Concat(Sectors.Select(s => s + "Headline"))
             .Concat(Sectors.Select(s => s + "Des"))
             .Concat(Range("Hill", 20)).Concat(Range("Book", 19)).Concat(Range("Space", 20))
@@ -212,7 +214,7 @@ public static class ContentCheck
         string font = TextResources.ContentPath("fonts", GameFonts.LatinFontFile);
         if (!File.Exists(font))
             return [$"the Latin font {font} is missing"];
-        if (!Directory.GetFiles(Path.GetDirectoryName(font)!, "*LICENSE*").Any())
+        if (Directory.GetFiles(Path.GetDirectoryName(font)!, "*LICENSE*").Length == 0)
             return [$"the Latin font {GameFonts.LatinFontFile} ships without its licence"];
         string? text = TextResources.Load(Localization.ResourceName);
         if (text == null)

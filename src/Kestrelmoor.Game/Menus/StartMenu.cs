@@ -20,7 +20,7 @@ public sealed class StartMenu : Component
     public bool isActive = true;
 
     /// <summary>Where <see cref="OpenSite"/> goes (a setting of the build).</summary>
-    public static string storePage = "https://kestrelmoor.example/";
+    public static string storePage { get; set; } = "https://kestrelmoor.example/";
 
     /// <summary>Applies the settings file when the menu starts (the display part only when it changed).</summary>
     public bool applySettings = true;

@@ -14,11 +14,11 @@ public sealed class GameSettings
     public const int MaxTextureQuality = 3;
 
     public bool fullscreen = true;
-    public int textureQuality = 0;
+    public int textureQuality;
     /// <summary>Kept in the file as it was read; the game never uses it.</summary>
-    public int antialaising = 0;
+    public int antialaising;
     public bool vSync = true;
-    public int resolutionIndex = 0;
+    public int resolutionIndex;
     public float musicVolume = 100f;
     public float fxVolume = 100f;
     public bool soundOn = true;

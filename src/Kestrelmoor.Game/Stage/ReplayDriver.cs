@@ -51,6 +51,9 @@ public sealed record ReplayTap(
 /// </summary>
 public sealed class ReplayScript
 {
+    /// <summary>The members of a tap that say what it aims at; exactly one is given.</summary>
+    private static readonly string[] AimNames = ["cell", "object", "button", "screen"];
+
     public const float defaultHold = 0.05f;
 
     public string? stage;
@@ -180,7 +183,7 @@ public sealed class ReplayScript
             hold = h.GetSingle();
         }
 
-        var aims = new[] { "cell", "object", "button", "screen" }.Where(k => e.TryGetProperty(k, out _)).ToList();
+        var aims = AimNames.Where(k => e.TryGetProperty(k, out _)).ToList();
         if (aims.Count != 1)
             throw new ReplayFileException($"{Where()}: give exactly one of \"cell\", \"object\", \"button\" and \"screen\".");
         switch (aims[0])

@@ -59,9 +59,9 @@ public sealed class StageInput : Component, IStageInput
     // ---------------------------------------------------------------- start-up
 
     /// <summary>Finds the input manager, the stage camera and the selection marker of the scene.</summary>
-    public void FindStageControls(map grid)
+    public void FindStageControls(map tileMap)
     {
-        tileMap = grid;
+        this.tileMap = tileMap;
         inputManager = InputManager.Find();
         camContr = scene.FindObjectOfType<IStageCamera>();
         selector = scene.FindObjectOfType<Selector>(includeInactive: true);

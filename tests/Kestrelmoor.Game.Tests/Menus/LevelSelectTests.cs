@@ -28,7 +28,7 @@ public sealed class LevelSelectTests
         using var _ = f;
         Assert.Equal(2, select.numberOfPages);
         Assert.Equal(Enumerable.Repeat(0, 10).Append(1), select.blocks.Select(b => b.page));
-        Assert.Equal(Enumerable.Range(1, 11).Select(i => i.ToString()), select.blocks.Select(b => b._text!.text));
+        Assert.Equal(Enumerable.Range(1, 11).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), select.blocks.Select(b => b._text!.text));
         Assert.True(select.nextButton!.gameObject.activeSelf);
         Assert.False(select.prevButton!.gameObject.activeSelf);
 

@@ -53,11 +53,11 @@ internal sealed class MenuFixture : IDisposable
             string.Join(",", names.Select((n, i) => $"{{ \"name\": \"{n}\", \"cutsceneStart\": \"{(i == 0 && firstCutscene != null ? firstCutscene : "false")}\" }}"));
         var sb = new StringBuilder();
         sb.Append("""{ "menuItems": { "path": "Menus", "scenes": [] }, "menu": { "path": "M", "menus": [] }, "cutscenes": { "path": "C", "scenes": [] }, "bonus": { "path": "B", "scenes": [] }, "worlds": {""");
-        sb.Append($"\"Hills_01\": {{ \"sectorKey\": \"Hills_01\", \"name\": \"Hills_01Headline\", \"key\": \"Hills\", \"path\": \"H\", \"isBonus\": false, \"themeSong\": \"Theme_Hills\", \"levels\": [{Levels(Enumerable.Range(1, 11).Select(i => $"H1_{i:00}"), "Intro_H1")}] }},");
-        sb.Append($"\"Hills_02\": {{ \"sectorKey\": \"Hills_02\", \"name\": \"Hills_02Headline\", \"key\": \"Hills\", \"path\": \"H\", \"isBonus\": false, \"levels\": [{Levels(Enumerable.Range(1, 3).Select(i => $"H2_{i:00}"))}] }},");
-        sb.Append($"\"Book_01\": {{ \"sectorKey\": \"Book_01\", \"name\": \"Book_01Headline\", \"key\": \"Book\", \"path\": \"B\", \"isBonus\": false, \"levels\": [{Levels(Enumerable.Range(1, 10).Select(i => $"B1_{i:00}"))}] }},");
+        sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"\"Hills_01\": {{ \"sectorKey\": \"Hills_01\", \"name\": \"Hills_01Headline\", \"key\": \"Hills\", \"path\": \"H\", \"isBonus\": false, \"themeSong\": \"Theme_Hills\", \"levels\": [{Levels(Enumerable.Range(1, 11).Select(i => $"H1_{i:00}"), "Intro_H1")}] }},");
+        sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"\"Hills_02\": {{ \"sectorKey\": \"Hills_02\", \"name\": \"Hills_02Headline\", \"key\": \"Hills\", \"path\": \"H\", \"isBonus\": false, \"levels\": [{Levels(Enumerable.Range(1, 3).Select(i => $"H2_{i:00}"))}] }},");
+        sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"\"Book_01\": {{ \"sectorKey\": \"Book_01\", \"name\": \"Book_01Headline\", \"key\": \"Book\", \"path\": \"B\", \"isBonus\": false, \"levels\": [{Levels(Enumerable.Range(1, 10).Select(i => $"B1_{i:00}"))}] }},");
         sb.Append("\"Book_02\": { \"sectorKey\": \"Book_02\", \"name\": \"Book_02Headline\", \"key\": \"Book\", \"path\": \"B\", \"isBonus\": false, \"levels\": [] },");
-        sb.Append($"\"Ruvane\": {{ \"sectorKey\": \"Ruvane\", \"name\": \"RuvaneHeadline\", \"key\": \"Ruvane\", \"path\": \"R\", \"isBonus\": true, \"levels\": [{Levels(["R_01", "R_02"])}] }}");
+        sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"\"Ruvane\": {{ \"sectorKey\": \"Ruvane\", \"name\": \"RuvaneHeadline\", \"key\": \"Ruvane\", \"path\": \"R\", \"isBonus\": true, \"levels\": [{Levels(["R_01", "R_02"])}] }}");
         sb.Append("} }");
         return sb.ToString();
     }

@@ -34,6 +34,7 @@ public class LiveServer : IAsyncLifetime
 
     public async ValueTask DisposeAsync()
     {
+        GC.SuppressFinalize(this);
         await Server.DisposeAsync();
         try
         {
@@ -142,5 +143,5 @@ public sealed class RecordingMarker : Component, ISharedStageMarker
 
     public string uniqueID => stageId;
 
-    public void SetState(int value) => state = value;
+    public void SetState(int state) => this.state = state;
 }
