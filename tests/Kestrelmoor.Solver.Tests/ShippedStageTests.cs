@@ -10,7 +10,7 @@ public sealed class ShippedStageTests
 {
     // The stages small enough to search to the optimum within a test's time on a loaded machine; the
     // larger demo stages are measured by the command (README).
-    public static TheoryData<string> Stages() => new("Hill_01", "Demo_03", "Talk_Lazy", "Talk_Cold", "Talk_Dead", "Talk_Flying", "Talk_Lying");
+    public static TheoryData<string> Stages() => new("Hill_01", "Air_Column", "Goodie_Trail", "Switch_Bridge", "Talk_Lazy", "Talk_Cold", "Talk_Dead", "Talk_Flying", "Talk_Lying");
 
     [Theory]
     [MemberData(nameof(Stages))]
@@ -27,6 +27,9 @@ public sealed class ShippedStageTests
             Assert.Equal(path.steps, end.steps);
         }
         Assert.True(r.fewestSteps!.steps <= (r.allGoodies?.steps ?? int.MaxValue));
+        // The par the stage file states is the solver's best with every goodie.
+        if (doc.par is { } par)
+            Assert.Equal((r.allGoodies ?? r.fewestSteps).steps, par);
     }
 
     public static TheoryData<string> EveryKind() => new("Talk_Mix", "Talk_Flying", "Demo_03");

@@ -78,6 +78,11 @@ public sealed class StageDocument
 
     public List<StagePlacement> objects = new();
 
+    /// <summary>The fewest steps to the finish with every goodie, as the stage solver proved it; null when not given.</summary>
+    public int? par;
+
+    public const int MaxPar = 100_000;
+
     /// <summary>Top-level properties this build does not know, kept so that a round trip loses nothing.</summary>
     public JsonObject extras = new();
 

@@ -121,6 +121,11 @@ public static partial class StageLoader
                 case "camera":
                     doc.camera = value as JsonObject ?? throw new StageFileException(file, "\"camera\" must be an object of named values");
                     break;
+                case "par":
+                    doc.par = JsonNumbers.TryNumber(value, out double par) && par == Math.Floor(par) && par >= 1 && par <= StageDocument.MaxPar
+                        ? (int)par
+                        : throw new StageFileException(file, $"\"par\" must be a whole number of steps from 1 to {StageDocument.MaxPar}");
+                    break;
                 case "objects":
                     if (value is not JsonArray arr)
                         throw new StageFileException(file, "\"objects\" must be a list");
@@ -298,6 +303,8 @@ public static partial class StageLoader
         sb.Append("  \"fieldDimension\": ").Append(Numbers(doc.fieldDimension)).Append(",\n");
         if (doc.camera != null)
             sb.Append("  \"camera\": ").Append(doc.camera.ToJsonString()).Append(",\n");
+        if (doc.par is { } par)
+            sb.Append("  \"par\": ").Append(par.ToString(CultureInfo.InvariantCulture)).Append(",\n");
         foreach (var (key, value) in doc.extras)
             sb.Append("  ").Append(JsonValue.Create(key)!.ToJsonString()).Append(": ").Append(value?.ToJsonString() ?? "null").Append(",\n");
         sb.Append("  \"objects\": [");

@@ -281,6 +281,9 @@ public sealed class StageSettings : Component
 
     public Vector3 fieldDimension => document.fieldDimension;
 
+    /// <summary>The fewest steps to the finish with every goodie, when the stage file gives it; the end panel shows it.</summary>
+    public int? par => document.par;
+
     /// <summary>Middle of the grid's floor-to-top box, a sensible default for a camera to look at.</summary>
     public Vector3 GridCenter => (document.fieldDimension - Vector3.One) * 0.5f;
 }

@@ -83,7 +83,7 @@ public sealed partial class GameStateHandlerV02
         gameCam?.SetFinished();
         int counted = HeartGoodies().Count(g => g.collected);
         if (l_stepCounter != null)
-            l_stepCounter.text = Localization.Get("Steps") + " " + finishSteps;
+            l_stepCounter.text = Localization.Get("Steps") + " " + finishSteps + ParText();
         if (l_mudCounter != null)
             l_mudCounter.text = counted + " / " + HeartGoodies().Count();
         if (l_time != null)
@@ -186,6 +186,10 @@ public sealed partial class GameStateHandlerV02
             return 2;
         return collected > 0 ? 1 : 0;
     }
+
+    // The stage's proven best, beside the player's steps: "Steps 9 (Par 7)".
+    private string ParText() =>
+        scene.FindObjectOfType<StageSettings>()?.par is { } par ? "  (" + Localization.Get("Par") + " " + par + ")" : "";
 
     public void SetValuesForEndscreen()
     {

@@ -15,6 +15,7 @@ public class StageFileTests
           "name": "Tiny",
           "fieldDimension": [4, 4, 4],
           "camera": { "nearDistance": 20, "center": [2, 1, 2] },
+          "par": 7,
           "solution": [[1, 2, 1]],
           "objects": [
             { "kind": "Block", "cell": [1, 1, 1] },
@@ -58,6 +59,9 @@ public class StageFileTests
         { "nearly whole height", """{ "fieldDimension": [4, 4, 4], "objects": [ { "kind": "AirColumnMarker", "cell": [1, 1, 1], "values": { "height": 1.0000000001 } } ] }""", ["\"height\" must be a whole number"] },
         { "two objects in one cell", """{ "fieldDimension": [4, 4, 4], "objects": [ { "kind": "Block", "cell": [1, 1, 1] }, { "kind": "Tuvo", "cell": [1, 2, 1] }, { "kind": "Lazy", "cell": [1, 1, 1] } ] }""", ["object 2", "kind \"Lazy\"", "cell [1, 1, 1]", "already taken by object 0 (kind \"Block\")"] },
         { "no player character", """{ "name": "Lonely", "fieldDimension": [4, 4, 4], "objects": [ { "kind": "Block", "cell": [1, 1, 1] }, { "kind": "Lazy", "cell": [1, 2, 1] } ] }""", ["stage \"Lonely\" has no player character"] },
+        { "par of no steps", """{ "par": 0, "objects": [] }""", ["\"par\" must be a whole number of steps"] },
+        { "fractional par", """{ "par": 7.5, "objects": [] }""", ["\"par\" must be a whole number of steps"] },
+        { "par as text", """{ "par": "7", "objects": [] }""", ["\"par\" must be a whole number of steps"] },
         { "air column of no height", """{ "fieldDimension": [4, 4, 4], "objects": [ { "kind": "AirColumnMarker", "cell": [1, 2, 1], "values": { "height": 0 } } ] }""", ["\"height\" must be a whole number"] },
     };
 
@@ -189,6 +193,7 @@ public class StageFileTests
         var again = StageLoader.Parse(text, "again");
         Assert.Equal(text, StageLoader.ToJson(again));
         Assert.Equal("Tiny", again.name);
+        Assert.Equal(7, again.par);
         Assert.Equal(new Vector3(4, 4, 4), again.fieldDimension);
         Assert.Equal(20f, (float)again.camera!["nearDistance"]!.GetValue<double>());
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse("[[1, 2, 1]]"), again.extras["solution"]));

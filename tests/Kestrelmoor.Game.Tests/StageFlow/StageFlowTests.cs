@@ -197,6 +197,19 @@ public sealed class StageFlowTests
         Assert.Equal("Heart" + s.flow.heartsEarned, s.flow.l_endscreenText!.text);
     }
 
+    [Theory]
+    [InlineData(null, "Steps 5")]
+    [InlineData(4, "Steps 5  (Par 4)")]
+    public void TheEndPanelShowsTheStepsAgainstTheStagesPar(int? par, string expected)
+    {
+        var doc = FlowStage.Line("Flow_01", 0);
+        doc.par = par;
+        using var s = new FlowStage(document: doc).Play();
+        s.TapCell(5, 3, 1);
+        Assert.True(s.host.RunUntil(() => s.flow.FinishSequenceDone, 1800), "Tuvo did not finish");
+        Assert.Equal(expected, s.flow.l_stepCounter!.text);
+    }
+
     public static TheoryData<string, bool> Exits() => new()
     {
         { "pause-exit", false },
