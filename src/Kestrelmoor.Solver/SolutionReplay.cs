@@ -12,8 +12,16 @@ public static class SolutionReplay
     public const int restMargin = 10;
     public const int perTapMargin = 6;
 
-    public static string ToJson(StageDocument doc, SolverPath path)
+    public static string ToJson(StageDocument doc, SolverPath path) => Play(doc, path).json;
+
+    /// <summary>
+    /// Plays the path again through the grid's own operations at the player's frame rate and writes the
+    /// replay on the way; also tells whether that play reached the finish, and in how many steps.
+    /// </summary>
+    public static (string json, bool finished, int steps) Play(StageDocument doc, SolverPath path)
     {
+        bool finished = false;
+        int steps = 0;
         // Timed at the player's frame rate, the one the replay runs at.
         using var sim = new StageSimulation(doc, HeadlessRun.FrameTime);
         long startFrames = sim.FramesRun;
@@ -51,6 +59,8 @@ public static class SolutionReplay
                 }
                 w.WriteEndObject();
                 var o = sim.Apply(move);
+                steps += o.steps;
+                finished |= o.finished;
                 if (!o.rested)
                     throw new InvalidOperationException($"The move {move} did not come to rest when the solution was played again.");
                 k++;
@@ -58,7 +68,7 @@ public static class SolutionReplay
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+        return (Encoding.UTF8.GetString(ms.ToArray()) + "\n", finished, steps);
     }
 
     public static string Describe(SolverPath path) =>

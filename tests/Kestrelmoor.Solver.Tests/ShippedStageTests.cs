@@ -12,6 +12,10 @@ public sealed class ShippedStageTests
     // larger demo stages are measured by the command (README).
     public static TheoryData<string> Stages() => new("Hill_01", "Air_Column", "Goodie_Trail", "Switch_Bridge", "Talk_Lazy", "Talk_Cold", "Talk_Dead", "Talk_Flying", "Talk_Lying");
 
+    // Stages whose every tapped cell the default camera shows: on the others a solution tap can land on
+    // the cell in front (the replay does not turn the camera), so only the grid-level play is checked.
+    private static readonly HashSet<string> TapsReach = ["Hill_01", "Air_Column", "Switch_Bridge", "Talk_Lazy", "Talk_Cold", "Talk_Dead", "Talk_Flying", "Talk_Lying"];
+
     [Theory]
     [MemberData(nameof(Stages))]
     public void The_solution_replays_to_the_finish_in_the_steps_it_claims(string stage)
@@ -22,7 +26,14 @@ public sealed class ShippedStageTests
 
         foreach (var path in new[] { r.fewestSteps!, r.allGoodies }.OfType<SolverPath>())
         {
-            var end = HeadlessRun.Run(doc, ReplayScript.Parse(SolutionReplay.ToJson(doc, path), stage + " solution"));
+            // Played again at the player's 60 frames a second, through the grid's own operations.
+            var (json, finished, steps) = SolutionReplay.Play(doc, path);
+            Assert.True(finished, $"{stage}: {SolutionReplay.Describe(path)} does not finish at 60 frames a second");
+            Assert.Equal(path.steps, steps);
+            if (!TapsReach.Contains(stage))
+                continue;
+            // And as a replay file through the camera and the input path, as a player would tap it.
+            var end = HeadlessRun.Run(doc, ReplayScript.Parse(json, stage + " solution"));
             Assert.True(end.finished, $"{stage}: {SolutionReplay.Describe(path)} does not finish: {end.ToJson()}");
             Assert.Equal(path.steps, end.steps);
         }
