@@ -11,6 +11,7 @@ using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.App;
 using Kestrelmoor.Game.Menus;
 using Kestrelmoor.Game.Online;
+using Kestrelmoor.Game.PlatformServices;
 using Kestrelmoor.Game.Scenes;
 using Kestrelmoor.Game.Stage;
 using Raylib_cs;
@@ -67,6 +68,7 @@ internal sealed class DesktopApp : IDisposable
         }
         Raylib.SetTargetFPS(probing ? 0 : TargetFps());
         renderer.Load();
+        ScreenClip.grabber = new RaylibScreenGrabber();
         audio = RaylibAudio.TryOpen();
         Audio.Backend = audio;
         ApplyStartSettings();
@@ -244,7 +246,7 @@ internal sealed class DesktopApp : IDisposable
 
     private bool RunFrame(bool last)
     {
-        float dt = framesRun == 0 ? 1f / 60f : Raylib.GetFrameTime();
+        float dt = framesRun == 0 || options.FixedStep ? 1f / 60f : Raylib.GetFrameTime();
         PollInput();
         long engineStart = Stopwatch.GetTimestamp();
         GameLoop.Frame(dt);
@@ -252,6 +254,7 @@ internal sealed class DesktopApp : IDisposable
         audio?.Tick();
         Raylib.BeginDrawing();
         renderer.Render();
+        ScreenClip.FrameDrawn.Raise();
         bool ok = !last || options.Screenshot == null || WriteScreenshot(options.Screenshot);
         if (requestedShot != null)
         {

@@ -43,6 +43,9 @@ public sealed class Options
 
     public bool Verbose { get; private set; }
 
+    /// <summary>Advance the game clock by 1/60 s a frame whatever the real frame took, so --frames N lands on the same moment on any machine.</summary>
+    public bool FixedStep { get; private set; }
+
     /// <summary>Measure the frame time over this many frames (after a warm-up), print it and exit.</summary>
     public int? ProbeFrames { get; private set; }
 
@@ -81,6 +84,7 @@ public sealed class Options
         ("--headless", null, "no window: play --replay FILE on the stage at fixed 1/60 s frames, print the end state as one JSON line"),
         ("--check-content", null, "no window: check the catalogue, every stage, every replay (played to its end), the text table and the fonts, then exit"),
         ("--verbose", null, "echo the game's log to standard error"),
+        ("--fixed-step", null, "advance the game by 1/60 s each frame, however long the frame took (repeatable screenshots)"),
         ("--probe-frames", "N", "measure mean and 99th-percentile frame time over N frames, print it and exit"),
         ("--script", "FILE", "drive the game with the menu script in FILE (clicks, keys, screenshots) and fail if it cannot go on"),
         ("--exhibition", null, "exhibition mode: an idle screen, and a reset to it after five minutes without input"),
@@ -147,6 +151,7 @@ public sealed class Options
                 case "--replay": o.ReplayFile = ExistingFile(name, value); break;
                 case "--lang": o.Language = LanguageName(name, value); break;
                 case "--verbose": o.Verbose = true; break;
+                case "--fixed-step": o.FixedStep = true; break;
                 case "--probe-frames": o.ProbeFrames = Count(name, value); break;
                 case "--exhibition": o.Exhibition = true; break;
                 case "--script": o.ScriptFile = ExistingFile(name, value); break;

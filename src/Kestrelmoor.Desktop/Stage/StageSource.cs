@@ -2,6 +2,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.App;
 using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.StageFlow;
 
 namespace Kestrelmoor.Desktop.Stage;
 
@@ -33,11 +34,9 @@ internal static class StageSource
         SceneManager.Register(name, scene =>
         {
             var tileMap = StageLoader.BuildScene(scene, doc);
-            // Until the stage flow starts stages, a stage is playable at once.
-            StagePlay.Prepare(scene, tileMap);
-            StagePlay.Begin(tileMap);
-            if (replay != null)
-                ReplayDriver.Start(replay);
+            // The stage flow starts the stage from its start panel; a replay given at launch plays
+            // from the start of play, so the panel is skipped for it.
+            StageFlowSetup.Attach(scene, tileMap, new StageFlowOptions { skipStartScreen = replay != null, replay = replay });
         });
         return name;
     }

@@ -16,21 +16,7 @@ public sealed class UiEventState
     internal void Process(InputState input, List<Scene> scenes)
     {
         var frame = input.Current;
-        Vector2 p = frame.MousePosition;
-        UiButton? top = null;
-        int topOrder = int.MinValue;
-        foreach (var s in scenes)
-            foreach (var b in s.ComponentsOf<UiButton>())
-            {
-                var r = b.GetComponent<UiRect>();
-                if (r == null || !b.isActiveAndEnabled || !b.interactable || !r.Contains(p))
-                    continue;
-                if (r.order >= topOrder)
-                {
-                    top = b;
-                    topOrder = r.order;
-                }
-            }
+        var top = TopButtonAt(scenes, frame.MousePosition);
         PointerOverUi = top != null;
         if (frame.Down.Contains(KeyCode.Mouse0) && top != null)
         {
@@ -46,6 +32,26 @@ public sealed class UiEventState
             if (was != null && was == top && !was.IsDestroyed)
                 was.Press();
         }
+    }
+
+    /// <summary>The topmost active, pressable button whose rectangle holds the point (the last of equal order).</summary>
+    public static UiButton? TopButtonAt(IEnumerable<Scene> scenes, Vector2 p)
+    {
+        UiButton? top = null;
+        int topOrder = int.MinValue;
+        foreach (var s in scenes)
+            foreach (var b in s.ComponentsOf<UiButton>())
+            {
+                var r = b.GetComponent<UiRect>();
+                if (r == null || !b.isActiveAndEnabled || !b.interactable || !r.Contains(p))
+                    continue;
+                if (r.order >= topOrder)
+                {
+                    top = b;
+                    topOrder = r.order;
+                }
+            }
+        return top;
     }
 
     public void Reset()

@@ -26,24 +26,7 @@ public static class UiPointer
     public static WorldClickable? HoveredWorld => Refresh().world;
 
     /// <summary>The topmost active, interactable button whose rectangle holds the point.</summary>
-    public static UiButton? ButtonAt(Vector2 p)
-    {
-        UiButton? top = null;
-        int topOrder = int.MinValue;
-        foreach (var s in SceneManager.RunningScenes)
-            foreach (var b in s.FindObjectsOfType<UiButton>())
-            {
-                var r = b.GetComponent<UiRect>();
-                if (r == null || !b.isActiveAndEnabled || !b.interactable || !r.Contains(p))
-                    continue;
-                if (r.order >= topOrder)
-                {
-                    top = b;
-                    topOrder = r.order;
-                }
-            }
-        return top;
-    }
+    public static UiButton? ButtonAt(Vector2 p) => UiEventState.TopButtonAt(SceneManager.RunningScenes, p);
 
     /// <summary>The nearest enabled world clickable whose collider the pointer's ray through the main camera hits.</summary>
     public static WorldClickable? WorldAt(Vector2 p)

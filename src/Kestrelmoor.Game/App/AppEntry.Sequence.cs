@@ -77,6 +77,8 @@ public sealed partial class AppEntry
         loadingMainGRP?.SetActive(false);
         titleAnimation?.SetActive(false);
         ApplyStartSettings(languageOverride);
+        // Play time counts from here for the whole run (and is stored when the game quits).
+        Menus.MobileRatingTimeDependent.Ensure();
         StartCoroutine(ToStartSequ());
     }
 
@@ -103,10 +105,6 @@ public sealed partial class AppEntry
                 t.color = t.color.WithAlpha(fadeValue);
             yield return new WaitForSeconds(0.1f);
         }
-        door?.Close();
-        door?.SetLoading(0f);
-        yield return new WaitForSeconds(0.5f);
-        yield return null;
         int next = scene.buildIndex + 1;
         string? name = SceneManager.NameOfBuildIndex(next) ?? (SceneManager.Exists("StartScreen") ? "StartScreen" : null);
         if (name == null)
@@ -114,15 +112,11 @@ public sealed partial class AppEntry
             Log.Error("No scene follows the start-up scene");
             yield break;
         }
-        var op = SceneManager.LoadSceneAsync(name);
-        op.allowSceneActivation = false;
-        while (!op.isDone)
-        {
-            door?.SetLoading(op.progress);
-            if (op.progress == 0.9f)
-                op.allowSceneActivation = true;
-            yield return null;
-        }
+        if (door != null)
+            door.LoadScene(name);
+        else
+            SceneManager.LoadSceneAsync(name);
+        yield return new WaitUntil(() => SceneManager.ActiveScene?.name == name);
         Log.Info("LOADED");
     }
 

@@ -107,23 +107,13 @@ public sealed class ButtonTransition : Component
         if (glideElapsed < 0f)
             return;
         glideElapsed += Time.deltaTime;
-        float k = Spring(glideElapsed / glideDuration);
+        float k = Tween.Evaluate(Ease.Spring, glideElapsed / glideDuration);
         Place(Vector3.Lerp(glideFrom, glideTo, k));
         if (glideElapsed >= glideDuration)
         {
             Place(glideTo);
             glideElapsed = -1f;
         }
-    }
-
-    /// <summary>Overshoots a little and settles, ending exactly on 1.</summary>
-    internal static float Spring(float t)
-    {
-        if (t >= 1f)
-            return 1f;
-        if (t <= 0f)
-            return 0f;
-        return 1f - MathF.Exp(-6f * t) * MathF.Cos(t * MathF.PI * 2.5f);
     }
 
     private Vector3 Current() => rect != null ? new Vector3(rect.offset, 0f) : transform.localPosition;

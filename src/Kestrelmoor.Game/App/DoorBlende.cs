@@ -82,6 +82,7 @@ public sealed class DoorBlende : Component
         br.order = drawOrder + 3;
         door.loadingBarBack = back.AddComponent<UiImage>();
         door.loadingBarBack.color = new Color(0.16f, 0.1f, 0.07f, 0.9f);
+        door.loadingBarBack.cornerRadius = 0.5f;
 
         var bar = scene.CreateObject("LoadingBar", root.transform);
         var fr = bar.AddComponent<UiRect>();
@@ -117,6 +118,7 @@ public sealed class DoorBlende : Component
         pr.order = drawOrder + 2;
         var pi = panel.AddComponent<UiImage>();
         pi.color = new Color(0.55f, 0.36f, 0.22f);
+        pi.cornerRadius = 0.04f;
 
         var knob = scene.CreateObject(name + "Knob", go.transform);
         var kr = knob.AddComponent<UiRect>();
@@ -126,6 +128,7 @@ public sealed class DoorBlende : Component
         kr.order = drawOrder + 3;
         var ki = knob.AddComponent<UiImage>();
         ki.color = new Color(0.9f, 0.72f, 0.3f);
+        ki.cornerRadius = 1f;
         return img;
     }
 

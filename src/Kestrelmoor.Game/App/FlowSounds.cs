@@ -6,7 +6,7 @@ namespace Kestrelmoor.Game.App;
 /// <summary>
 /// The cues of the door, the sliding buttons and a stage's start and finish, synthesised once:
 /// "door_open", "door_close", "buttons_slide_in", "buttons_slide_out", "buttonpress",
-/// "Finish_Particle", "kiss", "perfect" and "deny".
+/// "Finish_Particle", "kiss" and "perfect".
 /// </summary>
 public static class FlowSounds
 {
@@ -33,7 +33,6 @@ public static class FlowSounds
         new("Finish_Particle", "fx", Sparkle()),
         new("kiss", "fx", Chime(880f, 0.35f, 0.35f)),
         new("perfect", "fx", Fanfare()),
-        new("deny", "fx", CharacterSounds.Sweep(260f, 170f, 0.16f, 0.35f)),
     ];
 
     private static short[] Mix(short[] a, short[] b)

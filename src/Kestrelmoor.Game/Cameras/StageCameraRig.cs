@@ -109,7 +109,7 @@ public static class StageCameraRig
         var positions = CameraCenter.EntityPositions(scene).ToList();
         if (positions.Count == 0)
             return;
-        var corners = StageFraming.CellCorners(positions);
+        var corners = StageFraming.FramingCorners(positions);
         var aim = CameraCenter.Of(positions);
         var rotation = camera.transform.rotation;
         float aspect = camera.aspect;

@@ -30,6 +30,32 @@ public static class StageFraming
     }
 
     /// <summary>
+    /// The corners of <see cref="CellCorners"/> that can decide a framing: the lowest and the highest on each
+    /// vertical line of corners. A corner between two others on its line is inside their segment, and a
+    /// point's place on screen changes monotonically along a segment in front of the camera, so the
+    /// picture's bounds and the behind-the-camera test come out the same; a stage of 200,000 blocks
+    /// is framed from a few thousand points instead of 1.6 million.
+    /// </summary>
+    public static List<Vector3> FramingCorners(IEnumerable<Vector3> cells)
+    {
+        var lines = new Dictionary<(float x, float z), (float low, float high)>();
+        foreach (var c in cells)
+            for (int i = 0; i < 4; i++)
+            {
+                var key = (c.X + ((i & 1) == 0 ? -0.5f : 0.5f), c.Z + ((i & 2) == 0 ? -0.5f : 0.5f));
+                float low = c.Y - 0.5f, high = c.Y + 0.5f;
+                lines[key] = lines.TryGetValue(key, out var seen) ? (MathF.Min(seen.low, low), MathF.Max(seen.high, high)) : (low, high);
+            }
+        var corners = new List<Vector3>(lines.Count * 2);
+        foreach (var ((x, z), (low, high)) in lines)
+        {
+            corners.Add(new Vector3(x, low, z));
+            corners.Add(new Vector3(x, high, z));
+        }
+        return corners;
+    }
+
+    /// <summary>
     /// How much of the screen the points fill, seen from <paramref name="aim"/> − forward × <paramref name="distance"/>:
     /// the larger of their height over the shorter side's share and their width over the longer side's limit,
     /// each measured as their extent on screen, so 1 means "just as large as wanted".

@@ -152,7 +152,7 @@ public static class StageObjectKinds
         return sr;
     }
 
-    private static string? ValidateSwitch(StageDocument document, StagePlacement placement)
+    public static string? ValidateSwitch(StageDocument document, StagePlacement placement)
     {
         if (!placement.values.ContainsKey("reveals"))
             return null;
@@ -194,7 +194,7 @@ public static class StageObjectKinds
         return go;
     }
 
-    private static string? ValidateHidden(StageDocument document, StagePlacement placement)
+    public static string? ValidateHidden(StageDocument document, StagePlacement placement)
     {
         var name = placement.GetString("name");
         if (string.IsNullOrEmpty(name))

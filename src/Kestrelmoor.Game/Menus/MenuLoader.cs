@@ -38,19 +38,15 @@ public static class MenuLoader
             PlayerNotices.Post(Localization.Get("SceneMissing"));
             yield break;
         }
-        door?.Close();
-        door?.SetLoading(0f);
+        if (door != null)
+        {
+            // The door's own scene change: close, wait, load, switch at 0.9.
+            door.LoadScene(sceneName);
+            yield break;
+        }
         yield return new WaitForSeconds(0.5f);
         if (waitFrame)
             yield return null;
-        var op = SceneManager.LoadSceneAsync(sceneName);
-        op.allowSceneActivation = false;
-        while (!op.isDone)
-        {
-            door?.SetLoading(op.progress);
-            if (op.progress == 0.9f)
-                op.allowSceneActivation = true;
-            yield return null;
-        }
+        SceneManager.LoadSceneAsync(sceneName);
     }
 }

@@ -33,6 +33,7 @@ public sealed class SettingsController : Component
     public DoorBlende? door;
     public UiController? controller;
     public UiControllerNavigation? videoFirst, controlsFirst;
+    public MenuButton? videoTab, controlsTab;
 
     public MenuStates menuState = MenuStates.Video;
     public GameSettings gameSettings = new();
@@ -253,6 +254,11 @@ public sealed class SettingsController : Component
         bool video = menuState == MenuStates.Video;
         videoSettingsDisplay?.SetActive(video);
         controllerSettingsDisplay?.SetActive(!video);
+        // The open panel's tab is marked, so the player sees where they are.
+        if (videoTab != null)
+            videoTab.image.color = video ? MenuKit.AccentColor : MenuKit.ButtonColor;
+        if (controlsTab != null)
+            controlsTab.image.color = video ? MenuKit.ButtonColor : MenuKit.AccentColor;
         controller?.Select(video ? videoFirst : controlsFirst);
     }
 

@@ -27,6 +27,8 @@ public static class SettingsScene
         var controlsTab = MenuKit.Button(scene, "ControlsTab", panel.transform, Localization.Get("Controls"), new Vector2(0.5f, 1f), new Vector2(170, -40), new Vector2(300, 46), c.SetControlls, fontSize: 22);
         all.Add(videoTab);
         all.Add(controlsTab);
+        c.videoTab = videoTab;
+        c.controlsTab = controlsTab;
         UiControllerNavigation.LinkRow([videoTab.nav, controlsTab.nav]);
 
         // Display and sound.

@@ -2,6 +2,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Menus;
 using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.StageFlow;
 
 namespace Kestrelmoor.Game.Scenes;
 
@@ -11,7 +12,7 @@ namespace Kestrelmoor.Game.Scenes;
 /// </summary>
 public static class StageScenes
 {
-    /// <summary>Runs on each built stage scene after it was made playable (the stage flow hooks in here).</summary>
+    /// <summary>Runs on each built stage scene after the stage flow was set up in it.</summary>
     public static Action<Scene, map>? OnStageBuilt { get; set; }
 
     public static void RegisterAll()
@@ -50,11 +51,9 @@ public static class StageScenes
     {
         var doc = StageLoader.LoadByName(name);
         var tileMap = StageLoader.BuildScene(scene, doc);
-        StagePlay.Prepare(scene, tileMap);
-        if (OnStageBuilt != null)
-            OnStageBuilt(scene, tileMap);
-        else
-            StagePlay.Begin(tileMap);
+        // The stage flow shows the start panel and starts the stage from there.
+        StageFlowSetup.Attach(scene, tileMap);
+        OnStageBuilt?.Invoke(scene, tileMap);
         Log.Info("Stage scene " + name + " built");
     }
 }

@@ -402,6 +402,13 @@ public sealed class ReplayDriver
                 Log.Warn($"Replay {script.source}, tap {tap.index}: no object \"{tap.name}\"");
                 return;
             }
+            // An on-screen button is pressed in the middle of its rectangle.
+            if (obj.GetComponent<UiRect>() is { } rect)
+            {
+                var (x, y, w, h) = rect.ScreenRect;
+                pointer = new Vector2(x + w * 0.5f, y + h * 0.5f);
+                return;
+            }
             pointer = ScreenPointHitting(cam, obj, obj.transform.position, 0.35f, out bool seen);
             if (!seen)
                 Log.Warn($"Replay {script.source}, tap {tap.index}: \"{tap.name}\" is hidden from the camera; tapping where it stands");

@@ -109,6 +109,9 @@ public static class StageObjectFactory
             if (id != entityIds.Free)
                 entries[id.ToString()] = new Entry(DefaultBuilder, null);
         entries[AirColumnMarker] = new Entry(BuildAirColumnMarker, ValidateAirColumnMarker);
+        // Objects that hold no cell of their own; a stage file is valid with or without the game's builders.
+        entries[Inhabitants.StageObjectKinds.SwitchKind] = new Entry(Inhabitants.StageObjectKinds.BuildSwitch, Inhabitants.StageObjectKinds.ValidateSwitch);
+        entries[Inhabitants.StageObjectKinds.HiddenKind] = new Entry(Inhabitants.StageObjectKinds.BuildHidden, Inhabitants.StageObjectKinds.ValidateHidden);
     }
 
     /// <summary>

@@ -102,6 +102,8 @@ public sealed partial class map
 
     private void Deny(Vector3 p)
     {
+        // A tap outside the grid is as refused as a walk without a path.
+        OnWalkDenied.Raise();
         stageInput?.ShowWalkResult(p, denied: true);
         GiveFeedback(p, feedbackType.deny);
     }

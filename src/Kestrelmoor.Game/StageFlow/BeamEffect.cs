@@ -47,7 +47,8 @@ public sealed class BeamEffect : Component
         return mr;
     }
 
-    protected override void Start() => started = Time.time;
+    // Set at creation: the effect is made in the middle of a frame and may be updated before its Start.
+    protected override void Awake() => started = Time.time;
 
     protected override void Update()
     {

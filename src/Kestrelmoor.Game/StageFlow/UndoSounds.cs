@@ -1,4 +1,5 @@
 using Kestrelmoor.Engine.Sound;
+using Kestrelmoor.Game.Presentation;
 
 namespace Kestrelmoor.Game.StageFlow;
 
@@ -9,7 +10,7 @@ namespace Kestrelmoor.Game.StageFlow;
 /// </summary>
 public static class UndoSounds
 {
-    public const int SampleRate = 22050;
+    public const int SampleRate = CharacterSounds.SampleRate;
 
     public static readonly string[] Names = ["Undo", "No_Undo", "CollectExplode", "SwitchOn", "Appear"];
 
@@ -34,13 +35,7 @@ public static class UndoSounds
         new("Appear", "fx", Shimmer()),
     ];
 
-    private static short[] Render(float seconds, Func<float, float> wave)
-    {
-        var s = new short[(int)(seconds * SampleRate)];
-        for (int i = 0; i < s.Length; i++)
-            s[i] = (short)(Math.Clamp(wave(i / (float)SampleRate), -1f, 1f) * short.MaxValue);
-        return s;
-    }
+    private static short[] Render(float seconds, Func<float, float> wave) => CharacterSounds.Render(seconds, wave);
 
     // Attack of 5 ms and a linear release to zero, so no cue clicks at either end.
     private static float Env(float t, float len) => MathF.Min(1f, t * 200f) * MathF.Max(0f, 1f - t / len);

@@ -99,6 +99,25 @@ public sealed class InhabitantScenarioTests : IDisposable
         AssertLinksEqualFullRebuild(s.m);
     }
 
+    [Theory]
+    [InlineData("Lazy")]
+    [InlineData("DeadOne")]
+    [InlineData("LyingOne")]
+    [InlineData("ColdOne")]
+    public void AnInhabitantThatDiesInTheVoidLeavesLinksAsAFullRebuild(string kind)
+    {
+        // It starts over the void beside a ledge that Tuvo stands on, falls, and dies on the floor.
+        var s = New(4, 6, 1).Put("Block", 0, 3, 0).Put("Tuvo", 0, 4, 0).Put(kind, 1, 3, 0).Put("Block", 3, 1, 0).Put("Brak", 3, 2, 0);
+        s.Start();
+        var who = s.scene.FindObjectOfType<Inhabitant>()!;
+        Assert.True(s.host.RunUntil(() => HeadlessRun.StateOf(who.gameObject) == "dead", 300));
+        Rest(s, 1f);
+        Assert.Equal(V(1, 0, 0), who.currentTilePos);
+        Assert.Equal(entityIds.Free, s.m.GetFieldNode(V(1, 0, 0)).entityId);
+        Assert.False(who.clickArea!.enabled);
+        AssertLinksEqualFullRebuild(s.m);
+    }
+
     [Fact]
     public void ALazyOneBeamedBackByUndoIsIdleOpaqueAndClickable()
     {

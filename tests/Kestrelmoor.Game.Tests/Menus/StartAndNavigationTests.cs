@@ -43,6 +43,10 @@ public sealed class StartUpTests
         SaveLoadManager.Load();
         f.Host.Step();
         Assert.Single(Log.Lines, l => l.Contains("START SEQUENCE", StringComparison.Ordinal));
+        // The play time of the run is stored by the one orderly shutdown.
+        Application.Shutdown();
+        KeyValueStore.Reload();
+        Assert.True(KeyValueStore.HasKey(MobileRatingTimeDependent.Key));
     }
 
     [Fact]

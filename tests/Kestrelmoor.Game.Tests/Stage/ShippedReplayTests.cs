@@ -20,6 +20,9 @@ public sealed class ShippedReplayTests
         ("Demo_01", false, ["Tuvo 4,4,4", "Brak 3,3,7"]),
         ("Demo_02", true, ["Brak 10,4,3"]),
         ("Hill_01", true, ["Tuvo 7,2,2", "Brak 1,2,3"]),
+        ("Air_Column", true, ["Tuvo 6,6,2", "BlowingOne 2,2,2"]),
+        ("Goodie_Trail", true, ["Tuvo 7,3,2"]),
+        ("Switch_Bridge", true, ["Tuvo 9,2,2", "Brak 0,2,3"]),
     ];
 
     public static TheoryData<string, bool, string[]> Replays()
@@ -35,10 +38,12 @@ public sealed class ShippedReplayTests
     public void AShippedReplayEndsInItsIntendedState(string name, bool finishes, string[] cells)
     {
         var replay = ReplayScript.Load(TextResources.ContentPath("replays", name + ".json"));
+        // Switches and hidden objects are kinds of the game's own builders.
+        StagePlay.RegisterBuilders();
         var result = HeadlessRun.Run(StageLoader.LoadByName(replay.stage ?? name), replay);
         Assert.True(result.replayFinished);
         Assert.True(result.settled, result.ToJson());
-        Assert.Equal(finishes, result.finished);
+        Assert.True(finishes == result.finished, result.ToJson());
         foreach (var expected in cells)
         {
             var parts = expected.Split(' ');

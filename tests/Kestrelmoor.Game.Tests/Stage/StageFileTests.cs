@@ -257,23 +257,23 @@ public class StageFileTests
         using var host = new HeadlessHost();
         try
         {
-            StageObjectFactory.Register("Switch", (ctx, p, i) =>
+            StageObjectFactory.Register("Lever", (ctx, p, i) =>
             {
                 var go = StageObjectFactory.DefaultBuilder(ctx, new StagePlacement("Buzzer", p.cell.x, p.cell.y, p.cell.z), i);
-                go.name = "Switch";
+                go.name = "Lever";
                 return go;
             }, (doc, p) => p.GetString("reveals") == null ? "value \"reveals\" is missing" : null);
-            var e = Assert.Throws<StageFileException>(() => StageLoader.Parse("""{ "objects": [ { "kind": "Switch", "cell": [1, 1, 1] } ] }""", "s.json"));
+            var e = Assert.Throws<StageFileException>(() => StageLoader.Parse("""{ "objects": [ { "kind": "Lever", "cell": [1, 1, 1] } ] }""", "s.json"));
             Assert.Contains("value \"reveals\" is missing", e.Message);
-            var doc = StageLoader.Parse("""{ "objects": [ { "kind": "Switch", "cell": [1, 1, 1], "values": { "reveals": "bridge" } }, { "kind": "Tuvo", "cell": [1, 2, 1] } ] }""", "s.json");
+            var doc = StageLoader.Parse("""{ "objects": [ { "kind": "Lever", "cell": [1, 1, 1], "values": { "reveals": "bridge" } }, { "kind": "Tuvo", "cell": [1, 2, 1] } ] }""", "s.json");
             var scene = host.NewScene();
             StageLoader.BuildScene(scene, doc);
-            Assert.NotNull(scene.Find("Switch"));
+            Assert.NotNull(scene.Find("Lever"));
         }
         finally
         {
             StageObjectFactory.ResetToDefaults();
         }
-        Assert.False(StageObjectFactory.IsKnown("Switch"));
+        Assert.False(StageObjectFactory.IsKnown("Lever"));
     }
 }

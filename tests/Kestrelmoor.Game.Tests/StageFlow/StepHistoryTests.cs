@@ -95,6 +95,11 @@ public sealed class StepHistoryTests : IDisposable
         Assert.True(History.undoUsed);
         Assert.False(s.m.isPaused);
         AssertGridIsAFreshBuild();
+        // The beam shows for a moment, then removes itself.
+        s.host.Step(10);
+        Assert.NotNull(s.scene.Find(BeamEffect.objectName));
+        s.host.Step(40);
+        Assert.Null(s.scene.Find(BeamEffect.objectName));
 
         // Settling after the undo stacks no copy of the restored step.
         s.host.Step(30);

@@ -1,0 +1,365 @@
+using System.Numerics;
+using Kestrelmoor.Engine.Controls;
+using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Engine.Sound;
+using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Inhabitants;
+using Kestrelmoor.Game.Persistence;
+using Kestrelmoor.Game.Progress;
+using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.StageFlow;
+
+namespace Kestrelmoor.Game.Tests.StageFlow;
+
+public sealed class HeartTests
+{
+    [Theory]
+    [InlineData(0, 0, 3)]   // nothing to find
+    [InlineData(9, 9, 3)]
+    [InlineData(18, 9, 2)]  // exactly half
+    [InlineData(8, 4, 2)]
+    [InlineData(8, 3, 1)]
+    [InlineData(8, 1, 1)]
+    [InlineData(8, 0, 0)]
+    public void HeartsFollowTheShareOfGoodiesFound(int total, int collected, int hearts) =>
+        Assert.Equal(hearts, GameStateHandlerV02.Hearts(total, collected));
+
+    [Fact]
+    public void ABonusUnlockGoodieNeitherCostsAHeartNorCountsAndItsStageOpensEvenUncollected()
+    {
+        using var s = new FlowStage(goodies: 4).Play();
+        var g = s.Goodies;
+        g[3].isBonusUnlockItem = true;
+        g[3].bonusStageToUnlock = "Pixel_01";
+        g[0].collected = g[1].collected = g[2].collected = true;
+        s.Finish();
+
+        Assert.Equal(3, s.flow.heartsEarned);
+        Assert.Equal("3 / 3", s.flow.l_mudCounter!.text);
+        Assert.True(GameStats.isCleared("Pixel_01"));
+        var stored = s.StoredRecord()!;
+        Assert.Equal(3, stored.heartsEarned);
+        Assert.Equal(3, stored.collectedItems.Count);
+    }
+}
+
+public sealed class StageFlowTests
+{
+    [Fact]
+    public void TheStartPanelWaitsForStartThenTheStageWakesAndPlays()
+    {
+        using var s = new FlowStage();
+        Assert.Equal(GameStates.StoryStartScreen, s.flow.gameState);
+        Assert.True(s.m.isPaused);
+        Assert.True(s.flow.transitionDoor!.currentClip == DoorBlende.openClip);
+        s.host.RunSeconds(1f);
+        Assert.False(s.flow.contentStartScreen!.isOut);
+
+        // Escape on the start panel presses start.
+        s.host.Input.Press(KeyCode.Escape);
+        s.host.Step();
+        Assert.Contains("GotPlayButtonEvent", Log.Lines);
+        Assert.True(s.host.RunUntil(() => s.flow.gameState == GameStates.GamePlay, 60));
+        Assert.False(s.m.isPaused);
+        Assert.True(s.flow.contentStartScreen.isOut);
+        Assert.Equal([GameStates.StoryStart, GameStates.GamePlay], s.states);
+    }
+
+    [Fact]
+    public void EachHandlerActsOnlyInItsOwnState()
+    {
+        using var s = new FlowStage();
+        var f = s.flow;
+        f.ResumePausePressed();
+        f.PauseGamePressed();
+        f.FinishExitPressed();
+        Assert.Equal(GameStates.StoryStartScreen, f.gameState);
+
+        f.StartButtonPressed();
+        // During the start sequence there is no pause yet.
+        f.PauseGamePressed();
+        Assert.Equal(GameStates.StoryStart, f.gameState);
+        s.Play();
+
+        // A character walks; a second start must not wake the stage again (that would drop the undo history).
+        s.TapCell(3, 3, 1);
+        s.host.RunUntil(() => s.m.steps > 0, 300);
+        int steps = s.m.steps;
+        Assert.True(steps > 0);
+        f.StartButtonPressed();
+        Assert.Equal(steps, s.m.steps);
+        Assert.Equal(GameStates.GamePlay, f.gameState);
+
+        f.PauseGamePressed();
+        Assert.Equal(GameStates.Pause, f.gameState);
+        Audio.PlayLog.Clear();
+        f.ResumePausePressed();
+        f.ResumePausePressed();
+        Assert.Equal(GameStates.GamePlay, f.gameState);
+        Assert.Equal(1, Audio.PlayLog.Count(c => c == f.atmoSound));
+    }
+
+    [Fact]
+    public void EscapeTogglesThePausePanelAndDoesNothingDuringTheFinish()
+    {
+        using var s = new FlowStage(skipStart: true).Play();
+        s.host.Input.Press(KeyCode.Escape);
+        s.host.Step();
+        Assert.Equal(GameStates.Pause, s.flow.gameState);
+        Assert.True(s.m.isPaused);
+        s.host.RunSeconds(1f);
+        Assert.False(s.flow.contentPauseMenu!.isOut);
+        s.host.Input.Release(KeyCode.Escape);
+        s.host.Step();
+        s.host.Input.Press(KeyCode.Escape);
+        s.host.Step();
+        Assert.Equal(GameStates.GamePlay, s.flow.gameState);
+        Assert.False(s.m.isPaused);
+
+        s.flow.TriggerFinish(s.Tuvo);
+        s.host.Input.Release(KeyCode.Escape);
+        s.host.Step();
+        s.host.Input.Press(KeyCode.Escape);
+        s.host.Step();
+        Assert.Equal(GameStates.StoryFinish, s.flow.gameState);
+    }
+
+    [Fact]
+    public void AFinishReportedEveryFrameAndAgainAfterEscapeRunsOneSequenceAndOneSave()
+    {
+        using var s = new FlowStage(skipStart: true).Play();
+        s.Finish();
+        // The character still stands on the button; refreshed save data and Escape change nothing.
+        SaveLoadManager.Load();
+        s.host.Input.Press(KeyCode.Escape);
+        for (int i = 0; i < 60; i++)
+        {
+            s.flow.TriggerFinish(s.Tuvo);
+            s.host.Step();
+        }
+        Assert.Single(s.saves);
+        Assert.Equal(1, s.states.Count(x => x == GameStates.StoryFinish));
+        Assert.Equal(1, Audio.PlayLog.Count(c => c == "perfect"));
+    }
+
+    [Fact]
+    public void AFinishDuringTheStartSequenceIsNotOverwrittenByPlay()
+    {
+        using var s = new FlowStage(extra: scene =>
+        {
+            // A decoration makes the start sequence last.
+            var deco = scene.CreateObject("Flower");
+            deco.AddComponent<SpriteRenderer>();
+            deco.AddComponent<AppearSprites>();
+        });
+        s.flow.StartButtonPressed();
+        s.host.Step();
+        Assert.Equal(GameStates.StoryStart, s.flow.gameState);
+        s.flow.TriggerFinish(s.Tuvo);
+        s.host.RunSeconds(2f);
+        Assert.Equal(GameStates.StoryFinish, s.flow.gameState);
+        Assert.DoesNotContain(GameStates.GamePlay, s.states);
+    }
+
+    [Fact]
+    public void ASecondDataRefreshNeitherRerunsTheStateNorBindsTheButtonsAgain()
+    {
+        using var s = new FlowStage();
+        Audio.PlayLog.Clear();
+        SaveLoadManager.Load();
+        SaveLoadManager.Load();
+        Assert.Equal(1, s.flow.b_StartGame!.onClick.ListenerCount);
+        Assert.Empty(s.states);
+        Assert.Equal(GameStates.StoryStartScreen, s.flow.gameState);
+    }
+
+    [Fact]
+    public void TheResultIsStoredAtTheFinishWithTheTimeOfTheFinish()
+    {
+        using var s = new FlowStage(goodies: 2).Play();
+        s.TapCell(5, 3, 1);
+        Assert.True(s.host.RunUntil(() => s.flow.IsFinished, 900), "Tuvo did not reach the button");
+        float finishedAt = Time.time;
+        int steps = s.m.steps;
+        Assert.True(s.host.RunUntil(() => s.flow.FinishSequenceDone, 900));
+        // Wait at the end panel: neither the time nor anything else changes now.
+        s.host.RunSeconds(5f);
+
+        var stored = s.StoredRecord();
+        Assert.NotNull(stored);
+        Assert.Equal(StageInfo.StateCleared, stored.state);
+        Assert.Equal(5, stored.draws);
+        Assert.Equal(steps, stored.draws);
+        Assert.Equal((int)finishedAt, stored.time);
+        Assert.Equal(s.flow.heartsEarned, stored.heartsEarned);
+        Assert.Equal("Heart" + s.flow.heartsEarned, s.flow.l_endscreenText!.text);
+    }
+
+    public static TheoryData<string, bool> Exits() => new()
+    {
+        { "pause-exit", false },
+        { "pause-restart", false },
+        { "end-exit", true },
+        { "end-next", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Exits))]
+    public void OnlyFinishedPlaysAreStoredAndOnlyOnce(string way, bool stored)
+    {
+        using var s = new FlowStage(skipStart: true).Play();
+        s.m.brakTalkCounter = 2;
+        var first = s.flow;
+        if (way.StartsWith("pause", StringComparison.Ordinal))
+        {
+            first.PauseGamePressed();
+            if (way == "pause-exit")
+                first.ExitPausePressed();
+            else
+                first.RestartPausePressed();
+        }
+        else
+        {
+            s.Finish();
+            if (way == "end-exit")
+                first.FinishExitPressed();
+            else
+                first.ContinueToNextPressed();
+        }
+        Assert.True(s.host.RunUntil(() => s.scene.name != s.doc.name || s.flow != first, 300), "the stage was not left");
+        Assert.Equal(way == "pause-restart" ? s.doc.name : GameStateHandlerV02.defaultExitScene, s.scene.name);
+
+        Assert.Equal(stored ? 1 : 0, s.saves.Count);
+        Assert.Equal(stored, File.Exists(s.env.SavePath) && s.StoredRecord() != null);
+        Assert.Equal(stored ? 2 : 0, SaveLoadManager.currentData?.brakUsed ?? 0);
+    }
+
+    public static TheoryData<bool?, bool, bool> UndoCases() => new()
+    {
+        // stored record's undo mark (none: first play), this play's, the stored result
+        { null, false, false },
+        { null, true, true },
+        { true, false, false },
+        { false, true, false },
+        { true, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndoCases))]
+    public void AReplayKeepsTheUndoMarkOffOnceAPlayWentWithoutItAndAddsKills(bool? storedUndo, bool nowUndo, bool expected)
+    {
+        using var s = new FlowStage(skipStart: true, extra: scene =>
+        {
+            scene.CreateObject("History").AddComponent<SaveManager>();
+            scene.CreateObject("Lazy").AddComponent<LazyOne>();
+        });
+        if (storedUndo is { } u)
+            SaveLoadManager.AddStageToSaveData(new StageInfo { name = s.doc.name, state = 2, undoUsed = u, vandrelsKilled = 2 });
+        s.Play();
+        s.scene.FindObjectOfType<SaveManager>()!.undoUsed = nowUndo;
+        s.scene.FindObjectOfType<LazyOne>()!.state = LazyOne.States.dead;
+        s.Finish();
+
+        var rec = s.StoredRecord()!;
+        Assert.Equal(expected, rec.undoUsed);
+        Assert.Equal(storedUndo == null ? 1 : 3, rec.vandrelsKilled);
+    }
+
+    [Fact]
+    public void NextGoesToTheNextStageOnlyWhenItsSceneExists()
+    {
+        using var s = new FlowStage(name: "Hill_01");
+        var f = s.flow;
+        Assert.Equal(GameStateHandlerV02.defaultExitScene, f.NextSceneAfterStage());
+        SceneManager.Register("Hill_02", _ => { });
+        Assert.Equal("Hill_02", f.NextSceneAfterStage());
+    }
+
+    [Fact]
+    public void NextOnTheLastStageOfTheCatalogueLeavesToTheExitSceneAndAMissingExitKeepsThePlayer()
+    {
+        string last = StageList.GetLastLevelName();
+        using var s = new FlowStage(name: last, skipStart: true).Play();
+        Assert.Equal(GameStateHandlerV02.defaultExitScene, s.flow.NextSceneAfterStage());
+
+        s.flow.stageToLoadAfterFinish = "NoSuchScene";
+        s.Finish();
+        s.flow.ContinueToNextPressed();
+        s.host.RunSeconds(2f);
+        // Nowhere to go: the door stays open and the end panel usable.
+        Assert.Equal(last, s.scene.name);
+        Assert.False(s.flow.transitionDoor!.IsShut);
+        Assert.True(s.flow.b_FinishExit!.interactable);
+    }
+
+    [Fact]
+    public void FinishingTheLastStageOfARegularSectorOpensTheNextSector()
+    {
+        var sector = StageList.SectorKeys.Hills_01;
+        StageList.SetActiveSector(sector);
+        string last = StageList.GetLastLevelOfSector(sector);
+        using var s = new FlowStage(name: last, skipStart: true);
+        StageList.SetActiveSector(sector);
+        s.Play().Finish();
+        Assert.Equal(StageList.SectorKeys.Hills_02, StageList.GetActiveSector());
+        Assert.Contains(StageList.SectorKeys.Hills_02, GameStats.GetCleardSectors());
+        Assert.True(GameStats.isCleared(StageList.GetNextLevelName(last)!));
+    }
+
+    [Fact]
+    public void EditorAndSharedStagesStartAtOnceAndFreezeTheirStepsAtTheFinish()
+    {
+        using var s = new FlowStage(extra: _ => StaticGameVar.nextStageType = TypesOfStage.playEditorStage);
+        Assert.Equal(GameStates.EditorStart, s.flow.gameState);
+        Assert.False(s.m.isPaused);
+        Assert.Equal(DoorBlende.openClip, s.flow.transitionDoor!.currentClip);
+
+        s.m.steps = 4;
+        s.flow.TriggerFinish(s.Tuvo);
+        Assert.Equal(GameStates.EditorFinish, s.flow.gameState);
+        s.m.steps = 9;
+        Assert.Equal(4, s.flow.Steps);
+        Assert.Empty(s.saves);
+    }
+
+    [Fact]
+    public void ASpriteAnimationStoppedByThePauseRunsAgainAfterTheResume()
+    {
+        using var s = new FlowStage(skipStart: true, extra: scene =>
+        {
+            var go = scene.CreateObject("Lamp");
+            go.AddComponent<SpriteRenderer>();
+            var anim = go.AddComponent<SpriteAnimator>();
+            var lib = new SpriteAnimationLibrary("Lamp");
+            var sprite = Kestrelmoor.Game.Presentation.FlowArt.FullHeart;
+            lib.Add(new SpriteAnimationClip("Glow", [new SpriteAnimationFrame(sprite), new SpriteAnimationFrame(sprite)], 4f));
+            anim.library = lib;
+            anim.defaultClip = "Glow";
+            go.AddComponent<Pause>();
+        });
+        s.Play();
+        var lamp = s.scene.Find("Lamp")!.GetComponent<SpriteAnimator>()!;
+        Assert.True(lamp.Playing);
+        s.flow.PauseGamePressed();
+        // Whatever the pause switch does to a bare animation, the resume leaves it running.
+        lamp.Stop();
+        s.flow.ResumePausePressed();
+        Assert.True(lamp.Playing);
+        Assert.Equal("Glow", lamp.CurrentClip!.name);
+    }
+
+    [Fact]
+    public void EarlierCollectedGoodiesStartCollected()
+    {
+        var first = FlowStage.Line("Flow_01", 3);
+        using var s = new FlowStage(document: first, extra: scene =>
+        {
+            // The stored record names the goodie in cell (2, 3, 2).
+            SaveLoadManager.AddStageToSaveData(new StageInfo { name = "Flow_01", state = 2, collectedItems = [Goodie.SaveIdentity(new Vector3(2, 3, 2))] });
+        });
+        var taken = s.Goodies.Where(g => g.collected).Select(g => (int)g.transform.position.X).ToArray();
+        Assert.Equal([2], taken);
+    }
+}
