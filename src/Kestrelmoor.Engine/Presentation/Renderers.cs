@@ -29,74 +29,42 @@ public sealed class Material
     public Color color
     {
         get => c;
-        set
-        {
-            if (c != value)
-            {
-                c = value;
-                Changed();
-            }
-        }
+        set => Set(ref c, value);
     }
 
     /// <summary>Optional texture on every face.</summary>
     public Texture? texture
     {
         get => tex;
-        set
-        {
-            if (tex != value)
-            {
-                tex = value;
-                Changed();
-            }
-        }
+        set => Set(ref tex, value);
     }
 
     /// <summary>Optional texture for the top face (grass on a hill block, for example).</summary>
     public Texture? topTexture
     {
         get => topTex;
-        set
-        {
-            if (topTex != value)
-            {
-                topTex = value;
-                Changed();
-            }
-        }
+        set => Set(ref topTex, value);
     }
 
     /// <summary>Draw without lighting (markers, feedback quads).</summary>
     public bool unlit
     {
         get => isUnlit;
-        set
-        {
-            if (isUnlit != value)
-            {
-                isUnlit = value;
-                Changed();
-            }
-        }
+        set => Set(ref isUnlit, value);
     }
 
     /// <summary>Blended with what lies behind when alpha is below 1.</summary>
     public bool transparent
     {
         get => isTransparent;
-        set
-        {
-            if (isTransparent != value)
-            {
-                isTransparent = value;
-                Changed();
-            }
-        }
+        set => Set(ref isTransparent, value);
     }
 
-    private void Changed()
+    private void Set<T>(ref T field, T value)
     {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
         if (staticUsers > 0)
             Interlocked.Increment(ref staticGeneration);
     }
