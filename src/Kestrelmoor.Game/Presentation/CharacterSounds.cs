@@ -12,18 +12,10 @@ public static class CharacterSounds
 
     public static readonly string[] Names = ["click", "airstreamfly", "dead", "step", "jump", "land"];
 
-    private static readonly object Gate = new();
-    private static SoundCue[]? cues;
+    private static readonly SynthCueSet Cues = new(Make);
 
     /// <summary>Registers every cue with the audio facade; cheap after the first call.</summary>
-    public static void RegisterAll()
-    {
-        SoundCue[] all;
-        lock (Gate)
-            all = cues ??= Make();
-        foreach (var c in all)
-            Audio.Register(c);
-    }
+    public static void RegisterAll() => Cues.RegisterAll();
 
     private static SoundCue[] Make() =>
     [

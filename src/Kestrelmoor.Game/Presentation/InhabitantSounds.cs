@@ -12,17 +12,10 @@ public static class InhabitantSounds
 {
     public static readonly string[] Names = ["bubbleexplode", "metalHit", "FX_Beam", "landing", "lyingTuvo", "lyingBrak"];
 
-    private static readonly object Gate = new();
-    private static SoundCue[]? cues;
+    private static readonly SynthCueSet Cues = new(Make);
 
-    public static void RegisterAll()
-    {
-        SoundCue[] all;
-        lock (Gate)
-            all = cues ??= Make();
-        foreach (var c in all)
-            Audio.Register(c);
-    }
+    /// <summary>Registers every cue with the current simulation's audio; cheap after the first call.</summary>
+    public static void RegisterAll() => Cues.RegisterAll();
 
     private static SoundCue[] Make() =>
     [

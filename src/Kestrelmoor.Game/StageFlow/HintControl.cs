@@ -92,30 +92,10 @@ public sealed class HintControl : Component
             CreateButton();
     }
 
-    private void CreateButton()
-    {
-        var go = scene.CreateObject(buttonName, transform);
-        buttonRect = go.AddComponent<UiRect>();
-        buttonRect.anchor = Vector2.Zero;
-        buttonRect.pivot = Vector2.Zero;
-        buttonRect.order = 500;
-        var img = go.AddComponent<UiImage>();
-        img.sprite = HintArt.ButtonSprite;
-        img.preserveAspect = true;
-        button = go.AddComponent<UiButton>();
-        Layout();
-    }
+    private void CreateButton() => (button, buttonRect) = CornerButtons.Create(this, buttonName, HintArt.ButtonSprite, slot: 1);
 
-    // The same size as the undo button, just right of it.
-    private void Layout()
-    {
-        if (buttonRect == null)
-            return;
-        float side = MathF.Round(Math.Clamp(Screen.height * 0.1f, 48f, 160f));
-        float margin = MathF.Round(side * 0.3f);
-        buttonRect.size = new Vector2(side, side);
-        buttonRect.offset = new Vector2(margin * 2 + side, margin);
-    }
+    // Just right of the undo button.
+    private void Layout() => CornerButtons.Place(buttonRect, slot: 1);
 
     protected override void Update()
     {

@@ -45,30 +45,9 @@ public sealed class UndoControl : Component
             CreateButton();
     }
 
-    private void CreateButton()
-    {
-        var go = scene.CreateObject(buttonName, transform);
-        buttonRect = go.AddComponent<UiRect>();
-        buttonRect.anchor = Vector2.Zero;
-        buttonRect.pivot = Vector2.Zero;
-        buttonRect.order = 500;
-        var img = go.AddComponent<UiImage>();
-        img.sprite = UndoArt.ButtonSprite;
-        img.preserveAspect = true;
-        button = go.AddComponent<UiButton>();
-        Layout();
-    }
+    private void CreateButton() => (button, buttonRect) = CornerButtons.Create(this, buttonName, UndoArt.ButtonSprite, slot: 0);
 
-    // A square of about a tenth of the screen height, a little in from the corner.
-    private void Layout()
-    {
-        if (buttonRect == null)
-            return;
-        float side = MathF.Round(Math.Clamp(Screen.height * 0.1f, 48f, 160f));
-        float margin = MathF.Round(side * 0.3f);
-        buttonRect.size = new Vector2(side, side);
-        buttonRect.offset = new Vector2(margin, margin);
-    }
+    private void Layout() => CornerButtons.Place(buttonRect, slot: 0);
 
     protected override void Update()
     {

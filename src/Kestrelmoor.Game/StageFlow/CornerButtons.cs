@@ -1,0 +1,37 @@
+using System.Numerics;
+using Kestrelmoor.Engine.Controls;
+using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Presentation;
+
+namespace Kestrelmoor.Game.StageFlow;
+
+/// <summary>The round stage controls in the lower left corner (undo, hint), side by side, sized by the screen.</summary>
+public static class CornerButtons
+{
+    /// <summary>A button with its picture under <paramref name="owner"/>, placed in <paramref name="slot"/> (0 is the corner).</summary>
+    public static (UiButton button, UiRect rect) Create(Component owner, string name, Sprite sprite, int slot)
+    {
+        var go = owner.scene.CreateObject(name, owner.transform);
+        var rect = go.AddComponent<UiRect>();
+        rect.anchor = Vector2.Zero;
+        rect.pivot = Vector2.Zero;
+        rect.order = 500;
+        var img = go.AddComponent<UiImage>();
+        img.sprite = sprite;
+        img.preserveAspect = true;
+        var button = go.AddComponent<UiButton>();
+        Place(rect, slot);
+        return (button, rect);
+    }
+
+    /// <summary>A square of about a tenth of the screen height, a little in from the corner and from its neighbour.</summary>
+    public static void Place(UiRect? rect, int slot)
+    {
+        if (rect == null)
+            return;
+        float side = MathF.Round(Math.Clamp(Screen.height * 0.1f, 48f, 160f));
+        float margin = MathF.Round(side * 0.3f);
+        rect.size = new Vector2(side, side);
+        rect.offset = new Vector2(margin + slot * (side + margin), margin);
+    }
+}
