@@ -152,18 +152,8 @@ public sealed class StageSimulation : ISolverSimulation
         buffer.Add((byte)(v >> 8));
     }
 
-    private static bool IsDead(SaveMe m) =>
-        m.GetComponent<MainChar>() is { } mc ? mc.state == MainChar.States.dead
-        : m.GetComponent<Inhabitant>() is { } i && InhabitantIsDead(i);
-
-    private static bool InhabitantIsDead(Inhabitant i) => i switch
-    {
-        LazyOne l => l.state == LazyOne.States.dead,
-        DeadOne d => d.state == DeadOne.States.dead,
-        LyingOne y => y.state == LyingOne.States.dead,
-        ColdOne c => c.currentState == ColdOne.State.dead,
-        _ => false,
-    };
+    // The headless runner already names every actor's state; "dead" is the same word for every kind.
+    private static bool IsDead(Component part) => HeadlessRun.StateOf(part.gameObject) == "dead";
 
     private static bool SwitchOn(IStageSwitch s) => s is Component c && SwitchState.IsOn(c);
 
@@ -299,7 +289,7 @@ public sealed class StageSimulation : ISolverSimulation
         var from = sel.transform.position;
         foreach (var (name, nth, part) in talkTargets)
         {
-            if (part.IsDestroyed || part is Inhabitant i && InhabitantIsDead(i))
+            if (part.IsDestroyed || IsDead(part))
                 continue;
             // The bubble's flight: the launch axis and the slope toward the target, as the grid computes them.
             var d = part.transform.position - from;
