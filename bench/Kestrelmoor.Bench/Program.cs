@@ -11,6 +11,7 @@ using Kestrelmoor.Bench;
 //   --score-post URL SESSION COUNT    mean time of a score post
 //   --build-times N...                plain timings of parsing and building stages of N objects
 //   --solve-figures [--threads N|--scaling] STAGE...   solver time, states and states per second
+//   --walk-figures [SECONDS] STAGE...  one thread: microseconds and bytes per frame of walking, per restore
 // Everything else goes to BenchmarkDotNet.
 if (args.Length > 0)
 {
@@ -34,6 +35,8 @@ if (args.Length > 0)
             return 0;
         case "--solve-figures":
             return SolverFigures.Print(Console.Out, args[1..]);
+        case "--walk-figures":
+            return WalkCase.Print(Console.Out, args[1..]);
         case "--score-post":
             return await ServiceLoad.ScorePost(new Uri(args[1]), args[2], int.Parse(args[3], inv), Console.Out);
     }

@@ -116,6 +116,16 @@ public sealed class Scene
         return list;
     }
 
+    /// <summary>
+    /// The same as <see cref="FindObjectsOfType{T}(bool)"/>, into a list of the caller's (emptied first):
+    /// for code that finds every frame or on every restore and keeps one list for it.
+    /// </summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        CollectObjectsOfType(into, includeInactive);
+    }
+
     internal void CollectObjectsOfType<T>(List<T> list, bool includeInactive) where T : class
     {
         var items = Kind(typeof(T)).items;

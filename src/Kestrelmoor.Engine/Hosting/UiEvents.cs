@@ -39,19 +39,31 @@ public sealed class UiEventState
     {
         UiButton? top = null;
         int topOrder = int.MinValue;
+        // The frame loop's list is walked by index: its enumerator, boxed as IEnumerable, was garbage on every frame.
+        if (scenes is IReadOnlyList<Scene> list)
+        {
+            for (int i = 0; i < list.Count; i++)
+                TopIn(list[i], p, ref top, ref topOrder);
+            return top;
+        }
         foreach (var s in scenes)
-            foreach (var b in s.ComponentsOf<UiButton>())
-            {
-                var r = b.GetComponent<UiRect>();
-                if (r == null || !b.isActiveAndEnabled || !b.interactable || !r.Contains(p))
-                    continue;
-                if (r.order >= topOrder)
-                {
-                    top = b;
-                    topOrder = r.order;
-                }
-            }
+            TopIn(s, p, ref top, ref topOrder);
         return top;
+    }
+
+    private static void TopIn(Scene s, Vector2 p, ref UiButton? top, ref int topOrder)
+    {
+        foreach (var b in s.ComponentsOf<UiButton>())
+        {
+            var r = b.GetComponent<UiRect>();
+            if (r == null || !b.isActiveAndEnabled || !b.interactable || !r.Contains(p))
+                continue;
+            if (r.order >= topOrder)
+            {
+                top = b;
+                topOrder = r.order;
+            }
+        }
     }
 
     public void Reset()

@@ -114,7 +114,7 @@ public sealed class Animator : Component
             return;
         int li = layer;
         if (li < 0)
-            li = controller.layers.FindIndex(l => l.Get(stateName) != null);
+            li = FirstLayerWith(stateName);
         var st = li >= 0 && li < controller.layers.Count ? controller.layers[li].Get(stateName) : null;
         if (st == null)
         {
@@ -128,6 +128,16 @@ public sealed class Animator : Component
         if (shownLayer == li)
             shown = null; // restart the picture even when the same state was entered again
         Apply();
+    }
+
+    // A loop, not FindIndex with a lambda: the lambda's closure was allocated on every Play, even with a layer given.
+    private int FirstLayerWith(string stateName)
+    {
+        var layers = controller!.layers;
+        for (int i = 0; i < layers.Count; i++)
+            if (layers[i].Get(stateName) != null)
+                return i;
+        return -1;
     }
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)

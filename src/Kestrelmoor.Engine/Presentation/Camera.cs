@@ -50,12 +50,17 @@ public sealed class Camera : Component
         get
         {
             var scene = SceneManager.ActiveScene;
-            if (scene == null)
+            // A scene without cameras (a headless stage of the solver, asked by every walking figure
+            // each frame) answers without the scan of every object for the tag.
+            if (scene == null || scene.ComponentsOf<Camera>().Count == 0)
                 return null;
             var tagged = scene.FindWithTag("MainCamera")?.GetComponent<Camera>();
             if (tagged != null && tagged.isActiveAndEnabled)
                 return tagged;
-            return scene.FindObjectsOfType<Camera>().FirstOrDefault(c => c.isActiveAndEnabled);
+            foreach (var c in scene.ComponentsOf<Camera>())
+                if (!c.gameObject.IsDestroyed && c.isActiveAndEnabled)
+                    return c;
+            return null;
         }
     }
 

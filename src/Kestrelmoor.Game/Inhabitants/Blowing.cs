@@ -53,7 +53,7 @@ public sealed class Blowing : Component, IBlowingPart
             if (old != null && !old.IsDestroyed)
                 scene.Destroy(old);
         airStreamList = new List<GameObject>();
-        activeAirStreams = new List<GameObject>();
+        activeAirStreams.Clear();
         int layers = tileMap != null ? tileMap.SizeY : 0;
         for (int i = 0; i < layers; i++)
         {
@@ -80,7 +80,7 @@ public sealed class Blowing : Component, IBlowingPart
         if (g == null)
             return;
         var b = Vec.Trunc(BaseCell);
-        activeAirStreams = new List<GameObject>();
+        activeAirStreams.Clear();
         if ((int)b.Y == 0 || g.IsOutOfBounds(b))
         {
             // Dead on the floor of the void: no column, and none left on screen.
@@ -148,7 +148,7 @@ public sealed class Blowing : Component, IBlowingPart
             var old = RemoveActiveAirstreamsFromMap();
             foreach (var seg in activeAirStreams)
                 seg.SetActive(false);
-            activeAirStreams = new List<GameObject>();
+            activeAirStreams.Clear();
             // The cells that lost their air must lose their links through it too.
             if (old is { } c)
                 tileMap.RefreshConnectVertical(c);
@@ -166,7 +166,7 @@ public sealed class Blowing : Component, IBlowingPart
         {
             RemoveActiveAirstreamsFromMap();
             HideFrom(0);
-            activeAirStreams = new List<GameObject>();
+            activeAirStreams.Clear();
             return;
         }
         Rebuild();

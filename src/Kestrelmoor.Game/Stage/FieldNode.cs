@@ -7,8 +7,35 @@ public sealed class FieldNode
 {
     private const float DegToRad = 0.017453292f;
 
-    public entityIds entityId;
-    public bool isAirstream;
+    private entityIds id;
+    private bool air;
+
+    /// <summary>The occupant; a change tells the grid, so it knows whose links may be stale.</summary>
+    public entityIds entityId
+    {
+        get => id;
+        set
+        {
+            if (id == value)
+                return;
+            id = value;
+            grid?.CellChanged(x, z);
+        }
+    }
+
+    /// <summary>Part of an air column; a change tells the grid like <see cref="entityId"/> does.</summary>
+    public bool isAirstream
+    {
+        get => air;
+        set
+        {
+            if (air == value)
+                return;
+            air = value;
+            grid?.CellChanged(x, z);
+        }
+    }
+
     public Vector3 blowingCreatedAirId;
     public float g;
     public float h;
@@ -36,13 +63,17 @@ public sealed class FieldNode
     internal int openSerial;
     internal int collectStamp;
 
+    // The grid that owns the cell (none for a cell made on its own), and the grid's change count when
+    // the neighbour list was last worked out by the grid's rules; -1 when it was not or was changed since.
+    internal map? grid;
+    internal long linkedAt = -1;
+
     public FieldNode(entityIds entityId, int x, int y, int z)
     {
-        this.entityId = entityId;
+        id = entityId;
         this.x = x;
         this.y = y;
         this.z = z;
-        isAirstream = false;
     }
 
     public Vector3 pos() => new(x, y, z);
@@ -50,6 +81,7 @@ public sealed class FieldNode
     public void AddNeighbour(FieldNode n)
     {
         neighbour.Add(n);
+        linkedAt = -1;
         n.AddNeighbourParents(this);
     }
 
@@ -62,11 +94,18 @@ public sealed class FieldNode
     /// <summary>Clears the search values and the neighbour list; the back-links stay.</summary>
     public void Reset()
     {
+        ResetSearch();
+        // Emptied in place: a reconnect runs for hundreds of cells per move, a fresh list each was most of the garbage of a frame.
+        neighbour.Clear();
+        linkedAt = -1;
+    }
+
+    internal void ResetSearch()
+    {
         parent = null;
         g = 0;
         h = 0;
         f = 0;
-        neighbour = new List<FieldNode>();
     }
 
     /// <summary>

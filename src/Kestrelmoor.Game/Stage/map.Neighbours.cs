@@ -19,21 +19,30 @@ public sealed partial class map
     /// </summary>
     public void SetNeightbour(FieldNode node)
     {
+        AppendNeighbours(node);
+        node.linkedAt = -1;     // appended to whatever the list held: not a list the rules alone made
+    }
+
+    // The rules of SetNeightbour on cells known to lie inside: the hot path of every reconnect. What a
+    // cell's links depend on lies in its own column and the four beside it (see LinksCurrent).
+    private void AppendNeighbours(FieldNode node)
+    {
         if (node.entityId == entityIds.Block)
             return;
         int px = node.x, py = node.y, pz = node.z;
         bool pAir = node.isAirstream;
-        bool pGrounded = IsGroundedIdx(px, py, pz);
+        bool pGrounded = GroundedInside(px, py, pz);
         for (int d = 0; d < 6; d++)
         {
             int qx = px + DirX[d], qy = py + DirY[d], qz = pz + DirZ[d];
             if (!InsideIdx(qx, qy, qz))
                 continue;
-            var q = CellAt(qx, qy, qz);
-            bool qFree = q.entityId is entityIds.Free or entityIds.Goodie;
+            var q = Cell(qx, qy, qz);
+            var qId = q.entityId;
+            bool qFree = qId is entityIds.Free or entityIds.Goodie;
             if (qFree)
             {
-                bool qGrounded = IsGroundedIdx(qx, qy, qz);
+                bool qGrounded = GroundedInside(qx, qy, qz);
                 bool qAir = q.isAirstream;
                 // 1. side step on ground
                 if (qGrounded && d < DirUp && (pAir || (pGrounded && !qAir)))
@@ -52,8 +61,8 @@ public sealed partial class map
                 {
                     // A landing above the top layer (a goodie up there) is no move.
                     if (((pGrounded && d != DirUp) || pAir)
-                        && !FallToDeathIdx(px, py, pz) && !FallToDeathIdx(qx, qy, qz)
-                        && LandingIdx(qx, qy, qz) is { } landing)
+                        && !FallToDeathInside(px, py, pz) && !FallToDeathInside(qx, qy, qz)
+                        && LandingInside(qx, qy, qz) is { } landing)
                         node.AddNeighbour(landing);
                 }
                 continue;
@@ -61,8 +70,54 @@ public sealed partial class map
             // 4. climb onto the occupied cell, unless something sits on our head
             if (((pGrounded && d != DirDown) || pAir) && !UnderCielingIdx(px, py, pz)
                 && IsFreeIdx(qx, qy + 1, qz) && IsGroundedIdx(qx, qy + 1, qz))
-                node.AddNeighbour(CellAt(qx, qy + 1, qz));
+                node.AddNeighbour(Cell(qx, qy + 1, qz));
         }
+    }
+
+    // Unchecked cell access for coordinates already known to lie inside the grid.
+    private FieldNode Cell(int x, int y, int z) => cells![(x * dimY + y) * dimZ + z];
+
+    private bool GroundedInside(int x, int y, int z) => y >= 2 && Cell(x, y - 1, z).entityId != entityIds.Free;
+
+    private bool FallToDeathInside(int x, int y, int z)
+    {
+        var all = cells!;
+        int i = (x * dimY + y) * dimZ + z;
+        for (; y >= 0; y--, i -= dimZ)
+            if (all[i].entityId != entityIds.Free)
+                return false;
+        return true;
+    }
+
+    private FieldNode? LandingInside(int x, int y, int z)
+    {
+        for (int i = y; i >= 0; i--)
+            if (Cell(x, i, z).entityId != entityIds.Free)
+                return i + 1 < dimY ? Cell(x, i + 1, z) : null;
+        return Cell(x, y, z);
+    }
+
+    /// <summary>
+    /// The whole graph from scratch after the occupants were rewritten (an undo, a restore): every
+    /// back-link forgotten, the cells to connect collected and reconnected, every other cell without links.
+    /// </summary>
+    public void ReconnectAll()
+    {
+        if (cells == null)
+        {
+            CollectFieldsToConnect();
+            return;
+        }
+        foreach (var n in cells)
+            n.neighbourParents.Clear();
+        CollectFieldsToConnect();
+        int stamp = NextCollectStamp();
+        foreach (var n in fieldsToConnect)
+            n.collectStamp = stamp;
+        foreach (var n in cells)
+            if (n.collectStamp != stamp)
+                n.Reset();
+        ConnectNeigbours();
     }
 
     /// <summary>Full connection: every cell of <see cref="fieldsToConnect"/> is reset and reconnected.</summary>
@@ -71,16 +126,65 @@ public sealed partial class map
     public void ConnectList(List<FieldNode> list)
     {
         foreach (var n in list)
+            Relink(n);
+    }
+
+    // ---------------------------------------------------------------- links kept while nothing they rest on changed
+
+    // Every change of a cell's occupant or air mark counts up changeCount and stamps the cell's column
+    // with it. A cell whose list the rules made at a count no column it depends on has passed since
+    // would get the very same list again, so a reconnect keeps that list and only renews the back-links
+    // a fresh list would have added. A move reconnects a few hundred cells (an air column's whole height
+    // around it), of which only those beside the changed columns really change.
+    private long changeCount;
+    private long[] columnChanged = [];
+
+    /// <summary>On by default; off, every reconnect works every list out again (the tests compare both).</summary>
+    internal bool keepUnchangedLinks = true;
+
+    internal void CellChanged(int x, int z)
+    {
+        if ((uint)x < (uint)dimX && (uint)z < (uint)dimZ)
+            columnChanged[x * dimZ + z] = ++changeCount;
+    }
+
+    // The rules read the cell's own column (the cell, what is above and below it down to the floor) and
+    // the same of the four cells beside it; nothing else.
+    private bool LinksCurrent(FieldNode n)
+    {
+        long at = n.linkedAt;
+        if (at < 0 || !keepUnchangedLinks)
+            return false;
+        int c = n.x * dimZ + n.z;
+        var changed = columnChanged;
+        return changed[c] <= at
+            && (n.x == 0 || changed[c - dimZ] <= at)
+            && (n.x + 1 == dimX || changed[c + dimZ] <= at)
+            && (n.z == 0 || changed[c - 1] <= at)
+            && (n.z + 1 == dimZ || changed[c + 1] <= at);
+    }
+
+    /// <summary>Reset and reconnect one cell, as <see cref="FieldNode.Reset"/> then <see cref="SetNeightbour"/> would.</summary>
+    private void Relink(FieldNode n)
+    {
+        if (LinksCurrent(n))
         {
-            n.Reset();
-            SetNeightbour(n);
+            n.ResetSearch();
+            var list = n.neighbour;
+            for (int i = 0; i < list.Count; i++)
+                list[i].AddNeighbourParents(n);
+            return;
         }
+        n.Reset();
+        AppendNeighbours(n);
+        n.linkedAt = changeCount;
     }
 
     /// <summary>Every non-block cell that is occupied or has something below it, x outermost, then y, then z.</summary>
     public void CollectFieldsToConnect()
     {
-        fieldsToConnect = new List<FieldNode>();
+        // Filled again in place: an undo and every restore of the solver collect it.
+        fieldsToConnect.Clear();
         if (cells == null)
             return;
         foreach (var n in cells)
@@ -88,7 +192,7 @@ public sealed partial class map
             if (n.entityId == entityIds.Block)
                 continue;
             bool free = n.entityId is entityIds.Free or entityIds.Goodie;
-            if (!free || !FallToDeathIdx(n.x, n.y, n.z))
+            if (!free || !FallToDeathInside(n.x, n.y, n.z))
                 fieldsToConnect.Add(n);
         }
     }
@@ -102,26 +206,44 @@ public sealed partial class map
     /// </summary>
     public void ConnectNeigboursArround(Vector3 pos, Vector3 size)
     {
-        var area = FieldArea(pos, size);
+        if (cells == null)
+            return;
+        // The box of FieldArea, walked in place: this runs on every cell a character enters.
+        int x0 = Math.Max(0, (int)pos.X - (int)size.X);
+        int y0 = Math.Max(0, (int)pos.Y - (int)size.Y);
+        int z0 = Math.Max(0, (int)pos.Z - (int)size.Z);
+        float xe = pos.X + size.X, ye = pos.Y + size.Y, ze = pos.Z + size.Z;
         int stamp = NextCollectStamp();
-        var list = new List<FieldNode>(area.Count * 2);
-        foreach (var a in area)
-            foreach (var p in a.neighbourParents)
-                if (p.collectStamp != stamp)
+        var list = aroundScratch;
+        list.Clear();
+        for (int x = x0; x < xe && x < dimX; x++)
+            for (int y = y0; y < ye && y < dimY; y++)
+                for (int z = z0; z < ze && z < dimZ; z++)
+                    foreach (var p in Cell(x, y, z).neighbourParents)
+                        if (p.collectStamp != stamp)
+                        {
+                            p.collectStamp = stamp;
+                            list.Add(p);
+                        }
+        for (int x = x0; x < xe && x < dimX; x++)
+            for (int y = y0; y < ye && y < dimY; y++)
+                for (int z = z0; z < ze && z < dimZ; z++)
                 {
-                    p.collectStamp = stamp;
-                    list.Add(p);
+                    var a = Cell(x, y, z);
+                    if (a.collectStamp != stamp)
+                    {
+                        a.collectStamp = stamp;
+                        list.Add(a);
+                    }
                 }
-        foreach (var a in area)
-            if (a.collectStamp != stamp)
-            {
-                a.collectStamp = stamp;
-                list.Add(a);
-            }
         foreach (var n in list)
             n.removeParentsInsideRange(pos, size);
         ConnectList(list);
+        list.Clear();
     }
+
+    // The cells of one local rebuild; kept between rebuilds (they never nest).
+    private readonly List<FieldNode> aroundScratch = new();
 
     private int NextCollectStamp()
     {

@@ -73,12 +73,13 @@ public sealed partial class map : Component
         dimZ = Math.Max(0, (int)fieldDimension.Z);
         field = new FieldNode[dimX, dimY, dimZ];
         cells = new FieldNode[dimX * dimY * dimZ];
+        columnChanged = new long[dimX * dimZ];
         int i = 0;
         for (int x = 0; x < dimX; x++)
             for (int y = 0; y < dimY; y++)
                 for (int z = 0; z < dimZ; z++)
                 {
-                    var n = new FieldNode(entityIds.Free, x, y, z) { index = i };
+                    var n = new FieldNode(entityIds.Free, x, y, z) { index = i, grid = this };
                     field[x, y, z] = n;
                     cells[i++] = n;
                 }
@@ -93,11 +94,16 @@ public sealed partial class map : Component
     /// </summary>
     public void InitGrid()
     {
-        allEntities = scene.FindObjectsOfType<GameEntity>().ToArray();
+        // An undo and every restore of the solver run this; the array is only made anew when the objects changed.
+        scene.FindObjectsOfType(entityScratch);
+        if (!entityScratch.SequenceEqual(allEntities))
+            allEntities = entityScratch.ToArray();
         foreach (var e in allEntities)
             if (RegisteredCell(e) is { } cell)
                 SetId(cell, e.entityId);
     }
+
+    private readonly List<GameEntity> entityScratch = new();
 
     /// <summary>The cell a placed object is registered on when the grid is (re)built; none while it holds no cell.</summary>
     public static Vector3? RegisteredCell(GameEntity e)

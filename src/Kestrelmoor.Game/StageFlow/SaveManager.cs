@@ -219,13 +219,7 @@ public sealed class SaveManager : Component, IStepHistory
             n.blowingCreatedAirId = NoBlowingId;
         }
         g.InitGrid();
-        foreach (var n in g.AllCells)
-        {
-            n.Reset();
-            n.neighbourParents.Clear();
-        }
-        g.CollectFieldsToConnect();
-        g.ConnectNeigbours();
+        g.ReconnectAll();
         foreach (var b in g.scene.FindObjectsOfType<IBlowingPart>())
             b.UpdateAirStreams();
         g.RefreshWalkBoxes();

@@ -95,8 +95,12 @@ public class LocalRebuildTests
         var lazy = s.Entity(entityIds.Lazy);
         var beyond = s.N(2 + dx + around, 2, 1);       // just outside any box around the destination's side
         var before = beyond.neighbour;
+        var links = Coords(before);
+        beyond.g = 7f;                                  // a reconnect resets the search values, kept links or not
         m.MoveEntityInTiles(lazy, V(2, 2, 1), V(2 + dx, 2, 1), around);
         Assert.Same(before, beyond.neighbour);          // untouched: not reset, not reconnected
+        Assert.Equal(links, Coords(beyond.neighbour));
+        Assert.Equal(7f, beyond.g);
     }
 
     [Fact]
