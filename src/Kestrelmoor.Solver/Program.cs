@@ -54,6 +54,11 @@ public static class Program
         }
 
         var r = StageSolver.Solve(() => new StageSimulation(doc), options);
+        // Shown and written as a player taps: one tap per walk, not one per cell.
+        if (r.fewestSteps != null)
+            r.fewestSteps = SolutionReplay.Merge(doc, r.fewestSteps);
+        if (r.allGoodies != null)
+            r.allGoodies = SolutionReplay.Merge(doc, r.allGoodies);
         Console.WriteLine(Report(doc.name, r));
         if (outDir != null && r.fewestSteps != null)
         {

@@ -22,6 +22,7 @@ public sealed class SolverHints : IHintSource
         var request = new HintRequest();
         StageDocument doc;
         RestState state;
+        int selected = grid.selectedCharacter is { IsDestroyed: false } sel ? (int)sel.entityId : SolverMove.anyone;
         try
         {
             doc = load(grid.scene.name);
@@ -40,7 +41,7 @@ public sealed class SolverHints : IHintSource
             {
                 var r = StageSolver.Solve(() => new StageSimulation(doc), options);
                 if (r.fewestSteps is { moves.Count: > 0 } path)
-                    request.Answer(ToHint(path.moves[0]));
+                    request.Answer(NextMove(doc, state, path, selected));
                 else if (r.verdict == SolveVerdict.Unsolvable)
                     request.Answer(null, "The finish cannot be reached from here: undo a few steps.");
                 else
@@ -54,6 +55,20 @@ public sealed class SolverHints : IHintSource
             }
         });
         return request;
+    }
+
+    /// <summary>
+    /// The move to show: selecting the other character when the path's first mover is not the selected
+    /// one, else the first move, a walk as far as the path's first run of walks goes in one tap.
+    /// </summary>
+    public static HintMove NextMove(StageDocument doc, RestState from, SolverPath path, int selected)
+    {
+        var first = path.moves[0];
+        if (first.who != SolverMove.anyone && first.who != selected)
+            return new HintMove(HintKind.Switch, first.cell);
+        if (first.kind == SolverMoveKind.Walk)
+            first = SolutionReplay.Merge(doc, path with { moves = path.moves.TakeWhile(m => m.kind == SolverMoveKind.Walk && m.who == first.who).ToList() }, from).moves[0];
+        return ToHint(first);
     }
 
     public static HintMove ToHint(SolverMove m) => m.kind switch

@@ -11,11 +11,21 @@ using Kestrelmoor.Game.StageFlow;
 
 namespace Kestrelmoor.Solver;
 
+/// <summary>Which cells a walk move may aim at.</summary>
+public enum WalkReach
+{
+    /// <summary>The cells one move of the neighbour graph away: the search's moves.</summary>
+    Adjacent,
+
+    /// <summary>Every cell the path search reaches, as a player's tap may: to check that the shorter moves lose nothing.</summary>
+    Everywhere,
+}
+
 /// <summary>
 /// A stage running on a headless host of its own, with the game's real rules: moves go in through the
 /// grid's own operations (select, walk to a cell, talk toward an object) and frames run until everything
 /// rests. A rest state is what the step history records (every recorded object's cell and flag) plus what
-/// it leaves to the stage (who is dead, who is selected, which switches are on).
+/// it leaves to the stage (who is dead, which switches are on); who is selected belongs to the move.
 /// </summary>
 public sealed class StageSimulation : ISolverSimulation
 {
@@ -35,6 +45,7 @@ public sealed class StageSimulation : ISolverSimulation
     private readonly List<byte> buffer = new(256);
 
     private readonly string dataDir;
+    private readonly WalkReach walkReach;
 
     /// <summary>
     /// The search's frame time. The rules hold at every frame rate the game runs at (they move by speed
@@ -43,9 +54,10 @@ public sealed class StageSimulation : ISolverSimulation
     /// </summary>
     public const float searchFrameTime = 1f / 60f;
 
-    public StageSimulation(StageDocument doc, float frameTime = searchFrameTime)
+    public StageSimulation(StageDocument doc, float frameTime = searchFrameTime, WalkReach walkReach = WalkReach.Adjacent)
     {
         this.doc = doc;
+        this.walkReach = walkReach;
         // Nothing of a player's files may steer the search, and nothing it does may reach them.
         dataDir = Path.Combine(Path.GetTempPath(), "kestrelmoor-solver-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -142,7 +154,6 @@ public sealed class StageSimulation : ISolverSimulation
         }
         foreach (var s in switches)
             buffer.Add(SwitchOn(s) ? (byte)1 : (byte)0);
-        buffer.Add((byte)(grid.selectedCharacter != null ? (int)grid.selectedCharacter.entityId : 255));
         return new RestState(buffer.ToArray(), goodies, grid.steps);
     }
 
@@ -159,7 +170,7 @@ public sealed class StageSimulation : ISolverSimulation
 
     public void Restore(RestState state)
     {
-        var on = state.Bytes[^(switches.Length + 1)..^1].ToArray();
+        var on = state.Bytes[^switches.Length..].ToArray();
         bool rebuild = false;
         for (int i = 0; i < switches.Length; i++)
             if ((on[i] == 1) != SwitchOn(switches[i]))
@@ -171,7 +182,7 @@ public sealed class StageSimulation : ISolverSimulation
         // simulation played before (a long-running float clock and the fixed-step remainder would leak in).
         host.Engine.Loop.Reset();
         var bytes = state.Bytes;
-        if (bytes.Length != recorded.Length * 7 + switches.Length + 1)
+        if (bytes.Length != recorded.Length * 7 + switches.Length)
             throw new InvalidOperationException("The rest state was captured with other recorded objects than this stage has.");
 
         foreach (var b in scene.FindObjectsOfType<SpeakBubble>())
@@ -201,9 +212,6 @@ public sealed class StageSimulation : ISolverSimulation
             grid.RefreshWalkBoxes();
         }
 
-        int sel = bytes[^1];
-        if (sel != 255)
-            grid.SwitchToCharacter(sel);
         grid.steps = state.Steps;
         probe.finished = false;
     }
@@ -258,60 +266,84 @@ public sealed class StageSimulation : ISolverSimulation
     public void ListMoves(List<SolverMove> into)
     {
         using var _ = host.Enter();
-        var sel = grid.SelectedMainChar;
-        if (sel == null || sel.state == MainChar.States.dead)
+        // Both characters' moves from every state: a switch costs no step and changes nothing but who acts.
+        foreach (var c in LiveCharacters())
         {
-            if (LiveCharacters() > 0)
-                into.Add(SolverMove.Switch());
-            return;
-        }
-        if (LiveCharacters() > 1)
-            into.Add(SolverMove.Switch());
-
-        // Every cell the selected character can walk to: the neighbour graph the path search runs on.
-        var start = grid.GetFieldNode(Vec.Trunc(sel.currentTilePos));
-        var seen = new HashSet<FieldNode> { start };
-        var queue = new Queue<FieldNode>();
-        queue.Enqueue(start);
-        while (queue.Count > 0)
-        {
-            var n = queue.Dequeue();
-            foreach (var next in n.neighbour)
-                if (seen.Add(next))
+            int who = (int)c.entityComp!.entityId;
+            var start = grid.GetFieldNode(Vec.Trunc(c.currentTilePos));
+            if (walkReach == WalkReach.Adjacent)
+            {
+                // One move of the neighbour graph: a longer walk is a chain of these (at rest nothing moves
+                // but the walker, and every cell it enters triggers the same way passed or stopped on), so
+                // the search loses no state and simulates a few short walks instead of one per reachable cell.
+                foreach (var next in start.neighbour)
+                    into.Add(SolverMove.Walk(next.pos(), who));
+            }
+            else
+            {
+                // Every cell the character can walk to: the neighbour graph the path search runs on.
+                var seen = new HashSet<FieldNode> { start };
+                var queue = new Queue<FieldNode>();
+                queue.Enqueue(start);
+                while (queue.Count > 0)
                 {
-                    queue.Enqueue(next);
-                    into.Add(SolverMove.Walk(next.pos()));
+                    var n = queue.Dequeue();
+                    foreach (var next in n.neighbour)
+                        if (seen.Add(next))
+                        {
+                            queue.Enqueue(next);
+                            into.Add(SolverMove.Walk(next.pos(), who));
+                        }
                 }
-        }
+            }
 
-        // A talk toward each live inhabitant; two that send the bubble the same way are one move.
-        var ways = new HashSet<Vector3>();
-        var from = sel.transform.position;
-        foreach (var (name, nth, part) in talkTargets)
-        {
-            if (part.IsDestroyed || IsDead(part))
-                continue;
-            // The bubble's flight: the launch axis and the slope toward the target, as the grid computes them.
-            var d = part.transform.position - from;
-            if (d.LengthSquared() < 1e-10f)
-                continue;
-            d = Vector3.Normalize(d);
-            var h = map.TalkAxis(d);
-            if (h.LengthSquared() < 1e-10f)
-                continue;
-            var way = new Vector3(MathF.Round(h.X, 3), MathF.Round(d.Y, 3), MathF.Round(h.Z, 3));
-            if (ways.Add(way))
-                into.Add(SolverMove.Talk(name, nth, part.transform.position));
+            // A talk toward each live inhabitant; two that send the bubble the same way are one move.
+            var ways = new HashSet<Vector3>();
+            var from = c.transform.position;
+            foreach (var (name, nth, part) in talkTargets)
+            {
+                if (part.IsDestroyed || IsDead(part))
+                    continue;
+                // The bubble's flight: the launch axis and the slope toward the target, as the grid computes them.
+                var d = part.transform.position - from;
+                if (d.LengthSquared() < 1e-10f)
+                    continue;
+                d = Vector3.Normalize(d);
+                var h = map.TalkAxis(d);
+                if (h.LengthSquared() < 1e-10f)
+                    continue;
+                var way = new Vector3(MathF.Round(h.X, 3), MathF.Round(d.Y, 3), MathF.Round(h.Z, 3));
+                if (ways.Add(way))
+                    into.Add(SolverMove.Talk(name, nth, part.transform.position, who));
+            }
         }
     }
 
-    private int LiveCharacters() => scene.FindObjectsOfType<MainChar>().Count(c => c.state != MainChar.States.dead);
+    /// <summary>The living player characters in the grid's order.</summary>
+    private IEnumerable<MainChar> LiveCharacters()
+    {
+        foreach (var e in grid.Characters ?? [])
+            if (!e.IsDestroyed && e.GetComponent<MainChar>() is { state: not MainChar.States.dead } mc)
+                yield return mc;
+    }
+
+    /// <summary>Entity id of the selected character, or <see cref="SolverMove.anyone"/>.</summary>
+    public int Selected
+    {
+        get
+        {
+            using var _ = host.Enter();
+            return grid.selectedCharacter is { IsDestroyed: false } c ? (int)c.entityId : SolverMove.anyone;
+        }
+    }
 
     public MoveOutcome Apply(SolverMove move)
     {
         using var _ = host.Enter();
         int before = grid.steps;
         probe.finished = false;
+        if (move.who != SolverMove.anyone && (grid.selectedCharacter == null || (int)grid.selectedCharacter.entityId != move.who))
+            grid.SwitchToCharacter(move.who);
         switch (move.kind)
         {
             case SolverMoveKind.Switch:

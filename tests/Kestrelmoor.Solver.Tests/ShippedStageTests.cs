@@ -12,10 +12,6 @@ public sealed class ShippedStageTests
     // larger demo stages are measured by the command (README).
     public static TheoryData<string> Stages() => new("Hill_01", "Air_Column", "Goodie_Trail", "Switch_Bridge", "Talk_Lazy", "Talk_Cold", "Talk_Dead", "Talk_Flying", "Talk_Lying");
 
-    // Stages whose every tapped cell the default camera shows: on the others a solution tap can land on
-    // the cell in front (the replay does not turn the camera), so only the grid-level play is checked.
-    private static readonly HashSet<string> TapsReach = ["Hill_01", "Air_Column", "Switch_Bridge", "Talk_Lazy", "Talk_Cold", "Talk_Dead", "Talk_Flying", "Talk_Lying"];
-
     [Theory]
     [MemberData(nameof(Stages))]
     public void The_solution_replays_to_the_finish_in_the_steps_it_claims(string stage)
@@ -26,21 +22,42 @@ public sealed class ShippedStageTests
 
         foreach (var path in new[] { r.fewestSteps!, r.allGoodies }.OfType<SolverPath>())
         {
-            // Played again at the player's 60 frames a second, through the grid's own operations.
-            var (json, finished, steps) = SolutionReplay.Play(doc, path);
-            Assert.True(finished, $"{stage}: {SolutionReplay.Describe(path)} does not finish at 60 frames a second");
-            Assert.Equal(path.steps, steps);
-            if (!TapsReach.Contains(stage))
-                continue;
-            // And as a replay file through the camera and the input path, as a player would tap it.
-            var end = HeadlessRun.Run(doc, ReplayScript.Parse(json, stage + " solution"));
-            Assert.True(end.finished, $"{stage}: {SolutionReplay.Describe(path)} does not finish: {end.ToJson()}");
+            // Written as a player would tap it (the camera turned where a cell is out of sight), then played
+            // as a replay file by the headless runner, through the camera and the input path.
+            var written = SolutionReplay.Play(doc, path);
+            Assert.True(written.finished, $"{stage}: {SolutionReplay.Describe(path)} does not finish as written");
+            Assert.Empty(written.warnings);
+            Assert.Equal(path.steps, written.steps);
+            var end = HeadlessRun.Run(doc, ReplayScript.Parse(written.json, stage + " solution"));
+            Assert.True(end.finished, $"{stage}: {SolutionReplay.Describe(path)} does not finish: {end.ToJson()}\n{written.json}");
             Assert.Equal(path.steps, end.steps);
+            Assert.Empty(end.warnings);
         }
         Assert.True(r.fewestSteps!.steps <= (r.allGoodies?.steps ?? int.MaxValue));
         // The par the stage file states is the solver's best with every goodie.
         if (doc.par is { } par)
             Assert.Equal((r.allGoodies ?? r.fewestSteps).steps, par);
+    }
+
+    /// <summary>
+    /// The search walks one cell per move; a player taps any cell in reach. Over air columns, goodies,
+    /// switches and inhabitants both move sets give the same optimum.
+    /// </summary>
+    [Theory]
+    [InlineData("Air_Column")]
+    [InlineData("Goodie_Trail")]
+    [InlineData("Switch_Bridge")]
+    [InlineData("Talk_Lazy")]
+    [InlineData("Talk_Flying")]
+    public void One_cell_walks_find_the_optimum_of_walks_to_every_cell_in_reach(string stage)
+    {
+        var doc = Load(stage);
+        var options = new SolverOptions { maxStates = 50_000, timeLimit = TimeSpan.FromMinutes(4) };
+        var near = StageSolver.Solve(() => new StageSimulation(doc), options);
+        var far = StageSolver.Solve(() => new StageSimulation(doc, walkReach: WalkReach.Everywhere), options);
+        Assert.Equal(SolveVerdict.Solved, far.verdict);
+        Assert.Equal(far.fewestSteps!.steps, near.fewestSteps!.steps);
+        Assert.Equal(far.allGoodies?.steps, near.allGoodies?.steps);
     }
 
     public static TheoryData<string> EveryKind() => new("Talk_Mix", "Talk_Flying", "Demo_03");

@@ -91,10 +91,11 @@ public sealed class StageSolverTests
         Assert.Equal(r.fewestSteps.steps, end.steps);
     }
 
-    // Every sequence of up to `depth` moves, each played from a fresh start: the fewest steps to a finish.
+    // Every sequence of up to `depth` taps a player could make (either character, a walk to any cell it
+    // can reach, a talk), each played from a fresh start: the fewest steps to a finish.
     private static int? BruteForce(StageDocument doc, int depth)
     {
-        using var sim = new StageSimulation(doc);
+        using var sim = new StageSimulation(doc, walkReach: WalkReach.Everywhere);
         int? best = null;
         void Walk(List<SolverMove> prefix, RestState at, int steps)
         {

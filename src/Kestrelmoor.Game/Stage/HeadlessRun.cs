@@ -146,14 +146,23 @@ public static class HeadlessRun
         }
     }
 
-    private static HeadlessRunResult RunIn(HeadlessHost host, StageDocument doc, ReplayScript replay)
+    /// <summary>
+    /// The stage built and started on <paramref name="host"/> the way a run does it, with the replay
+    /// driver started: a writer that plays taps as it adds them (an open driver) plays what the run will.
+    /// </summary>
+    public static (Scene scene, map tileMap, ReplayDriver driver) Begin(HeadlessHost host, StageDocument doc, ReplayScript replay, bool open = false)
     {
         StagePlay.RegisterBuilders();
         var scene = host.NewScene(doc.name.Length > 0 ? doc.name : "Stage");
         var tileMap = StageLoader.BuildScene(scene, doc);
         StagePlay.Prepare(scene, tileMap);
         StagePlay.Begin(tileMap);
-        var driver = ReplayDriver.Start(replay);
+        return (scene, tileMap, ReplayDriver.Start(replay, open));
+    }
+
+    private static HeadlessRunResult RunIn(HeadlessHost host, StageDocument doc, ReplayScript replay)
+    {
+        var (scene, tileMap, driver) = Begin(host, doc, replay);
         var result = new HeadlessRunResult { stage = doc.name };
         try
         {

@@ -246,6 +246,7 @@ public sealed class ReplayDriver
     private float startTime;
     private Vector2 pointer;
     private bool running;
+    private bool open;
 
     private sealed class Pending(ReplayTap tap)
     {
@@ -276,15 +277,20 @@ public sealed class ReplayDriver
     /// <summary>Taps pressed so far.</summary>
     public int TapsDone { get; private set; }
 
+    /// <summary>The frame of the script the driver is at: what a tap's "frame" counts.</summary>
+    public int Frame => Time.frameCount - startFrame;
+
     public bool Finished => pending.Count == 0 && held.Count == 0;
 
     public ReplayScript Script => script;
 
     /// <summary>
     /// Starts playing from the next frame; frame 1 of the script is that frame. The taps are checked
-    /// against the active scene first (<see cref="ReplayScript.CheckAgainst"/>).
+    /// against the active scene first (<see cref="ReplayScript.CheckAgainst"/>). An <paramref name="open"/>
+    /// driver keeps running when its taps are done, for a writer that adds taps as the play goes
+    /// (<see cref="Add"/>): what it plays is exactly what the finished script plays from the start.
     /// </summary>
-    public static ReplayDriver Start(ReplayScript script)
+    public static ReplayDriver Start(ReplayScript script, bool open = false)
     {
         if (SceneManager.ActiveScene is { } active)
             script.CheckAgainst(active);
@@ -293,12 +299,32 @@ public sealed class ReplayDriver
         d.startFrame = Time.frameCount;
         d.startTime = Time.time;
         d.running = true;
+        d.open = open;
         d.pointer = Input.Current.MousePosition;
         GameLoop.FrameStarting.Add(d.OnFrame);
         Active = d;
         Log.Info($"Replay {script.source}: {script.taps.Count} taps");
         return d;
     }
+
+    /// <summary>Appends a tap to the script and plays it when it is due; only after the taps already there.</summary>
+    public void Add(ReplayTap tap)
+    {
+        if (!open)
+            throw new InvalidOperationException("Only an open replay driver takes taps while it plays.");
+        var last = script.taps.Count > 0 ? script.taps[^1] : null;
+        if (last != null && (tap.frame == null || last.frame == null || tap.frame < last.frame))
+            throw new ArgumentException("A tap added while playing is timed by frame, not before the one before it.");
+        tap = tap with { index = script.taps.Count };
+        script.taps.Add(tap);
+        pending.Add(new Pending(tap));
+    }
+
+    /// <summary>
+    /// Whether a cell or object tap would land on what it aims at with the camera as it is now (a cell
+    /// hidden behind another is not); buttons and screen points always land.
+    /// </summary>
+    public static bool CanAim(ReplayTap tap) => tap.kind is ReplayTapKind.Button or ReplayTapKind.Screen || TryAim(tap, out _) == AimResult.Seen;
 
     public void Stop()
     {
@@ -340,7 +366,7 @@ public sealed class ReplayDriver
             pending.RemoveAt(0);
             Press(p, input, t);
         }
-        if (Finished)
+        if (Finished && !open)
         {
             Log.Info($"Replay {script.source}: finished at frame {frame}");
             Stop();
@@ -384,56 +410,75 @@ public sealed class ReplayDriver
             held.Add(p);
     }
 
+    private enum AimResult
+    {
+        Seen,
+        Hidden,
+        NoCamera,
+        NoObject,
+        EmptySpace,
+    }
+
     private void Aim(ReplayTap tap)
     {
+        var result = TryAim(tap, out var point);
+        if (result != AimResult.NoCamera && result != AimResult.NoObject)
+            pointer = point;
+        string? problem = (result, tap.kind) switch
+        {
+            (AimResult.NoCamera, _) => "no camera to aim with",
+            (AimResult.NoObject, _) => $"no object \"{tap.name}\"",
+            (AimResult.Hidden, ReplayTapKind.Object) => $"\"{tap.name}\" is hidden from the camera; tapping where it stands",
+            (AimResult.Hidden, _) => $"the top of cell {Show(tap.cell)} is hidden from the camera",
+            _ => null,
+        };
+        if (problem != null)
+            Log.Warn($"Replay {script.source}, tap {tap.index}: {problem}");
+    }
+
+    // Where a cell or object tap presses: its walk box, else the top of the object it stands on, else
+    // the point in empty space; for an object its on-screen rectangle or the object itself.
+    private static AimResult TryAim(ReplayTap tap, out Vector2 point)
+    {
+        point = default;
         var cam = Camera.main;
         var scene = SceneManager.ActiveScene;
         if (cam == null || scene == null)
-        {
-            Log.Warn($"Replay {script.source}, tap {tap.index}: no camera to aim with");
-            return;
-        }
+            return AimResult.NoCamera;
         var tileMap = scene.FindObjectOfType<map>();
         if (tap.kind == ReplayTapKind.Object)
         {
             var obj = FindObject(scene, tap.name, tap.nth);
             if (obj == null)
-            {
-                Log.Warn($"Replay {script.source}, tap {tap.index}: no object \"{tap.name}\"");
-                return;
-            }
+                return AimResult.NoObject;
             // An on-screen button is pressed in the middle of its rectangle.
             if (obj.GetComponent<UiRect>() is { } rect)
             {
                 var (x, y, w, h) = rect.ScreenRect;
-                pointer = new Vector2(x + w * 0.5f, y + h * 0.5f);
-                return;
+                point = new Vector2(x + w * 0.5f, y + h * 0.5f);
+                return AimResult.Seen;
             }
-            pointer = ScreenPointHitting(cam, obj, obj.transform.position, 0.35f, out bool seen);
-            if (!seen)
-                Log.Warn($"Replay {script.source}, tap {tap.index}: \"{tap.name}\" is hidden from the camera; tapping where it stands");
-            return;
+            point = ScreenPointHitting(cam, obj, obj.transform.position, 0.35f, out bool seen);
+            return seen ? AimResult.Seen : AimResult.Hidden;
         }
 
-        // A cell: its walk box, else the object it stands on (tapped on its top), else empty space.
         var cell = tap.cell;
         var box = (tileMap?.stageInput as StageInput)?.walkBoxPool.FirstOrDefault(w => w.gameObject.activeInHierarchy && Vec.Same(w.transform.position, cell));
         if (box != null)
         {
-            pointer = ScreenPointHitting(cam, box.gameObject, cell, 0.4f, out bool seenBox);
+            point = ScreenPointHitting(cam, box.gameObject, cell, 0.4f, out bool seenBox);
             if (seenBox)
-                return;
+                return AimResult.Seen;
         }
         var below = scene.FindObjectsOfType<GameEntity>().FirstOrDefault(e => Vec.Same(Vec.Trunc(e.transform.position), cell - Vec.Up));
         if (below != null)
         {
-            pointer = ScreenPointHitting(cam, below.gameObject, cell - new Vector3(0, 0.5f, 0), 0.4f, out bool seenTop);
-            if (!seenTop)
-                Log.Warn($"Replay {script.source}, tap {tap.index}: the top of cell {Show(cell)} is hidden from the camera");
-            return;
+            point = ScreenPointHitting(cam, below.gameObject, cell - new Vector3(0, 0.5f, 0), 0.4f, out bool seenTop);
+            return seenTop ? AimResult.Seen : AimResult.Hidden;
         }
         var s = cam.WorldToScreenPoint(cell);
-        pointer = new Vector2(s.X, s.Y);
+        point = new Vector2(s.X, s.Y);
+        return AimResult.EmptySpace;
     }
 
     /// <summary>A screen point whose ray's first hit is <paramref name="wanted"/>, tried around <paramref name="at"/>.</summary>
