@@ -4,13 +4,13 @@ using Kestrelmoor.Game.Stage;
 namespace Kestrelmoor.Solver;
 
 /// <summary>
-/// <c>kestrelmoor-solve solve STAGE.json [--threads N] [--max-states N] [--seconds S] [--out DIR]</c>:
+/// <c>kestrelmoor-solve solve STAGE.json [--threads N] [--max-states N] [--seconds S] [--first] [--out DIR]</c>:
 /// searches the stage, prints what it found and writes the solutions as replay files.
 /// Exit codes: 0 solved, 3 unsolvable (search exhausted), 4 cut off, 1 the stage could not be read, 2 bad usage.
 /// </summary>
 public static class Program
 {
-    private const string usage = "usage: kestrelmoor-solve solve STAGE.json [--threads N] [--max-states N] [--seconds S] [--out DIR]";
+    private const string usage = "usage: kestrelmoor-solve solve STAGE.json [--threads N] [--max-states N] [--seconds S] [--first] [--out DIR]";
 
     public static int Main(string[] args)
     {
@@ -24,6 +24,11 @@ public static class Program
         for (int i = 2; i < args.Length; i++)
         {
             string a = args[i];
+            if (a == "--first")
+            {
+                options.firstFinishOnly = true;
+                continue;
+            }
             string? v = i + 1 < args.Length ? args[i + 1] : null;
             bool ok = a switch
             {
@@ -59,13 +64,17 @@ public static class Program
             r.fewestSteps = SolutionReplay.Merge(doc, r.fewestSteps);
         if (r.allGoodies != null)
             r.allGoodies = SolutionReplay.Merge(doc, r.allGoodies);
-        Console.WriteLine(Report(doc.name, r));
+        Console.WriteLine(Report(doc.name, r, withPar: !options.firstFinishOnly));
         if (outDir != null && r.fewestSteps != null)
         {
+            // The solution the stage's par comes from (not known after a search to the first finish),
+            // and the fewest steps where they differ.
             Directory.CreateDirectory(outDir);
-            Write(Path.Combine(outDir, doc.name + ".fewest.json"), SolutionReplay.ToJson(doc, r.fewestSteps));
-            if (r.allGoodies != null)
-                Write(Path.Combine(outDir, doc.name + ".goodies.json"), SolutionReplay.ToJson(doc, r.allGoodies));
+            var par = options.firstFinishOnly ? null : r.allGoodies ?? r.fewestSteps;
+            if (par != null)
+                Write(Path.Combine(outDir, doc.name + ".solution.json"), SolutionReplay.ToJson(doc, par));
+            if (par == null || r.fewestSteps.steps < par.steps)
+                Write(Path.Combine(outDir, doc.name + ".fewest.json"), SolutionReplay.ToJson(doc, r.fewestSteps));
         }
         return r.verdict switch
         {
@@ -81,7 +90,7 @@ public static class Program
         Console.WriteLine($"wrote {path}");
     }
 
-    public static string Report(string stage, SolveResult r)
+    public static string Report(string stage, SolveResult r, bool withPar = true)
     {
         var lines = new List<string>();
         string verdict = r.verdict switch
@@ -95,8 +104,12 @@ public static class Program
             lines.Add($"fewest steps: {SolutionReplay.Describe(r.fewestSteps)}");
         if (r.allGoodies != null)
             lines.Add($"with every goodie: {SolutionReplay.Describe(r.allGoodies)}");
-        else if (r.fewestSteps != null)
-            lines.Add(r.exhausted ? "with every goodie: impossible (every reachable state explored)" : $"with every goodie: not found ({r.cutOffReason ?? "search stopped"})");
+        else if (r.fewestSteps != null && r.exhausted)
+            lines.Add("with every goodie: impossible (every reachable state explored)");
+        else if (r.fewestSteps != null && r.cutOffReason != null)
+            lines.Add($"with every goodie: not found ({r.cutOffReason})");
+        if (withPar && (r.allGoodies ?? r.fewestSteps) is { } best && (r.allGoodies != null || r.exhausted))
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"par: {best.steps}"));
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"states explored: {r.statesExplored}, seen: {r.statesSeen}, {r.elapsed.TotalSeconds:0.00} s, {r.StatesPerSecond:0} states/s, {r.framesRun} frames"));
         return string.Join('\n', lines);
     }

@@ -183,44 +183,25 @@ public static class SolutionReplay
         }
     }
 
+    // One tap per line, as replays are written by hand.
     private static string ToJson(StageDocument doc, SolverPath path, ReplayScript script)
     {
-        var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        static string Quote(string text) => JsonSerializer.Serialize(text);
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"{{\n  \"stage\": {Quote(doc.name)},\n  \"steps\": {path.steps},\n  \"goodies\": {path.goodies},\n  \"taps\": [");
+        for (int i = 0; i < script.taps.Count; i++)
         {
-            w.WriteStartObject();
-            w.WriteString("stage", doc.name);
-            w.WriteNumber("steps", path.steps);
-            w.WriteNumber("goodies", path.goodies);
-            w.WriteStartArray("taps");
-            foreach (var tap in script.taps)
+            var tap = script.taps[i];
+            string aim = tap.kind switch
             {
-                w.WriteStartObject();
-                w.WriteNumber("frame", tap.frame ?? 1);
-                switch (tap.kind)
-                {
-                    case ReplayTapKind.Button:
-                        w.WriteString("button", tap.name);
-                        break;
-                    case ReplayTapKind.Cell:
-                        w.WriteStartArray("cell");
-                        w.WriteNumberValue((int)tap.cell.X);
-                        w.WriteNumberValue((int)tap.cell.Y);
-                        w.WriteNumberValue((int)tap.cell.Z);
-                        w.WriteEndArray();
-                        break;
-                    case ReplayTapKind.Object:
-                        w.WriteString("object", tap.name);
-                        if (tap.nth > 0)
-                            w.WriteNumber("index", tap.nth);
-                        break;
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
+                ReplayTapKind.Button => $"\"button\": {Quote(tap.name)}",
+                ReplayTapKind.Cell => string.Create(CultureInfo.InvariantCulture, $"\"cell\": [{(int)tap.cell.X}, {(int)tap.cell.Y}, {(int)tap.cell.Z}]"),
+                _ => tap.nth > 0 ? string.Create(CultureInfo.InvariantCulture, $"\"object\": {Quote(tap.name)}, \"index\": {tap.nth}") : $"\"object\": {Quote(tap.name)}",
+            };
+            sb.Append(CultureInfo.InvariantCulture, $"{(i > 0 ? "," : "")}\n    {{ \"frame\": {tap.frame ?? 1}, {aim} }}");
         }
-        return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+        sb.Append("\n  ]\n}\n");
+        return sb.ToString();
     }
 
     public static string Describe(SolverPath path) =>

@@ -8,9 +8,9 @@ namespace Kestrelmoor.Solver.Tests;
 /// <summary>The shipped stages: the solver finishes each, and what it claims holds when the solution is played back.</summary>
 public sealed class ShippedStageTests
 {
-    // The stages small enough to search to the optimum within a test's time on a loaded machine; the
-    // larger demo stages are measured by the command (README).
-    public static TheoryData<string> Stages() => new("Hill_01", "Air_Column", "Goodie_Trail", "Switch_Bridge", "Talk_Lazy", "Talk_Cold", "Talk_Dead", "Talk_Flying", "Talk_Lying");
+    // The stages small enough to search to the optimum within a test's time on a loaded machine; for
+    // Demo_01 and Demo_02 the content check plays the solutions the command wrote (README).
+    public static TheoryData<string> Stages() => new("Hill_01", "Air_Column", "Goodie_Trail", "Switch_Bridge", "Talk_Lazy", "Talk_Cold", "Talk_Dead", "Talk_Flying", "Talk_Lying", "Talk_Mix", "Demo_03");
 
     [Theory]
     [MemberData(nameof(Stages))]

@@ -106,12 +106,16 @@ public static class ContentCheck
     /// <summary>
     /// Every replay reads, names a stage that exists, plays to its end and comes to rest with every
     /// target found. A story stage of the catalogue must ship a replay, and its replay must finish it.
+    /// A replay that says its "steps" is a solution: it finishes in exactly those; every stage with a
+    /// par ships a solution that takes it.
     /// </summary>
     private static List<string> CheckReplays(string contentRoot, TextWriter report)
     {
         var problems = new List<string>();
         var story = StoryStages();
         var replayed = new HashSet<string>(StringComparer.Ordinal);
+        // Per stage: the step counts its shipped solutions show.
+        var solved = new Dictionary<string, HashSet<int>>(StringComparer.Ordinal);
         foreach (var file in Files(contentRoot, "replays"))
         {
             string name = Path.GetFileNameWithoutExtension(file);
@@ -130,6 +134,17 @@ public static class ContentCheck
                 problems.AddRange(result.warnings.Where(w => w.StartsWith("Replay", StringComparison.Ordinal)).Select(w => $"{name}: {w}"));
                 if (story.Contains(stage) && !result.finished)
                     problems.Add($"{name}: the solution of the story stage {stage} does not reach its finish");
+                if (replay.steps is { } claimed)
+                {
+                    if (!result.finished)
+                        problems.Add($"{name}: the solution of {stage} does not reach its finish");
+                    else if (result.steps != claimed)
+                        problems.Add($"{name}: the solution of {stage} says {claimed} steps and takes {result.steps}");
+                    else if (solved.TryGetValue(stage, out var shown))
+                        shown.Add(claimed);
+                    else
+                        solved[stage] = [claimed];
+                }
             }
             catch (Exception e) when (e is ReplayFileException or StageFileException)
             {
@@ -139,6 +154,22 @@ public static class ContentCheck
         foreach (var stage in Files(contentRoot, "stages").Select(Path.GetFileNameWithoutExtension))
             if (stage != null && story.Contains(stage) && !replayed.Contains(stage))
                 problems.Add($"the story stage {stage} ships without a solution in replays/");
+        // A par is a promise that it can be done: a shipped solution must show it.
+        foreach (var file in Files(contentRoot, "stages"))
+        {
+            int? par;
+            try
+            {
+                par = StageLoader.LoadFile(file).par;
+            }
+            catch (StageFileException)
+            {
+                continue; // the stage check reports it
+            }
+            string stage = Path.GetFileNameWithoutExtension(file);
+            if (par != null && !(solved.TryGetValue(stage, out var shown) && shown.Contains(par.Value)))
+                problems.Add($"the par {par} of {stage} is shown by no solution in replays/ (one that says \"steps\": {par})");
+        }
         return problems;
     }
 

@@ -39,6 +39,7 @@ public sealed record ReplayTap(
 /// A list of taps that plays back through the normal input path. The file is JSON:
 /// <code>
 /// { "stage": "Demo_01",
+///   "steps": 13,                                   // optional: the steps a solution takes to the finish
 ///   "taps": [
 ///     { "frame": 30,  "cell": [3, 4, 2] },         // send the selected character to cell (3, 4, 2)
 ///     { "time": 2.5,  "object": "Brak" },          // tap an object by name or entity kind ("index": n picks the n-th of a kind)
@@ -57,6 +58,10 @@ public sealed class ReplayScript
     public const float defaultHold = 0.05f;
 
     public string? stage;
+
+    /// <summary>The steps a solution says it takes to the finish ("steps"; a recorded play need not say).</summary>
+    public int? steps;
+
     public string source = "(text)";
     public List<ReplayTap> taps = new();
 
@@ -107,6 +112,12 @@ public sealed class ReplayScript
                 if (st.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(st.GetString()))
                     throw new ReplayFileException($"Replay file {source}: \"stage\" must be the name of the stage the taps were recorded on.");
                 script.stage = st.GetString();
+            }
+            if (root.TryGetProperty("steps", out var steps))
+            {
+                if (!steps.TryGetInt32(out int n) || n < 0)
+                    throw new ReplayFileException($"Replay file {source}: \"steps\" must be the whole number of steps the taps take.");
+                script.steps = n;
             }
             if (!root.TryGetProperty("taps", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new ReplayFileException($"Replay file {source}: a \"taps\" list is missing.");

@@ -10,7 +10,8 @@ public sealed class ContentCheckTests : IDisposable
 
     public ContentCheckTests()
     {
-        // A copy of the shipped content, small enough to change one thing at a time: two stages, one replay.
+        // A copy of the shipped content, small enough to change one thing at a time: two stages, a replay
+        // and the solution that shows Demo_01's par.
         string shipped = TextResources.ContentRoot;
         Directory.CreateDirectory(Path.Combine(root, "stages"));
         Directory.CreateDirectory(Path.Combine(root, "replays"));
@@ -21,7 +22,8 @@ public sealed class ContentCheckTests : IDisposable
             File.Copy(f, Path.Combine(root, "fonts", Path.GetFileName(f)));
         foreach (var stage in new[] { "Demo_01", "Demo_02" })
             File.Copy(Path.Combine(shipped, "stages", stage + ".json"), Path.Combine(root, "stages", stage + ".json"));
-        File.Copy(Path.Combine(shipped, "replays", "Demo_02.json"), Path.Combine(root, "replays", "Demo_02.json"));
+        foreach (var replay in new[] { "Demo_02.json", "Demo_01.solution.json" })
+            File.Copy(Path.Combine(shipped, "replays", replay), Path.Combine(root, "replays", replay));
     }
 
     public void Dispose() => Directory.Delete(root, recursive: true);
@@ -84,5 +86,16 @@ public sealed class ContentCheckTests : IDisposable
     {
         File.Copy(Path.Combine(TextResources.ContentRoot, "stages", "Hill_01.json"), Path.Combine(root, "stages", "Hill_01.json"));
         Assert.Contains("replays: the story stage Hill_01 ships without a solution in replays/", Check());
+    }
+
+    [Theory]
+    [InlineData("\"steps\": 13", "\"steps\": 12", "replays: Demo_01.solution: the solution of Demo_01 says 12 steps and takes 13")]
+    [InlineData("\"steps\": 13", "\"steps\": 12", "replays: the par 13 of Demo_01 is shown by no solution in replays/ (one that says \"steps\": 13)")]
+    [InlineData("\"taps\": [", "\"taps\": [], \"untapped\": [", "replays: Demo_01.solution: the solution of Demo_01 does not reach its finish")]
+    public void A_solution_must_take_the_steps_it_says_and_a_par_must_be_shown(string what, string with, string expected)
+    {
+        string path = Path.Combine(root, "replays", "Demo_01.solution.json");
+        File.WriteAllText(path, File.ReadAllText(path).Replace(what, with, StringComparison.Ordinal));
+        Assert.Contains(expected, Check());
     }
 }

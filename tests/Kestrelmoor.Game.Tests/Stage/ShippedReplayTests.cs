@@ -53,10 +53,13 @@ public sealed class ShippedReplayTests
         Assert.All(result.actors, a => Assert.Contains(a.state, new[] { "idle", "dead", "blockedAbove" }));
     }
 
+    // The solver's solutions say their steps; the content check holds them to those.
     [Fact]
     public void EveryShippedReplayIsInTheTable()
     {
-        var shipped = Directory.GetFiles(TextResources.ContentPath("replays"), "*.json").Select(Path.GetFileNameWithoutExtension).Order();
+        var shipped = Directory.GetFiles(TextResources.ContentPath("replays"), "*.json")
+            .Where(f => ReplayScript.Load(f).steps == null)
+            .Select(Path.GetFileNameWithoutExtension).Order();
         Assert.Equal(Table.Select(r => r.name).Order(), shipped);
     }
 
