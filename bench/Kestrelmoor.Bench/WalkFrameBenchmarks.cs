@@ -84,8 +84,9 @@ public sealed class WalkCase : IDisposable
     public void Dispose() => sim.Dispose();
 
     /// <summary>
-    /// <c>--walk-figures [SECONDS] STAGE...</c>: without BenchmarkDotNet, on one thread, every walk move of
-    /// each stage's start played in turn for a while: microseconds and bytes per frame, and per restore.
+    /// <c>--walk-figures [SECONDS] STAGE...</c>: without BenchmarkDotNet, on one thread, every walk move and
+    /// every talk of each stage's start played in turn for a while: microseconds and bytes per frame, and
+    /// per restore.
     /// </summary>
     public static int Print(TextWriter output, string[] args)
     {
@@ -109,46 +110,55 @@ public sealed class WalkCase : IDisposable
             var moves = new List<SolverMove>();
             sim.Restore(start);
             sim.ListMoves(moves);
-            var walks = moves.Where(m => m.kind == SolverMoveKind.Walk).ToArray();
-            var ends = new RestState[walks.Length];
-            // Warm up (and learn the end states for the restores).
-            for (int i = 0; i < walks.Length; i++)
+            foreach (var kind in new[] { SolverMoveKind.Walk, SolverMoveKind.Talk })
             {
-                sim.Restore(start);
-                ends[i] = sim.Apply(walks[i]).state;
+                var chosen = moves.Where(m => m.kind == kind).ToArray();
+                if (chosen.Length > 0)
+                    output.WriteLine(FormattableString.Invariant($"{stage,-10} {Figures(sim, start, chosen, seconds / 2)}"));
             }
-
-            long frames = 0, moveBytes = 0, restoreBytes = 0, restores = 0, applies = 0;
-            double moveTicks = 0, restoreTicks = 0;
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < seconds)
-            {
-                for (int i = 0; i < walks.Length; i++)
-                {
-                    long b0 = GC.GetAllocatedBytesForCurrentThread();
-                    long t0 = Stopwatch.GetTimestamp();
-                    sim.Restore(ends[i]);
-                    sim.Restore(start);
-                    long t1 = Stopwatch.GetTimestamp();
-                    long b1 = GC.GetAllocatedBytesForCurrentThread();
-                    long f0 = sim.FramesRun;
-                    sim.Apply(walks[i]);
-                    long t2 = Stopwatch.GetTimestamp();
-                    long b2 = GC.GetAllocatedBytesForCurrentThread();
-                    frames += sim.FramesRun - f0;
-                    restoreTicks += t1 - t0;
-                    moveTicks += t2 - t1;
-                    restoreBytes += b1 - b0;
-                    moveBytes += b2 - b1;
-                    restores += 2;
-                    applies++;
-                }
-            }
-            double us = 1e6 / Stopwatch.Frequency;
-            output.WriteLine(FormattableString.Invariant(
-                $"{stage,-10} {walks.Length,3} walks, {frames / (double)applies,6:F1} frames a move: {moveTicks * us / frames,7:F3} µs {moveBytes / (double)frames,8:F0} B a frame; restore {restoreTicks * us / restores,8:F2} µs {restoreBytes / (double)restores,8:F0} B"));
         }
         output.WriteLine(FormattableString.Invariant($"load average {File.ReadAllText("/proc/loadavg").Trim()}"));
         return 0;
+    }
+
+    private static string Figures(StageSimulation sim, RestState start, SolverMove[] chosen, double seconds)
+    {
+        var ends = new RestState[chosen.Length];
+        // Warm up (and learn the end states for the restores).
+        for (int i = 0; i < chosen.Length; i++)
+        {
+            sim.Restore(start);
+            ends[i] = sim.Apply(chosen[i]).state;
+        }
+
+        long frames = 0, moveBytes = 0, restoreBytes = 0, restores = 0, applies = 0;
+        double moveTicks = 0, restoreTicks = 0;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            for (int i = 0; i < chosen.Length; i++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                sim.Restore(ends[i]);
+                sim.Restore(start);
+                long t1 = Stopwatch.GetTimestamp();
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                long f0 = sim.FramesRun;
+                sim.Apply(chosen[i]);
+                long t2 = Stopwatch.GetTimestamp();
+                long b2 = GC.GetAllocatedBytesForCurrentThread();
+                frames += sim.FramesRun - f0;
+                restoreTicks += t1 - t0;
+                moveTicks += t2 - t1;
+                restoreBytes += b1 - b0;
+                moveBytes += b2 - b1;
+                restores += 2;
+                applies++;
+            }
+        }
+        double us = 1e6 / Stopwatch.Frequency;
+        return FormattableString.Invariant(
+            $"{chosen.Length,3} {chosen[0].kind.ToString().ToLowerInvariant()}s, {frames / (double)applies,6:F1} frames a move: {moveTicks * us / frames,7:F3} µs {moveBytes / (double)frames,6:F0} B a frame; restore {restoreTicks * us / restores,8:F2} µs {restoreBytes / (double)restores,8:F0} B");
     }
 }

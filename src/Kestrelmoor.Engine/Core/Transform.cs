@@ -17,6 +17,13 @@ public sealed class Transform
     /// <summary>Static meshes on this object and below it; moving such a transform changes how the scene's static batch looks.</summary>
     internal int staticBelow;
 
+    /// <summary>
+    /// Counts every change of the local position, rotation or scale and of the parent. The world pose
+    /// of a transform is the same as long as its own and every ancestor's count is (a new parent counts
+    /// on the child), so what is worked out from it can be kept until one of them moves.
+    /// </summary>
+    internal int version;
+
     internal Transform(GameObject owner) => gameObject = owner;
 
     public GameObject gameObject { get; }
@@ -32,6 +39,8 @@ public sealed class Transform
         get => lp;
         set
         {
+            // Counted on every set, equal value or not: -0 and NaN compare unlike their bits.
+            version++;
             if (staticBelow > 0 && lp != value)
                 gameObject.scene.MarkStaticChanged();
             lp = value;
@@ -44,6 +53,7 @@ public sealed class Transform
         set
         {
             var q = Quaternion.Normalize(value);
+            version++;
             if (staticBelow > 0 && lr != q)
                 gameObject.scene.MarkStaticChanged();
             lr = q;
@@ -55,6 +65,7 @@ public sealed class Transform
         get => ls;
         set
         {
+            version++;
             if (staticBelow > 0 && ls != value)
                 gameObject.scene.MarkStaticChanged();
             ls = value;
@@ -183,6 +194,7 @@ public sealed class Transform
             gameObject.scene.MarkStaticChanged();
         }
         parent = newParent;
+        version++;
         newParent?.children.Add(this);
         if (worldPositionStays)
         {
@@ -213,5 +225,6 @@ public sealed class Transform
         for (var p = parent; p != null; p = p.parent)
             p.staticBelow -= staticBelow;
         parent = null;
+        version++;
     }
 }

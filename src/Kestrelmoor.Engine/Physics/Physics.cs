@@ -6,10 +6,20 @@ namespace Kestrelmoor.Engine.Physics;
 /// <summary>Base of the collider shapes. Colliders answer ray casts and trigger contacts in their scene.</summary>
 public abstract class Collider : Component
 {
+    private Vector3 centerValue;
+
     /// <summary>Triggers report contacts but are still hit by ray casts, as the stage's walk boxes need.</summary>
     public bool isTrigger { get; set; }
 
-    public Vector3 center { get; set; }
+    public Vector3 center
+    {
+        get => centerValue;
+        set
+        {
+            centerValue = value;
+            ShapeChanged();
+        }
+    }
 
     /// <summary>Where this collider sits in its scene's physics list; -1 while not registered.</summary>
     internal int physicsSlot = -1;
@@ -25,22 +35,129 @@ public abstract class Collider : Component
 
     /// <summary>World-space axis-aligned bounds.</summary>
     public abstract (Vector3 min, Vector3 max) Bounds { get; }
+
+    // ---------------------------------------------------------------- the world shape, kept while nothing moved
+
+    // Every physics step of a bubble in flight asks every collider of the stage for its bounds and its
+    // ray test; the blocks never move. The world values are worked out by the same code as before and
+    // kept as long as the versions of the transform chain (this object up to the root) and the shape
+    // are the ones they were made from, so a kept value is the very value a fresh one would be.
+    private int[] chainVersions = [];
+    private int chainDepth = -1;
+
+    /// <summary>A box around everything a ray can hit of this collider, a little wider than the shape.</summary>
+    internal Vector3 rayMin;
+    internal Vector3 rayMax;
+
+    /// <summary>Forgets the kept world shape (a shape property changed).</summary>
+    protected void ShapeChanged() => chainDepth = -1;
+
+    /// <summary>Works out the kept world values of the shape from the transform chain as it is now.</summary>
+    private protected abstract void MakeWorld();
+
+    /// <summary>The kept world values, made again when the object or an ancestor moved since.</summary>
+    private protected void EnsureWorld()
+    {
+        if (ChainUnchanged())
+            return;
+        MakeWorld();
+        int depth = 0;
+        for (var t = transform; t != null; t = t.parent)
+            depth++;
+        if (chainVersions.Length < depth)
+            chainVersions = new int[depth];
+        int i = 0;
+        for (var t = transform; t != null; t = t.parent)
+            chainVersions[i++] = t.version;
+        chainDepth = depth;
+    }
+
+    // Each transform counts a change of its parent, so equal counts from this object up mean the same
+    // chain of the same poses.
+    private bool ChainUnchanged()
+    {
+        if (chainDepth < 0)
+            return false;
+        int i = 0;
+        for (var t = transform; t != null; t = t.parent, i++)
+            if (i >= chainDepth || chainVersions[i] != t.version)
+                return false;
+        return i == chainDepth;
+    }
+
+    /// <summary>
+    /// False when no part of this collider can lie in the box from <paramref name="min"/> to <paramref name="max"/>:
+    /// a ray segment inside that box cannot hit it.
+    /// </summary>
+    internal bool MayHitBox(Vector3 min, Vector3 max)
+    {
+        EnsureWorld();
+        return rayMin.X <= max.X && rayMax.X >= min.X && rayMin.Y <= max.Y && rayMax.Y >= min.Y && rayMin.Z <= max.Z && rayMax.Z >= min.Z;
+    }
+
+    // Rounding of the ray test stays far inside this; a cell is one unit.
+    private protected const float RayBoxMargin = 0.01f;
 }
 
 /// <summary>An oriented box of <see cref="size"/> around <see cref="Collider.center"/> in local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size { get; set; } = Vector3.One;
+    private Vector3 sizeValue = Vector3.One;
+
+    // The kept world shape: rotation and its inverse, half extents, centre, bounds.
+    private Quaternion worldRotation;
+    private Quaternion inverseRotation;
+    private Vector3 half;
+    private Vector3 worldCenter;
+    private Vector3 boundsMin;
+    private Vector3 boundsMax;
+
+    public Vector3 size
+    {
+        get => sizeValue;
+        set
+        {
+            sizeValue = value;
+            ShapeChanged();
+        }
+    }
+
+    private protected override void MakeWorld()
+    {
+        var t = transform;
+        worldRotation = t.rotation;
+        inverseRotation = Quaternion.Inverse(worldRotation);
+        Vector3 scale = t.lossyScale;
+        half = new Vector3(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y), MathF.Abs(size.Z * scale.Z)) * 0.5f;
+        worldCenter = t.TransformPoint(center);
+
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = center + new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f) * size;
+            var w = t.TransformPoint(corner);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        (boundsMin, boundsMax) = (min, max);
+
+        // The box the ray test sees (its centre, half extents and rotation), around its rotated axes.
+        var m = Matrix4x4.CreateFromQuaternion(worldRotation);
+        var reach = new Vector3(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+        rayMin = worldCenter - reach - new Vector3(RayBoxMargin);
+        rayMax = worldCenter + reach + new Vector3(RayBoxMargin);
+    }
 
     internal override bool Intersect(Vector3 origin, Vector3 dir, out float distance, out Vector3 normal)
     {
         distance = 0;
         normal = Vector3.Zero;
-        var t = transform;
-        var inv = Quaternion.Inverse(t.rotation);
-        Vector3 scale = t.lossyScale;
-        Vector3 half = new Vector3(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y), MathF.Abs(size.Z * scale.Z)) * 0.5f;
-        Vector3 c = t.TransformPoint(center);
+        EnsureWorld();
+        var inv = inverseRotation;
+        Vector3 c = worldCenter;
         Vector3 o = Vector3.Transform(origin - c, inv);
         Vector3 d = Vector3.Transform(dir, inv);
         float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
@@ -79,16 +196,14 @@ public sealed class BoxCollider : Collider
             return false;
         distance = tMin;
         Vector3 nLocal = axisMin switch { 0 => new Vector3(signMin, 0, 0), 1 => new Vector3(0, signMin, 0), _ => new Vector3(0, 0, signMin) };
-        normal = Vector3.Normalize(Vector3.Transform(nLocal, t.rotation));
+        normal = Vector3.Normalize(Vector3.Transform(nLocal, worldRotation));
         return true;
     }
 
     internal override bool Contains(Vector3 worldPoint)
     {
-        var t = transform;
-        Vector3 scale = t.lossyScale;
-        Vector3 half = new Vector3(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y), MathF.Abs(size.Z * scale.Z)) * 0.5f;
-        Vector3 p = Vector3.Transform(worldPoint - t.TransformPoint(center), Quaternion.Inverse(t.rotation));
+        EnsureWorld();
+        Vector3 p = Vector3.Transform(worldPoint - worldCenter, inverseRotation);
         return MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y && MathF.Abs(p.Z) <= half.Z;
     }
 
@@ -96,16 +211,8 @@ public sealed class BoxCollider : Collider
     {
         get
         {
-            var t = transform;
-            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
-            for (int i = 0; i < 8; i++)
-            {
-                var corner = center + new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f) * size;
-                var w = t.TransformPoint(corner);
-                min = Vector3.Min(min, w);
-                max = Vector3.Max(max, w);
-            }
-            return (min, max);
+            EnsureWorld();
+            return (boundsMin, boundsMax);
         }
     }
 }
@@ -113,23 +220,36 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="radius"/> (scaled by the largest axis of the object's scale).</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius { get; set; } = 0.5f;
+    private float radiusValue = 0.5f;
+    private Vector3 worldCenter;
+    private float worldRadius;
 
-    private float WorldRadius
+    public float radius
     {
-        get
+        get => radiusValue;
+        set
         {
-            var s = transform.lossyScale;
-            return radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            radiusValue = value;
+            ShapeChanged();
         }
+    }
+
+    private protected override void MakeWorld()
+    {
+        worldCenter = transform.TransformPoint(center);
+        var s = transform.lossyScale;
+        worldRadius = radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        rayMin = worldCenter - new Vector3(worldRadius + RayBoxMargin);
+        rayMax = worldCenter + new Vector3(worldRadius + RayBoxMargin);
     }
 
     internal override bool Intersect(Vector3 origin, Vector3 dir, out float distance, out Vector3 normal)
     {
         distance = 0;
         normal = Vector3.Zero;
-        Vector3 c = transform.TransformPoint(center);
-        float r = WorldRadius;
+        EnsureWorld();
+        Vector3 c = worldCenter;
+        float r = worldRadius;
         Vector3 oc = origin - c;
         float b = Vector3.Dot(oc, dir);
         float cc = oc.LengthSquared() - r * r;
@@ -146,16 +266,19 @@ public sealed class SphereCollider : Collider
         return true;
     }
 
-    internal override bool Contains(Vector3 worldPoint) =>
-        Vector3.DistanceSquared(worldPoint, transform.TransformPoint(center)) <= WorldRadius * WorldRadius;
+    internal override bool Contains(Vector3 worldPoint)
+    {
+        EnsureWorld();
+        return Vector3.DistanceSquared(worldPoint, worldCenter) <= worldRadius * worldRadius;
+    }
 
     public override (Vector3 min, Vector3 max) Bounds
     {
         get
         {
-            Vector3 c = transform.TransformPoint(center);
-            float r = WorldRadius;
-            return (c - new Vector3(r), c + new Vector3(r));
+            EnsureWorld();
+            float r = worldRadius;
+            return (worldCenter - new Vector3(r), worldCenter + new Vector3(r));
         }
     }
 }
@@ -264,9 +387,16 @@ public sealed class PhysicsWorld
             return false;
         dir /= len;
         float best = float.PositiveInfinity;
+        // A ray of limited length (a bubble's look-ahead, every physics step) is only tested against
+        // colliders whose box reaches the box of its segment.
+        bool bounded = maxDistance < float.PositiveInfinity;
+        Vector3 end = bounded ? origin + dir * maxDistance : origin;
+        Vector3 segMin = Vector3.Min(origin, end), segMax = Vector3.Max(origin, end);
         foreach (var c in colliders)
         {
             if (c == null || !c.isActiveAndEnabled || (layerMask & (1 << c.gameObject.layer)) == 0)
+                continue;
+            if (bounded && !c.MayHitBox(segMin, segMax))
                 continue;
             if (c.Intersect(origin, dir, out float d, out Vector3 n) && d <= maxDistance && d < best)
             {
@@ -322,8 +452,14 @@ public sealed class PhysicsWorld
             return;
         if (!body.isKinematic)
             body.transform.position += body.velocity * dt;
-        var own = body.gameObject.GetComponents<Collider>();
-        var now = new HashSet<Collider>();
+        // Lists of the world's own, refilled per body: a step runs every fixed step of a bubble's flight.
+        var own = ownScratch;
+        own.Clear();
+        foreach (var c in body.gameObject.Components)
+            if (!c.IsDestroyed && c is Collider col)
+                own.Add(col);
+        var now = nowScratch;
+        now.Clear();
         foreach (var mine in own)
         {
             if (!mine.isActiveAndEnabled)
@@ -353,5 +489,10 @@ public sealed class PhysicsWorld
         }
         body.contacts.Clear();
         body.contacts.UnionWith(now);
+        own.Clear();
+        now.Clear();
     }
+
+    private readonly List<Collider> ownScratch = new();
+    private readonly HashSet<Collider> nowScratch = new();
 }
