@@ -15,8 +15,13 @@ namespace Kestrelmoor.Bench;
 [MedianColumn]
 public class SolverBenchmarks
 {
+    /// <summary>
+    /// The shipped demo stages, the story stage and Story20: a story-sized stage made for measuring (a
+    /// 20×20×20 grid, both characters, three inhabitants, rocks around; bench/Kestrelmoor.Bench/Stages).
+    /// Demo_02's search for every goodie runs for minutes; it is left out unless named.
+    /// </summary>
     public static readonly string[] Stages =
-        ["Demo_01", "Demo_02", "Demo_03", "Talk_Cold", "Talk_Dead", "Talk_Flying", "Talk_Lazy", "Talk_Lying", "Talk_Mix", "Hill_01"];
+        ["Demo_01", "Demo_03", "Talk_Cold", "Talk_Dead", "Talk_Flying", "Talk_Lazy", "Talk_Lying", "Talk_Mix", "Air_Column", "Goodie_Trail", "Switch_Bridge", "Hill_01", "Story20"];
 
     [ParamsSource(nameof(StageNames))]
     public string Stage { get; set; } = "Hill_01";
@@ -39,13 +44,36 @@ public class SolverBenchmarks
     [Benchmark(Description = "Solve (all cores)")]
     public int Solve() => StageSolver.Solve(() => new StageSimulation(doc)).statesExplored;
 
+    /// <summary>A stage of the bench's own Stages folder, else the shipped stage of that name.</summary>
     public static StageDocument Load(string stage)
     {
         using var host = new HeadlessHost();
         using var _ = host.Enter();
         StagePlay.RegisterBuilders();
-        return StageLoader.LoadByName(stage);
+        string own = Path.Combine(AppContext.BaseDirectory, "Stages", stage + ".json");
+        return File.Exists(own) ? StageLoader.LoadFile(own) : StageLoader.LoadByName(stage);
     }
+}
+
+/// <summary>
+/// A hint from the stage's start, as the game asks it: the search to the first finish on every core but
+/// one (the frame loop keeps one). From the start is the longest way a hint can have to look.
+/// </summary>
+[MedianColumn]
+public class SolverHintBenchmarks
+{
+    [ParamsSource(nameof(StageNames))]
+    public string Stage { get; set; } = "Hill_01";
+
+    public static IEnumerable<string> StageNames => SolverBenchmarks.StageNames;
+
+    private StageDocument doc = null!;
+
+    [GlobalSetup]
+    public void Setup() => doc = SolverBenchmarks.Load(Stage);
+
+    [Benchmark(Description = "Hint from the start")]
+    public int Hint() => StageSolver.Solve(() => new StageSimulation(doc), SolverFigures.HintOptions()).statesExplored;
 }
 
 /// <summary>One stage solved on 1, 2, 4, ... threads up to every core: how the parallel waves scale.</summary>
@@ -81,6 +109,9 @@ public static class SolverFigures
         yield return all;
     }
 
+    /// <summary>What <c>SolverHints</c> asks, without its one-second limit.</summary>
+    public static SolverOptions HintOptions() => new() { firstFinishOnly = true, threads = Math.Max(1, Environment.ProcessorCount - 1) };
+
     public static string Describe(SolveResult r) => FormattableString.Invariant(
         $"{r.verdict}, fewest {r.fewestSteps?.steps.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-"}, with every goodie {r.allGoodies?.steps.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-"}, {r.statesExplored} states explored, {r.elapsed.TotalSeconds:F2} s, {r.StatesPerSecond:F0} states/s");
 
@@ -113,6 +144,11 @@ public static class SolverFigures
                 var clock = Stopwatch.StartNew();
                 var r = StageSolver.Solve(() => new StageSimulation(doc), new SolverOptions { threads = t });
                 output.WriteLine(FormattableString.Invariant($"{stage,-12} {t,2} threads: {Describe(r)} ({clock.Elapsed.TotalSeconds:F2} s with start-up)"));
+            }
+            if (!scaling)
+            {
+                var hint = StageSolver.Solve(() => new StageSimulation(doc), HintOptions());
+                output.WriteLine(FormattableString.Invariant($"{stage,-12} hint from the start: {hint.elapsed.TotalMilliseconds:F0} ms, {hint.statesExplored} states"));
             }
         }
         output.WriteLine(FormattableString.Invariant($"load average at the end {LoadAverage()}"));

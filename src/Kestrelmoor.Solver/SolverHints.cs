@@ -6,7 +6,8 @@ namespace Kestrelmoor.Solver;
 
 /// <summary>
 /// Hints from the solver: the stage as it rests now is captured on the main thread, then searched on
-/// worker threads for the fewest steps to the finish, within a time limit; the first move is the hint.
+/// worker threads for the fewest steps to the finish (or to the way the stage's shipped solution takes),
+/// within a time limit; the first move is the hint.
 /// </summary>
 public sealed class SolverHints : IHintSource
 {
@@ -16,6 +17,29 @@ public sealed class SolverHints : IHintSource
 
     /// <summary>Where the stage documents come from; by default the shipped stage of the scene's name.</summary>
     public Func<string, StageDocument> load = StageLoader.LoadByName;
+
+    /// <summary>The stage's shipped solution, if it has one ("replays/NAME.solution.json").</summary>
+    public Func<string, ReplayScript?> loadSolution = ShippedSolution;
+
+    // Per stage, the states its solution passes; made on the first hint of the stage.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<KnownWay?>> known = new();
+
+    public static ReplayScript? ShippedSolution(string stage)
+    {
+        string path = Kestrelmoor.Engine.Services.TextResources.ContentPath("replays", stage + ".solution.json");
+        try
+        {
+            return File.Exists(path) ? ReplayScript.Load(path) : null;
+        }
+        catch (ReplayFileException e)
+        {
+            Log.Warn($"Hints for {stage} search without its solution: {e.Message}");
+            return null;
+        }
+    }
+
+    private KnownWay? Known(string stage, StageDocument doc) =>
+        known.GetOrAdd(stage, _ => new Lazy<KnownWay?>(() => loadSolution(stage) is { } s ? KnownWay.From(doc, s) : null)).Value;
 
     public HintRequest Ask(map grid)
     {
@@ -34,11 +58,20 @@ public sealed class SolverHints : IHintSource
             request.Answer(null, "There are no hints for this stage.");
             return request;
         }
-        var options = new SolverOptions { start = state, firstFinishOnly = true, timeLimit = timeLimit, threads = threads, cancel = request.cancel.Token };
+        string stage = grid.scene.name;
         Task.Run(() =>
         {
             try
             {
+                // On the shipped solution's way the next tap is known; elsewhere the search may stop where it
+                // meets that way.
+                var way = Known(stage, doc);
+                if (way != null && way.TryGetNext(state, out var onward))
+                {
+                    request.Answer(onward.who != SolverMove.anyone && onward.who != selected ? new HintMove(HintKind.Switch, onward.cell) : ToHint(onward));
+                    return;
+                }
+                var options = new SolverOptions { start = state, firstFinishOnly = true, timeLimit = timeLimit, threads = threads, cancel = request.cancel.Token, waypoints = way?.States };
                 var r = StageSolver.Solve(() => new StageSimulation(doc), options);
                 if (r.fewestSteps is { moves.Count: > 0 } path)
                     request.Answer(NextMove(doc, state, path, selected));

@@ -319,6 +319,16 @@ public sealed class StageSimulation : ISolverSimulation
         }
     }
 
+    /// <summary>The selected character's talk toward the <paramref name="nth"/> inhabitant of a kind, where it stands now.</summary>
+    public SolverMove? TalkMove(string kind, int nth)
+    {
+        using var _ = host.Enter();
+        foreach (var (name, n, part) in talkTargets)
+            if (name == kind && n == nth && !part.IsDestroyed)
+                return SolverMove.Talk(name, n, part.transform.position, Selected);
+        return null;
+    }
+
     /// <summary>The living player characters in the grid's order.</summary>
     private IEnumerable<MainChar> LiveCharacters()
     {

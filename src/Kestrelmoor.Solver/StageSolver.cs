@@ -19,6 +19,12 @@ public sealed class SolverOptions
 
     /// <summary>Search from this state instead of the stage's start (a hint from where the player stands).</summary>
     public RestState? start;
+
+    /// <summary>
+    /// States from which the way to the finish is known already (those a stage's shipped solution passes):
+    /// with <see cref="firstFinishOnly"/> reaching one ends the search as a finish does.
+    /// </summary>
+    public IReadOnlySet<RestState>? waypoints;
 }
 
 /// <summary>A way through a stage: the moves in order and the step count the end panel would show.</summary>
@@ -141,9 +147,10 @@ public static class StageSolver
                         if (best.TryGetValue(o.state, out int seen) && nodes[seen].g <= cg)
                             continue;
                         int idx = nodes.Count;
-                        nodes.Add(new Node(o.state, cg, frontier[k], move, o.finished));
+                        bool done = o.finished || (options.firstFinishOnly && options.waypoints?.Contains(o.state) == true);
+                        nodes.Add(new Node(o.state, cg, frontier[k], move, done));
                         best[o.state] = idx;
-                        if (cg == g && !o.finished)
+                        if (cg == g && !done)
                         {
                             next.Add(idx);
                         }

@@ -13,6 +13,8 @@ public sealed class HintTests
     [Theory]
     [InlineData("Talk_Cold")]
     [InlineData("Talk_Lying")]
+    [InlineData("Talk_Mix")]
+    [InlineData("Goodie_Trail")]
     public void Hints_followed_move_by_move_from_a_half_played_stage_reach_the_finish(string stage)
     {
         using var host = new HeadlessHost();
@@ -68,6 +70,26 @@ public sealed class HintTests
         {
             HintControl.source = null;
             Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>Every shipped solution reads as a way to the finish the hints can follow from its start.</summary>
+    [Fact]
+    public void Every_shipped_solution_is_a_known_way_from_the_start()
+    {
+        using var host = new HeadlessHost();
+        StagePlay.RegisterBuilders();
+        var solutions = Directory.GetFiles(TextResources.ContentPath("replays"), "*.solution.json");
+        Assert.NotEmpty(solutions);
+        foreach (var file in solutions)
+        {
+            var solution = ReplayScript.Load(file);
+            var doc = StageLoader.LoadByName(solution.stage!);
+            var way = KnownWay.From(doc, solution);
+            Assert.True(way != null, $"{file} does not read as a way to the finish");
+            using var sim = new StageSimulation(doc);
+            Assert.True(way!.TryGetNext(sim.Start, out _), $"{file}: no known move from the start");
+            Assert.True(way.States.Count >= solution.taps.Count(t => t.kind != ReplayTapKind.Button), file);
         }
     }
 
