@@ -85,8 +85,8 @@ public sealed class WalkCase : IDisposable
 
     /// <summary>
     /// <c>--walk-figures [SECONDS] STAGE...</c>: without BenchmarkDotNet, on one thread, every walk move and
-    /// every talk of each stage's start played in turn for a while: microseconds and bytes per frame, and
-    /// per restore.
+    /// every talk of each stage's start played in turn for a while: microseconds (of the fastest round)
+    /// and bytes per frame, and per restore.
     /// </summary>
     public static int Print(TextWriter output, string[] args)
     {
@@ -131,11 +131,14 @@ public sealed class WalkCase : IDisposable
             ends[i] = sim.Apply(chosen[i]).state;
         }
 
-        long frames = 0, moveBytes = 0, restoreBytes = 0, restores = 0, applies = 0;
-        double moveTicks = 0, restoreTicks = 0;
+        // Rounds over every move; the fastest round is reported, which a busy machine disturbs least.
+        long frames = 0, moveBytes = 0, restoreBytes = 0, restores = 0, roundFrames = 0;
+        double bestMove = double.PositiveInfinity, bestRestore = double.PositiveInfinity;
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
         {
+            double moveTicks = 0, restoreTicks = 0;
+            roundFrames = 0;
             for (int i = 0; i < chosen.Length; i++)
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -148,17 +151,19 @@ public sealed class WalkCase : IDisposable
                 sim.Apply(chosen[i]);
                 long t2 = Stopwatch.GetTimestamp();
                 long b2 = GC.GetAllocatedBytesForCurrentThread();
-                frames += sim.FramesRun - f0;
+                roundFrames += sim.FramesRun - f0;
                 restoreTicks += t1 - t0;
                 moveTicks += t2 - t1;
                 restoreBytes += b1 - b0;
                 moveBytes += b2 - b1;
                 restores += 2;
-                applies++;
             }
+            frames += roundFrames;
+            bestMove = Math.Min(bestMove, moveTicks / roundFrames);
+            bestRestore = Math.Min(bestRestore, restoreTicks / (2 * chosen.Length));
         }
         double us = 1e6 / Stopwatch.Frequency;
         return FormattableString.Invariant(
-            $"{chosen.Length,3} {chosen[0].kind.ToString().ToLowerInvariant()}s, {frames / (double)applies,6:F1} frames a move: {moveTicks * us / frames,7:F3} µs {moveBytes / (double)frames,6:F0} B a frame; restore {restoreTicks * us / restores,8:F2} µs {restoreBytes / (double)restores,8:F0} B");
+            $"{chosen.Length,3} {chosen[0].kind.ToString().ToLowerInvariant()}s, {roundFrames / (double)chosen.Length,6:F1} frames a move: {bestMove * us,7:F3} µs {moveBytes / (double)frames,6:F0} B a frame; restore {bestRestore * us,8:F2} µs {restoreBytes / (double)restores,8:F0} B");
     }
 }

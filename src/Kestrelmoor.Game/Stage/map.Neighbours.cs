@@ -125,27 +125,80 @@ public sealed partial class map
 
     public void ConnectList(List<FieldNode> list)
     {
+        StampChangedColumns();
         foreach (var n in list)
             Relink(n);
     }
 
     // ---------------------------------------------------------------- links kept while nothing they rest on changed
 
-    // Every change of a cell's occupant or air mark counts up changeCount and stamps the cell's column
-    // with it. A cell whose list the rules made at a count no column it depends on has passed since
-    // would get the very same list again, so a reconnect keeps that list and only renews the back-links
-    // a fresh list would have added. A move reconnects a few hundred cells (an air column's whole height
-    // around it), of which only those beside the changed columns really change.
+    // Each column carries the change count at which its content (every cell's occupant and air mark)
+    // was last found different from what it was before. A cell whose list the rules made at a count no
+    // column it depends on has passed since would get the very same list again, so a reconnect keeps
+    // that list and only renews the back-links a fresh list would have added. A change is compared
+    // with the column's content only when links are next made, so a cell emptied and filled again (an
+    // air column taken down and put up on every cell commit, a restore that frees and re-marks every
+    // object) is no change at all. A move reconnects a few hundred cells (an air column's whole height
+    // around it); only those beside a column that really changed are worked out again.
     private long changeCount;
     private long[] columnChanged = [];
+    private bool[] columnTouched = [];
+    private readonly List<int> touchedColumns = new();
+
+    // Every cell's occupant and air mark as its column's last stamp saw them.
+    private entityIds[] stampedIds = [];
+    private bool[] stampedAir = [];
 
     /// <summary>On by default; off, every reconnect works every list out again (the tests compare both).</summary>
     internal bool keepUnchangedLinks = true;
 
+    // A fresh grid: every cell free without air, no column stamped yet.
+    private void InitColumnStamps()
+    {
+        columnChanged = new long[dimX * dimZ];
+        columnTouched = new bool[dimX * dimZ];
+        touchedColumns.Clear();
+        stampedIds = new entityIds[dimX * dimY * dimZ];
+        Array.Fill(stampedIds, entityIds.Free);
+        stampedAir = new bool[dimX * dimY * dimZ];
+    }
+
     internal void CellChanged(int x, int z)
     {
-        if ((uint)x < (uint)dimX && (uint)z < (uint)dimZ)
-            columnChanged[x * dimZ + z] = ++changeCount;
+        if ((uint)x >= (uint)dimX || (uint)z >= (uint)dimZ)
+            return;
+        int c = x * dimZ + z;
+        if (columnTouched[c])
+            return;
+        columnTouched[c] = true;
+        touchedColumns.Add(c);
+    }
+
+    private void StampChangedColumns()
+    {
+        var all = cells;
+        if (touchedColumns.Count == 0 || all == null)
+            return;
+        foreach (int c in touchedColumns)
+        {
+            columnTouched[c] = false;
+            // Column c = x * dimZ + z holds the flat indexes (x * dimY + y) * dimZ + z, y = 0 .. dimY - 1.
+            int first = (c / dimZ * dimY) * dimZ + c % dimZ;
+            bool changed = false;
+            for (int y = 0, i = first; y < dimY; y++, i += dimZ)
+            {
+                var n = all[i];
+                if (n.entityId != stampedIds[i] || n.isAirstream != stampedAir[i])
+                {
+                    stampedIds[i] = n.entityId;
+                    stampedAir[i] = n.isAirstream;
+                    changed = true;
+                }
+            }
+            if (changed)
+                columnChanged[c] = ++changeCount;
+        }
+        touchedColumns.Clear();
     }
 
     // The rules read the cell's own column (the cell, what is above and below it down to the floor) and

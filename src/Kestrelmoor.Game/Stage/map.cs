@@ -73,7 +73,7 @@ public sealed partial class map : Component
         dimZ = Math.Max(0, (int)fieldDimension.Z);
         field = new FieldNode[dimX, dimY, dimZ];
         cells = new FieldNode[dimX * dimY * dimZ];
-        columnChanged = new long[dimX * dimZ];
+        InitColumnStamps();
         int i = 0;
         for (int x = 0; x < dimX; x++)
             for (int y = 0; y < dimY; y++)
