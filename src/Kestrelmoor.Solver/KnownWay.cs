@@ -9,8 +9,9 @@ namespace Kestrelmoor.Solver;
 public sealed class KnownWay
 {
     private readonly Dictionary<RestState, SolverMove> next = new();
+    private HashSet<RestState> states = [];
 
-    public IReadOnlySet<RestState> States => next.Keys.ToHashSet();
+    public IReadOnlySet<RestState> States => states;
 
     public bool TryGetNext(RestState state, out SolverMove move) => next.TryGetValue(state, out move);
 
@@ -45,7 +46,10 @@ public sealed class KnownWay
                 way.next.TryAdd(state, move.Value);
             state = o.state;
             if (o.finished)
+            {
+                way.states = way.next.Keys.ToHashSet();
                 return way;
+            }
         }
         return null;
     }

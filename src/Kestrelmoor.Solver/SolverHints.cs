@@ -11,7 +11,11 @@ namespace Kestrelmoor.Solver;
 /// </summary>
 public sealed class SolverHints : IHintSource
 {
-    public TimeSpan timeLimit = TimeSpan.FromSeconds(1);
+    /// <summary>
+    /// How long a search may look. Most answers come within a second (on a shipped stage's solution at
+    /// once); the hint control tells the player when one takes longer.
+    /// </summary>
+    public TimeSpan timeLimit = TimeSpan.FromSeconds(10);
 
     public int threads = Math.Max(1, Environment.ProcessorCount - 1);
 

@@ -54,6 +54,42 @@ public sealed class StageSolverTests
         Assert.Equal(r.fewestSteps.steps, end.steps);
     }
 
+    /// <summary>
+    /// A finish behind a tall wall, seen from either side: from one of them the tapped cell is out of
+    /// sight, and the written solution turns the camera before tapping it, as a player would.
+    /// </summary>
+    [Fact]
+    public void A_solution_turns_the_camera_to_tap_a_cell_hidden_behind_a_wall()
+    {
+        var written = new List<string>();
+        foreach (int yaw in new[] { 30, 210 })
+        {
+            var objects = new List<(string, int, int, int)>();
+            for (int x = 0; x < 6; x++)
+                for (int z = 0; z < 7; z++)
+                    if (!(x == 2 && z == 4) && !(x == 2 && z == 2))
+                        objects.Add(("Block", x, 1, z));
+            for (int x = 0; x < 5; x++)
+                for (int y = 2; y < 9; y++)
+                    objects.Add(("Block", x, y, 3));
+            // A finish right behind the wall on each side: one of them is out of sight.
+            objects.AddRange([("Buzzer", 2, 1, 4), ("Buzzer", 2, 1, 2), ("Tuvo", 5, 2, 3)]);
+            var doc = Stage(6, 10, 7, [.. objects]);
+            doc.camera = new System.Text.Json.Nodes.JsonObject { ["yaw"] = yaw };
+
+            var r = Solve(doc);
+            Assert.Equal(SolveVerdict.Solved, r.verdict);
+            var play = SolutionReplay.Play(doc, r.fewestSteps!);
+            Assert.Empty(play.warnings);
+            var end = HeadlessRun.Run(doc, ReplayScript.Parse(play.json, "solution"));
+            Assert.True(end.finished, $"yaw {yaw}: {end.ToJson()}\n{play.json}");
+            Assert.Equal(r.fewestSteps!.steps, end.steps);
+            Assert.Empty(end.warnings);
+            written.Add(play.json);
+        }
+        Assert.Contains(written, json => json.Contains("\"RotateLeft\"", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_finish_beyond_a_gap_is_unsolvable_after_the_whole_search()
     {

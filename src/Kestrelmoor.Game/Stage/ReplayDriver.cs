@@ -59,7 +59,7 @@ public sealed class ReplayScript
 
     public string? stage;
 
-    /// <summary>The steps a solution says it takes to the finish ("steps"; a recorded play need not say).</summary>
+    /// <summary>The steps the taps take ("steps": a solution's or a best play's count; a hand-made replay need not say).</summary>
     public int? steps;
 
     public string source = "(text)";

@@ -67,6 +67,12 @@ public sealed class HintControl : Component
     /// <summary>The source of hints; none in a build without the solver.</summary>
     public static IHintSource? source { get; set; }
 
+    /// <summary>This stage's own source, before <see cref="source"/> (a test's, or a stage's of its own).</summary>
+    public IHintSource? hints;
+
+    /// <summary>Seconds of searching after which the player is told the hint is still coming.</summary>
+    public float stillLookingAfter = 1f;
+
     /// <summary>Seconds the marker stays when the player does not act on it.</summary>
     public float showFor = 6f;
 
@@ -76,6 +82,9 @@ public sealed class HintControl : Component
     public UiRect? buttonRect;
 
     private HintRequest? pending;
+    private float askedAt;
+    private (int steps, int talks) playAtAsk;
+    private bool toldStillLooking;
     private GameObject? marker;
     private float markerUntil;
     private int stepsAtHint;
@@ -110,16 +119,25 @@ public sealed class HintControl : Component
         if (pending is { Done: true } p)
         {
             pending = null;
-            if (p.move is { } m && g != null)
+            // An answer for a stage the player has moved on from would point the wrong way.
+            if (g != null && Play(g) != playAtAsk)
+                PlayerNotices.Post("The stage changed while the hint was found: ask again.");
+            else if (p.move is { } m && g != null)
                 Show(g, m);
             else
                 PlayerNotices.Post(p.failure ?? "No hint found.");
+        }
+        else if (pending != null && !toldStillLooking && Time.time - askedAt >= stillLookingAfter)
+        {
+            toldStillLooking = true;
+            PlayerNotices.Post("Looking for a hint...");
         }
         UpdateMarker(g);
 
         if (!asked || g == null || g.isPaused || pending != null)
             return;
-        if (source == null)
+        var from = hints ?? source;
+        if (from == null)
         {
             PlayerNotices.Post("Hints are not available in this build.");
             return;
@@ -132,8 +150,14 @@ public sealed class HintControl : Component
         }
         shown = null;
         marker?.SetActive(false);
-        pending = source.Ask(g);
+        askedAt = Time.time;
+        playAtAsk = Play(g);
+        toldStillLooking = false;
+        pending = from.Ask(g);
     }
+
+    // What the player has done so far: a walk counts a step, a talk a talk.
+    private static (int steps, int talks) Play(map g) => (g.steps, g.GetTuvoTalk() + g.GetBrakTalk());
 
     private void Show(map g, HintMove m)
     {

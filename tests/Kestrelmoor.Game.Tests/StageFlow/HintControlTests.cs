@@ -1,0 +1,81 @@
+using System.Numerics;
+using Kestrelmoor.Engine.Controls;
+using Kestrelmoor.Game.PlatformServices;
+using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.StageFlow;
+
+namespace Kestrelmoor.Game.Tests.StageFlow;
+
+/// <summary>The hint control with a source that answers when the test says: slow answers and stale ones.</summary>
+public sealed class HintControlTests
+{
+    private sealed class HeldSource : IHintSource
+    {
+        public HintRequest? asked;
+
+        public HintRequest Ask(map grid) => asked = new HintRequest();
+    }
+
+    private static (TestEnv env, map grid, HintControl control, HeldSource source) Stage()
+    {
+        var env = new TestEnv();
+        StagePlay.RegisterBuilders();
+        var doc = FlowStage.Line("Hint_01", goodies: 0);
+        var scene = env.Host.NewScene(doc.name);
+        var grid = StageLoader.BuildScene(scene, doc);
+        StagePlay.Prepare(scene, grid);
+        StagePlay.Begin(grid);
+        env.Host.Step(2);
+        var control = scene.FindObjectOfType<HintControl>()!;
+        var source = new HeldSource();
+        control.hints = source;
+        PlayerNotices.TakeAll();
+        return (env, grid, control, source);
+    }
+
+    private static void Ask(TestEnv env)
+    {
+        env.Host.Input.Press(KeyCode.H);
+        env.Host.Step();
+        env.Host.Input.Release(KeyCode.H);
+        env.Host.Step();
+    }
+
+    [Fact]
+    public void A_slow_answer_tells_the_player_it_is_coming_and_then_shows()
+    {
+        var (env, grid, control, source) = Stage();
+        using var _ = env;
+        Ask(env);
+        Assert.NotNull(source.asked);
+        env.Host.Step(30);
+        Assert.DoesNotContain("Looking for a hint...", PlayerNotices.TakeAll());
+        env.Host.Step(40);
+        Assert.Equal(["Looking for a hint..."], PlayerNotices.TakeAll());
+
+        source.asked!.Answer(new HintMove(HintKind.Walk, new Vector3(3, 3, 1)));
+        env.Host.Step();
+        Assert.Equal(new HintMove(HintKind.Walk, new Vector3(3, 3, 1)), control.shown);
+        Assert.Equal(1, control.hintsUsed);
+        Assert.Contains("Hint: go to the marked place.", PlayerNotices.TakeAll());
+    }
+
+    [Fact]
+    public void An_answer_for_a_stage_the_player_has_moved_on_from_is_not_shown()
+    {
+        var (env, grid, control, source) = Stage();
+        using var _ = env;
+        Ask(env);
+        // The player walks on while the search runs.
+        grid.SetTarget(new Vector3(2, 3, 1));
+        env.Host.Step(120);
+        Assert.True(grid.steps > 0);
+
+        source.asked!.Answer(new HintMove(HintKind.Walk, new Vector3(1, 3, 1)));
+        env.Host.Step();
+        Assert.Null(control.shown);
+        Assert.Equal(0, control.hintsUsed);
+        Assert.Contains("The stage changed while the hint was found: ask again.", PlayerNotices.TakeAll());
+        Assert.False(grid.scene.FindObjectOfType<SaveManager>()!.undoUsed, "an unseen hint is no help taken");
+    }
+}
