@@ -87,8 +87,12 @@ public sealed class FieldNode
 
     public void AddNeighbourParents(FieldNode n)
     {
-        if (!neighbourParents.Contains(n))
-            neighbourParents.Add(n);
+        // By reference, without the equality comparer: every reconnect of a cell runs this for each of its links.
+        var list = neighbourParents;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], n))
+                return;
+        list.Add(n);
     }
 
     /// <summary>Clears the search values and the neighbour list; the back-links stay.</summary>

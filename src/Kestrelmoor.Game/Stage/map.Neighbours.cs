@@ -233,6 +233,8 @@ public sealed partial class map
         n.linkedAt = changeCount;
     }
 
+    private int[] lowestOccupied = [];
+
     /// <summary>Every non-block cell that is occupied or has something below it, x outermost, then y, then z.</summary>
     public void CollectFieldsToConnect()
     {
@@ -240,12 +242,24 @@ public sealed partial class map
         fieldsToConnect.Clear();
         if (cells == null)
             return;
+        // A free cell falls to death when nothing is occupied from it down to the floor: below the
+        // lowest occupied cell of its column. One pass per column instead of a scan per cell.
+        if (lowestOccupied.Length != dimX * dimZ)
+            lowestOccupied = new int[dimX * dimZ];
+        for (int x = 0; x < dimX; x++)
+            for (int z = 0; z < dimZ; z++)
+            {
+                int y = 0;
+                while (y < dimY && Cell(x, y, z).entityId == entityIds.Free)
+                    y++;
+                lowestOccupied[x * dimZ + z] = y;
+            }
         foreach (var n in cells)
         {
             if (n.entityId == entityIds.Block)
                 continue;
             bool free = n.entityId is entityIds.Free or entityIds.Goodie;
-            if (!free || !FallToDeathInside(n.x, n.y, n.z))
+            if (!free || n.y >= lowestOccupied[n.x * dimZ + n.z])
                 fieldsToConnect.Add(n);
         }
     }
