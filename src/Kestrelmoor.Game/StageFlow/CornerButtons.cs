@@ -24,6 +24,20 @@ public static class CornerButtons
         return (button, rect);
     }
 
+    /// <summary>
+    /// Shows the button only while the stage is being played: not over the start, pause and end panels,
+    /// where it could not be used. A stage without a flow (a test, a headless run) always shows it.
+    /// </summary>
+    public static void ShowInPlay(UiButton? button, GameStateHandlerV02? flow)
+    {
+        if (button == null || button.IsDestroyed)
+            return;
+        bool show = flow == null || flow.IsDestroyed || flow.gameState is GameStates.StoryStart or GameStates.GamePlay
+            or GameStates.Resume or GameStates.UploadedStart or GameStates.EditorStart;
+        if (button.gameObject.activeSelf != show)
+            button.gameObject.SetActive(show);
+    }
+
     /// <summary>A square of about a tenth of the screen height, a little in from the corner and from its neighbour.</summary>
     public static void Place(UiRect? rect, int slot)
     {

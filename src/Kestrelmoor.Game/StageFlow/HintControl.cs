@@ -80,6 +80,7 @@ public sealed class HintControl : Component
     public SaveManager? saveManager;
     public UiButton? button;
     public UiRect? buttonRect;
+    private GameStateHandlerV02? flow;
 
     private HintRequest? pending;
     private float askedAt;
@@ -104,7 +105,11 @@ public sealed class HintControl : Component
     private void CreateButton() => (button, buttonRect) = CornerButtons.Create(this, buttonName, HintArt.ButtonSprite, slot: 1);
 
     // Just right of the undo button.
-    private void Layout() => CornerButtons.Place(buttonRect, slot: 1);
+    private void Layout()
+    {
+        CornerButtons.Place(buttonRect, slot: 1);
+        CornerButtons.ShowInPlay(button, flow ??= scene.FindObjectOfType<GameStateHandlerV02>());
+    }
 
     protected override void Update()
     {

@@ -31,6 +31,7 @@ public sealed class UndoControl : Component
     public map? tileMap;
     public UiButton? button;
     public UiRect? buttonRect;
+    private GameStateHandlerV02? flow;
 
     private bool wasHeld;
     private bool buttonWasPressed;
@@ -47,7 +48,11 @@ public sealed class UndoControl : Component
 
     private void CreateButton() => (button, buttonRect) = CornerButtons.Create(this, buttonName, UndoArt.ButtonSprite, slot: 0);
 
-    private void Layout() => CornerButtons.Place(buttonRect, slot: 0);
+    private void Layout()
+    {
+        CornerButtons.Place(buttonRect, slot: 0);
+        CornerButtons.ShowInPlay(button, flow ??= scene.FindObjectOfType<GameStateHandlerV02>());
+    }
 
     protected override void Update()
     {

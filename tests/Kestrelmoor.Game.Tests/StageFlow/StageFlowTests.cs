@@ -68,6 +68,30 @@ public sealed class StageFlowTests
     }
 
     [Fact]
+    public void TheUndoAndHintButtonsShowOnlyWhileTheStageIsPlayed()
+    {
+        using var s = new FlowStage();
+        var undo = s.scene.FindObjectOfType<UndoControl>()!.button!.gameObject;
+        var hint = s.scene.FindObjectOfType<HintControl>()!.button!.gameObject;
+        bool Shown(string name) => (name == UndoControl.buttonName ? undo : hint).activeSelf;
+        string[] buttons = [UndoControl.buttonName, HintControl.buttonName];
+        s.host.Step();
+        Assert.All(buttons, b => Assert.False(Shown(b), b + " over the start panel"));
+        s.Play();
+        s.host.Step();
+        Assert.All(buttons, b => Assert.True(Shown(b), b + " in play"));
+        s.flow.PauseGamePressed();
+        s.host.Step(2);
+        Assert.All(buttons, b => Assert.False(Shown(b), b + " over the pause panel"));
+        s.flow.ResumePausePressed();
+        s.host.Step(2);
+        Assert.All(buttons, b => Assert.True(Shown(b), b + " after resuming"));
+        s.Finish();
+        s.host.Step();
+        Assert.All(buttons, b => Assert.False(Shown(b), b + " over the end panel"));
+    }
+
+    [Fact]
     public void EachHandlerActsOnlyInItsOwnState()
     {
         using var s = new FlowStage();
