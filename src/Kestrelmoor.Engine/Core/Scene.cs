@@ -128,7 +128,7 @@ public sealed class Scene
 
     internal void CollectObjectsOfType<T>(List<T> list, bool includeInactive) where T : class
     {
-        var items = Kind(typeof(T)).items;
+        var items = KindOf<T>().items;
         for (int i = 0; i < items.Count; i++)
         {
             var c = items[i];
@@ -139,7 +139,7 @@ public sealed class Scene
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        var items = Kind(typeof(T)).items;
+        var items = KindOf<T>().items;
         for (int i = 0; i < items.Count; i++)
         {
             var c = items[i];
@@ -154,7 +154,7 @@ public sealed class Scene
     /// frame (drawing, screen buttons, physics). Inactive ones are included unless filtered; do not add
     /// components of the kind while walking it.
     /// </summary>
-    public KindView<T> ComponentsOf<T>() where T : class => new(Kind(typeof(T)));
+    public KindView<T> ComponentsOf<T>() where T : class => new(KindOf<T>());
 
     /// <summary>The static meshes, in find order: what the backend batches (see <see cref="StaticRevision"/>).</summary>
     public KindView<MeshRenderer> StaticMeshes => new(staticMeshes);
@@ -194,6 +194,30 @@ public sealed class Scene
         for (var t = r.transform; t != null; t = t.parent)
             t.staticBelow--;
         staticRevision++;
+    }
+
+    // The kind lists by a number of each type instead of a dictionary keyed by the type: the finds
+    // run many times a frame (every walking figure asks for the camera, the solver for its actors).
+    private KindList?[] kindSlots = [];
+
+    private static int nextKindSlot = -1;
+
+    private static class KindSlot<T>
+    {
+        public static readonly int Id = Interlocked.Increment(ref nextKindSlot);
+    }
+
+    private KindList KindOf<T>()
+    {
+        int id = KindSlot<T>.Id;
+        var slots = kindSlots;
+        if ((uint)id < (uint)slots.Length && slots[id] is { } known)
+            return known;
+        var list = Kind(typeof(T));
+        if (id >= kindSlots.Length)
+            Array.Resize(ref kindSlots, Math.Max(id + 1, kindSlots.Length * 2));
+        kindSlots[id] = list;
+        return list;
     }
 
     private KindList Kind(Type kind)

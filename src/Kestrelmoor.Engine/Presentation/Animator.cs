@@ -140,6 +140,9 @@ public sealed class Animator : Component
         return -1;
     }
 
+    /// <summary>The name of the state a layer is in ("" for none), as <see cref="GetCurrentAnimatorStateInfo"/> names it, without working out its timing.</summary>
+    public string CurrentStateName(int layer) => layer >= 0 && layer < runs.Length && runs[layer].state is { } st ? st.name : "";
+
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
     {
         if (layer < 0 || layer >= runs.Length || runs[layer].state is not { } st)

@@ -13,7 +13,8 @@ public enum LogLevel
 public sealed class LogBook
 {
     private readonly object gate = new();
-    private readonly List<(LogLevel level, string line)> recent = new();
+    // Oldest first. A queue drops the oldest line in place: a full list shifted all it kept on every line.
+    private readonly Queue<(LogLevel level, string line)> recent = new();
     private readonly HashSet<string> onceKeys = new();
     private readonly List<Action<LogLevel, string>> sinks = new();
 
@@ -48,9 +49,9 @@ public sealed class LogBook
         Action<LogLevel, string>[] toCall;
         lock (gate)
         {
-            recent.Add((level, line));
-            if (recent.Count > MaxKept)
-                recent.RemoveRange(0, recent.Count - MaxKept);
+            recent.Enqueue((level, line));
+            while (recent.Count > Math.Max(0, MaxKept))
+                recent.Dequeue();
             toCall = sinks.Count == 0 ? [] : sinks.ToArray();
         }
         if (EchoToConsole)

@@ -162,7 +162,8 @@ public sealed class AnimationController : Component
     public void DoIdle()
     {
         string s = Pick(idleUpClip, idleDownClip, idleSideClip, idleFrontClip, idleBackClip);
-        if (animatedSprite == null || animatedSprite.GetCurrentAnimatorStateInfo(0).IsName(s))
+        // Asked by every resting figure each frame: the name alone, not the clip's timing.
+        if (animatedSprite == null || animatedSprite.CurrentStateName(0) == s)
             return;
         // A random point of the cycle keeps several idle figures from bobbing in step.
         animatedSprite.Play(s, 0, (float)random.NextDouble());
