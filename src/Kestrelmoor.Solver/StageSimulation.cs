@@ -188,6 +188,18 @@ public sealed class StageSimulation : ISolverSimulation
         foreach (var b in scene.FindObjectsOfType<SpeakBubble>())
             scene.Destroy(b.gameObject);
 
+        // Back where it already stands (a talk that changed nothing, a common move): every object is put
+        // back in its place, but the grid holds the same occupants and needs no rebuild.
+        if (!rebuild && Encode(grid, recorded, switches, buffer).Equals(state))
+        {
+            for (int i = 0; i < recorded.Length; i++)
+                if ((bytes[i * 7 + 6] & 2) == 0)
+                    recorded[i].Reset(recorded[i].GetSaveCurrentTilePos(), (bytes[i * 7 + 6] & 1) != 0);
+            grid.steps = state.Steps;
+            probe.finished = false;
+            return;
+        }
+
         var dead = new List<SaveMe>();
         for (int i = 0; i < recorded.Length; i++)
         {
