@@ -196,6 +196,36 @@ public sealed class StageSolverTests
         }
     }
 
+    [Fact]
+    public void A_talk_that_changed_nothing_leaves_the_grid_a_fresh_restore_would_build()
+    {
+        using (new HeadlessHost())
+        {
+            StagePlay.RegisterBuilders();
+        }
+        var doc = StageLoader.LoadFile(TextResources.ContentPath("stages", "Talk_Mix.json"));
+        using var played = new StageSimulation(doc);
+        using var fresh = new StageSimulation(doc);
+        var moves = new List<SolverMove>();
+        played.ListMoves(moves);
+        int unchanged = 0;
+        foreach (var talk in moves.Where(m => m.kind == SolverMoveKind.Talk))
+        {
+            played.Restore(played.Start);
+            var o = played.Apply(talk);
+            if (!o.state.Equals(played.Start))
+                continue;
+            unchanged++;
+            // Back to where it stands: the quick way; the other simulation comes from elsewhere.
+            played.Restore(played.Start);
+            fresh.Restore(fresh.Apply(moves.First(m => m.kind == SolverMoveKind.Walk)).state);
+            fresh.Restore(fresh.Start);
+            Assert.Equal(Cells(fresh), Cells(played));
+            Assert.Equal(fresh.Apply(moves[0]).state, played.Apply(moves[0]).state);
+        }
+        Assert.True(unchanged > 0, "no talk from the start of Talk_Mix changes nothing");
+    }
+
     private static string Cells(StageSimulation s)
     {
         using var _ = s.Host.Enter();
