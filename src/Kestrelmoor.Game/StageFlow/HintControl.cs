@@ -161,6 +161,12 @@ public sealed class HintControl : Component
         pending = from.Ask(g);
     }
 
+    private static GameEntity? OtherCharacter(map g) =>
+        g.Characters?.FirstOrDefault(c => !c.IsDestroyed && c != g.selectedCharacter && c.GetComponent<MainChar>() is { state: not MainChar.States.dead });
+
+    // The gameplay arrow's own pictures: the player reads the hint as the arrow that follows the pointer.
+    private static Sprite Picture(HintMove m) => m.kind == HintKind.Talk ? FlowArt.TalkArrow : FlowArt.WalkArrow;
+
     // What the player has done so far: a walk counts a step, a talk a talk.
     private static (int steps, int talks) Play(map g) => (g.steps, g.GetTuvoTalk() + g.GetBrakTalk());
 
@@ -178,14 +184,20 @@ public sealed class HintControl : Component
         {
             marker = scene.CreateObject(markerName);
             var r = marker.AddComponent<SpriteRenderer>();
-            r.sprite = m.kind == HintKind.Talk ? MarkerArt.TalkTarget : MarkerArt.WalkTarget;
-            r.size = 0.9f;
-            r.color = Color.FromHex("#F0E442");
+            r.sprite = Picture(m);
+            r.size = 0.7f;
         }
         else if (marker.GetComponent<SpriteRenderer>() is { } r)
-            r.sprite = m.kind == HintKind.Talk ? MarkerArt.TalkTarget : MarkerArt.WalkTarget;
+            r.sprite = Picture(m);
         marker.SetActive(true);
-        marker.transform.position = m.at + new Vector3(0f, m.kind == HintKind.Walk ? -0.45f : 0.7f, 0f);
+        // A walk's arrow hovers over the cell to go to, a talk's over the one to talk to, a switch's over
+        // the character to select.
+        marker.transform.position = m.kind switch
+        {
+            HintKind.Walk => m.at,
+            HintKind.Switch when OtherCharacter(g) is { } other => other.transform.position + new Vector3(0f, 0.95f, 0f),
+            _ => m.at + new Vector3(0f, 0.95f, 0f),
+        };
         PlayerNotices.Post(m.kind switch
         {
             HintKind.Switch => "Hint: switch to the other character.",
