@@ -47,6 +47,9 @@ public sealed class StageSimulation : ISolverSimulation
     private readonly string dataDir;
     private readonly WalkReach walkReach;
 
+    // Whether everything rests where the last restore or move left it (a move cut off mid-flight does not).
+    private bool atRest = true;
+
     /// <summary>
     /// The search's frame time. The rules hold at every frame rate the game runs at (they move by speed
     /// times frame time and commit whole cells), so the search takes coarser frames than the player's
@@ -188,6 +191,18 @@ public sealed class StageSimulation : ISolverSimulation
         foreach (var b in scene.FindObjectsOfType<SpeakBubble>())
             scene.Destroy(b.gameObject);
 
+        // Back where it already stands (a talk that changed nothing, a common move): every object is put
+        // back in its place, but the grid holds the same occupants and needs no rebuild.
+        if (!rebuild && atRest && Encode(grid, recorded, switches, buffer).Equals(state))
+        {
+            for (int i = 0; i < recorded.Length; i++)
+                if ((bytes[i * 7 + 6] & 2) == 0)
+                    recorded[i].Reset(recorded[i].GetSaveCurrentTilePos(), (bytes[i * 7 + 6] & 1) != 0);
+            grid.steps = state.Steps;
+            probe.finished = false;
+            return;
+        }
+
         var dead = new List<SaveMe>();
         for (int i = 0; i < recorded.Length; i++)
         {
@@ -214,6 +229,7 @@ public sealed class StageSimulation : ISolverSimulation
 
         grid.steps = state.Steps;
         probe.finished = false;
+        atRest = true;
     }
 
     // Out of play again without the sounds and the selection change of a fresh death.
@@ -369,6 +385,7 @@ public sealed class StageSimulation : ISolverSimulation
         long f0 = FramesRun;
         bool[] wasOn = switches.Select(SwitchOn).ToArray();
         bool rested = RunToRest();
+        atRest = rested && !probe.finished;
         // A switch re-initialised the stage and showed objects: what the history records may have grown.
         if (switches.Where((sw, i) => SwitchOn(sw) != wasOn[i]).Any())
             Discover();

@@ -11,7 +11,7 @@ public sealed class ContentCheckTests : IDisposable
     public ContentCheckTests()
     {
         // A copy of the shipped content, small enough to change one thing at a time: two stages, a replay
-        // and the solution that shows Demo_01's par.
+        // and the solutions that show the two stages' pars.
         string shipped = TextResources.ContentRoot;
         Directory.CreateDirectory(Path.Combine(root, "stages"));
         Directory.CreateDirectory(Path.Combine(root, "replays"));
@@ -22,7 +22,7 @@ public sealed class ContentCheckTests : IDisposable
             File.Copy(f, Path.Combine(root, "fonts", Path.GetFileName(f)));
         foreach (var stage in new[] { "Demo_01", "Demo_02" })
             File.Copy(Path.Combine(shipped, "stages", stage + ".json"), Path.Combine(root, "stages", stage + ".json"));
-        foreach (var replay in new[] { "Demo_02.json", "Demo_01.solution.json" })
+        foreach (var replay in new[] { "Demo_02.json", "Demo_01.solution.json", "Demo_02.solution.json" })
             File.Copy(Path.Combine(shipped, "replays", replay), Path.Combine(root, "replays", replay));
     }
 
