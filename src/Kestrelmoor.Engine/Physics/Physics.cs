@@ -394,9 +394,10 @@ public sealed class PhysicsWorld
         Vector3 segMin = Vector3.Min(origin, end), segMax = Vector3.Max(origin, end);
         foreach (var c in colliders)
         {
-            if (c == null || !c.isActiveAndEnabled || (layerMask & (1 << c.gameObject.layer)) == 0)
+            // The kept box first: it rules out nearly every collider without walking its object's parents.
+            if (c == null || (bounded && !c.MayHitBox(segMin, segMax)))
                 continue;
-            if (bounded && !c.MayHitBox(segMin, segMax))
+            if (!c.isActiveAndEnabled || (layerMask & (1 << c.gameObject.layer)) == 0)
                 continue;
             if (c.Intersect(origin, dir, out float d, out Vector3 n) && d <= maxDistance && d < best)
             {
@@ -470,11 +471,12 @@ public sealed class PhysicsWorld
             for (int i = 0; i < n; i++)
             {
                 var other = colliders[i];
-                if (other == null || other.gameObject == body.gameObject || !other.isActiveAndEnabled)
+                if (other == null || other.gameObject == body.gameObject)
                     continue;
+                // The kept bounds first, then whether the collider is on: both only filter.
                 var (bmin, bmax) = other.Bounds;
                 bool overlap = amin.X < bmax.X && amax.X > bmin.X && amin.Y < bmax.Y && amax.Y > bmin.Y && amin.Z < bmax.Z && amax.Z > bmin.Z;
-                if (!overlap)
+                if (!overlap || !other.isActiveAndEnabled)
                     continue;
                 now.Add(other);
                 if (body.contacts.Contains(other))
