@@ -40,6 +40,8 @@ public sealed class StageSimulation : ISolverSimulation
     private map grid = null!;
     private FinishProbe probe = null!;
     private SaveMe[] recorded = [];
+    private MainChar[] characters = [];
+    private bool[] wasOn = [];
     private IStageSwitch[] switches = [];
     private List<(string name, int nth, Component part)> talkTargets = new();
     private readonly List<byte> buffer = new(256);
@@ -103,6 +105,7 @@ public sealed class StageSimulation : ISolverSimulation
 
     private void Discover()
     {
+        characters = scene.FindObjectsOfType<MainChar>().ToArray();
         recorded = scene.FindObjectsOfType<SaveMe>().Where(m => m.Recorded != null).ToArray();
         switches = scene.FindObjectsOfType<IStageSwitch>().ToArray();
         GoodieTotal = scene.FindObjectsOfType<IStageGoodie>().Count;
@@ -383,16 +386,26 @@ public sealed class StageSimulation : ISolverSimulation
                 break;
         }
         long f0 = FramesRun;
-        bool[] wasOn = switches.Select(SwitchOn).ToArray();
+        if (wasOn.Length != switches.Length)
+            wasOn = new bool[switches.Length];
+        for (int i = 0; i < switches.Length; i++)
+            wasOn[i] = SwitchOn(switches[i]);
         bool rested = RunToRest();
         atRest = rested && !probe.finished;
         // A switch re-initialised the stage and showed objects: what the history records may have grown.
-        if (switches.Where((sw, i) => SwitchOn(sw) != wasOn[i]).Any())
-            Discover();
-        if (Environment.GetEnvironmentVariable("SOLVER_DEBUG") == "1")
+        for (int i = 0; i < switches.Length; i++)
+            if (SwitchOn(switches[i]) != wasOn[i])
+            {
+                Discover();
+                break;
+            }
+        if (debug)
             Console.Error.WriteLine($"{move} -> {FramesRun - f0} frames rested={rested} steps={grid.steps - before} " + string.Join(" ", recorded.Where(m => !m.IsAtRest()).Select(m => m.name)));
         return new MoveOutcome(Capture(), grid.steps - before, probe.finished, rested);
     }
+
+    /// <summary>Each move's frames and outcome on standard error, with SOLVER_DEBUG=1.</summary>
+    private static readonly bool debug = Environment.GetEnvironmentVariable("SOLVER_DEBUG") == "1";
 
     /// <summary>Frames until every recorded object rests, no bubble flies and no switch is revealing.</summary>
     private bool RunToRest()
@@ -420,7 +433,7 @@ public sealed class StageSimulation : ISolverSimulation
         foreach (var m in recorded)
             if (!m.IsDestroyed && !m.IsAtRest())
                 return false;
-        foreach (var c in scene.FindObjectsOfType<MainChar>())
+        foreach (var c in characters)
             if (c.state != MainChar.States.dead && (!Vec.Same(c.target, c.currentTilePos) || c.currentSolution.Count > 0))
                 return false;
         if (scene.FindObjectOfType<SpeakBubble>() != null)

@@ -206,8 +206,9 @@ public static class HeadlessRun
     /// <summary>A living player character stands on a finish button.</summary>
     public static bool OnFinish(map tileMap)
     {
-        foreach (var c in tileMap.scene.FindObjectsOfType<MainChar>())
-            if (c.state != MainChar.States.dead && c.currentTilePos.Y > 0f && tileMap.OnBuzzer(c.currentTilePos))
+        // Asked every frame by the runner and the solver: the grid's own list, not a scene search.
+        foreach (var e in tileMap.Characters ?? [])
+            if (!e.IsDestroyed && e.GetComponent<MainChar>() is { } c && c.state != MainChar.States.dead && c.currentTilePos.Y > 0f && tileMap.OnBuzzer(c.currentTilePos))
                 return true;
         return false;
     }
