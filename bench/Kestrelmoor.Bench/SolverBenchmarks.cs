@@ -80,8 +80,8 @@ public class SolverHintBenchmarks
 [MedianColumn]
 public class SolverScalingBenchmarks
 {
-    [Params("Hill_01")]
-    public string Stage { get; set; } = "Hill_01";
+    [Params("Demo_03")]
+    public string Stage { get; set; } = "Demo_03";
 
     [ParamsSource(nameof(ThreadCounts))]
     public int Threads { get; set; } = 1;
