@@ -109,7 +109,32 @@ public static class SolverFigures
         yield return all;
     }
 
-    /// <summary>What <c>SolverHints</c> asks, without its one-second limit.</summary>
+    /// <summary>
+    /// A hint as a player who strayed asks it: from the start after one walk that the shipped solution
+    /// does not make, searched to the finish or back to that solution's way; null without a solution.
+    /// </summary>
+    public static SolveResult? OffTheWay(StageDocument doc)
+    {
+        if (SolverHints.ShippedSolution(doc.name) is not { } solution || KnownWay.From(doc, solution) is not { } way)
+            return null;
+        using var sim = new StageSimulation(doc);
+        var moves = new List<SolverMove>();
+        sim.ListMoves(moves);
+        foreach (var m in moves.Where(m => m.kind == SolverMoveKind.Walk))
+        {
+            sim.Restore(sim.Start);
+            var o = sim.Apply(m);
+            if (!o.rested || o.finished || way.States.Contains(o.state))
+                continue;
+            var options = HintOptions();
+            options.start = o.state;
+            options.waypoints = way.States;
+            return StageSolver.Solve(() => new StageSimulation(doc), options);
+        }
+        return null;
+    }
+
+    /// <summary>What <c>SolverHints</c> asks, without its time limit.</summary>
     public static SolverOptions HintOptions() => new() { firstFinishOnly = true, threads = Math.Max(1, Environment.ProcessorCount - 1) };
 
     public static string Describe(SolveResult r) => FormattableString.Invariant(
@@ -149,6 +174,8 @@ public static class SolverFigures
             {
                 var hint = StageSolver.Solve(() => new StageSimulation(doc), HintOptions());
                 output.WriteLine(FormattableString.Invariant($"{stage,-12} hint from the start: {hint.elapsed.TotalMilliseconds:F0} ms, {hint.statesExplored} states"));
+                if (OffTheWay(doc) is { } off)
+                    output.WriteLine(FormattableString.Invariant($"{stage,-12} hint one step off the shipped solution's way: {off.elapsed.TotalMilliseconds:F0} ms, {off.statesExplored} states"));
             }
         }
         output.WriteLine(FormattableString.Invariant($"load average at the end {LoadAverage()}"));
