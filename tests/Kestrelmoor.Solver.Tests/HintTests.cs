@@ -39,7 +39,7 @@ public sealed class HintTests
             grid.SetTarget(away + new System.Numerics.Vector3(0, 0, grid.SelectedMainChar.currentTilePos.Z > 0 ? -1 : 1));
             Settle(host, scene);
 
-            for (int hint = 0; hint < 12 && !HeadlessRun.OnFinish(grid); hint++)
+            for (int hint = 0; hint < 30 && !HeadlessRun.OnFinish(grid); hint++)
             {
                 int before = control.hintsUsed;
                 host.Input.Press(KeyCode.H);

@@ -95,6 +95,9 @@ public sealed class SaveMe : Component
                         return true;
                     Log.Info("no save cause cold is in" + c.currentState);
                     return false;
+                case FlyingOne f:
+                    // Pushed, it flies on after the bubble is gone: only hovering in its cell is rest.
+                    return f.state is FlyingOne.States.idle;
                 default:
                     return true;
             }

@@ -346,6 +346,25 @@ public sealed class InhabitantScenarioTests : IDisposable
     }
 
     [Fact]
+    public void AFlyingOneFlyingOnAfterTheBubbleIsGoneIsNotAtRestForTheStepHistory()
+    {
+        // A snapshot taken while it flies would record the cell it left.
+        var s = New(9, 5, 4).Blocks(0, 3, 1, 1, 0, 3).Put("Brak", 1, 2, 1).Put("Tuvo", 0, 2, 3).Put("FlyingOne", 4, 2, 1);
+        s.Start();
+        s.m.SwitchToCharacter((int)entityIds.Brak);
+        var flying = s.scene.FindObjectOfType<FlyingOne>()!;
+        var record = flying.GetComponent<Kestrelmoor.Game.StageFlow.SaveMe>() ?? flying.gameObject.AddComponent<Kestrelmoor.Game.StageFlow.SaveMe>();
+        Rest(s, 0.2f);
+        Assert.True(record.IsAtRest());
+        s.TapObject("FlyingOne");
+        Assert.True(s.host.RunUntil(() => flying.state == FlyingOne.States.walk && s.scene.FindObjectOfType<SpeakBubble>() == null, 120));
+        Assert.False(record.IsAtRest());
+        Assert.True(s.host.RunUntil(() => flying.state == FlyingOne.States.idle, 240));
+        Assert.True(record.IsAtRest());
+        Assert.Equal(V(5, 2, 1), flying.currentTilePos);
+    }
+
+    [Fact]
     public void AFlyingOnePushedTwiceMovesTwoCellsAndKeepsItsHeightOverAGap()
     {
         // Brak stands at the start of a floor that ends at x = 3; the flying one hovers at (4,2,1) over
