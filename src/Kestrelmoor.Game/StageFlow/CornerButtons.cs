@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Game.Presentation;
 
 namespace Kestrelmoor.Game.StageFlow;
 
@@ -36,6 +37,22 @@ public static class CornerButtons
             or GameStates.Resume or GameStates.UploadedStart or GameStates.EditorStart;
         if (button.gameObject.activeSelf != show)
             button.gameObject.SetActive(show);
+    }
+
+    /// <summary>Picture size of a corner button, in pixels.</summary>
+    public const int PictureSize = 64;
+
+    /// <summary>A corner button's picture: a dark round plate with a coloured rim, and its symbol drawn on top.</summary>
+    internal static Sprite Plate(string name, Color rim, Action<PixelCanvas> symbol)
+    {
+        var tex = new Texture(name, PictureSize, PictureSize) { pointFilter = false };
+        var c = new PixelCanvas(PictureSize, PictureSize);
+        c.Ellipse(32, 32, 30, 30, rim);
+        c.Ellipse(32, 32, 27, 27, Color.FromHex("#1B1A2B").WithAlpha(0.78f));
+        symbol(c);
+        c.CopyTo(tex, 0, 0);
+        tex.Apply();
+        return new Sprite(name, tex, 0, 0, PictureSize, PictureSize, 64f);
     }
 
     /// <summary>A square of about a tenth of the screen height, a little in from the corner and from its neighbour.</summary>

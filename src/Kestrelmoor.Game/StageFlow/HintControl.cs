@@ -227,7 +227,6 @@ public sealed class HintControl : Component
 /// <summary>The hint button's picture, drawn by code: a round plate with a light bulb.</summary>
 public static class HintArt
 {
-    private const int Size = 64;
     private static readonly object Gate = new();
     private static Sprite? button;
 
@@ -240,22 +239,13 @@ public static class HintArt
         }
     }
 
-    private static Sprite MakeButton()
+    private static Sprite MakeButton() => CornerButtons.Plate("HintButton", Color.FromHex("#56B4E9"), c =>
     {
-        var tex = new Texture("HintButton", Size, Size) { pointFilter = false };
-        var c = new PixelCanvas(Size, Size);
-        var plate = Color.FromHex("#1B1A2B").WithAlpha(0.78f);
-        var rim = Color.FromHex("#56B4E9");
         var bulb = Color.FromHex("#F0E442");
         var socket = Color.FromHex("#FFFFFF");
-        c.Ellipse(32, 32, 30, 30, rim);
-        c.Ellipse(32, 32, 27, 27, plate);
         c.Ellipse(32, 37, 12, 12, bulb);
         c.Triangle(22, 33, 42, 33, 32, 21, bulb);
         for (int i = 0; i < 3; i++)
             c.Ellipse(32, 20 - i * 3.2f, 6.5f - i, 1.4f, socket);
-        c.CopyTo(tex, 0, 0);
-        tex.Apply();
-        return new Sprite("HintButton", tex, 0, 0, Size, Size, 64f);
-    }
+    });
 }

@@ -104,7 +104,6 @@ public sealed class UndoControl : Component
 /// <summary>The undo button's picture, drawn by code: a round plate with a curved arrow turning back.</summary>
 public static class UndoArt
 {
-    private const int Size = 64;
     private static readonly object Gate = new();
     private static Sprite? button;
 
@@ -117,15 +116,9 @@ public static class UndoArt
         }
     }
 
-    private static Sprite MakeButton()
+    private static Sprite MakeButton() => CornerButtons.Plate("UndoButton", Color.FromHex("#F0E442"), c =>
     {
-        var tex = new Texture("UndoButton", Size, Size) { pointFilter = false };
-        var c = new PixelCanvas(Size, Size);
-        var plate = Color.FromHex("#1B1A2B").WithAlpha(0.78f);
-        var rim = Color.FromHex("#F0E442");
         var arrow = Color.FromHex("#FFFFFF");
-        c.Ellipse(32, 32, 30, 30, rim);
-        c.Ellipse(32, 32, 27, 27, plate);
         // A three-quarter ring, open at the upper left, ending in an arrow head pointing back.
         for (int a = 0; a <= 270; a += 3)
         {
@@ -135,8 +128,5 @@ public static class UndoArt
         float end = 135f * MathF.PI / 180f;
         float ex = 32 + 14 * MathF.Cos(end), ey = 32 + 14 * MathF.Sin(end);
         c.Triangle(ex - 9, ey - 2, ex + 7, ey - 8, ex + 2, ey + 10, arrow);
-        c.CopyTo(tex, 0, 0);
-        tex.Apply();
-        return new Sprite("UndoButton", tex, 0, 0, Size, Size, 64f);
-    }
+    });
 }
