@@ -1,10 +1,10 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Online;
-using Kestrelmoor.Game.Persistence;
-using Kestrelmoor.Game.PlatformServices;
-using Kestrelmoor.Game.Progress;
 using Kestrelmoor.Server;
 using Kestrelmoor.Solver;
 

@@ -1,5 +1,6 @@
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Inhabitants;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Solver;
 

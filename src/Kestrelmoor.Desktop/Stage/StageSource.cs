@@ -1,8 +1,10 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.App;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Tools;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Desktop.Stage;
 

@@ -1,5 +1,6 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 

@@ -1,4 +1,5 @@
 using Kestrelmoor.Engine.Sound;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 

@@ -3,11 +3,13 @@ using System.Text.Json.Nodes;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.App;
-using Kestrelmoor.Game.Cameras;
-using Kestrelmoor.Game.Stage;
-using States = Kestrelmoor.Game.Cameras.CamController.States;
-using ZoomStates = Kestrelmoor.Game.Cameras.CamController.ZoomStates;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Tools;
+using Kestrelmoor.Game.Rules;
+using States = Kestrelmoor.Game.Presentation.CamController.States;
+using ZoomStates = Kestrelmoor.Game.Presentation.CamController.ZoomStates;
 
 namespace Kestrelmoor.Game.Tests.Cameras;
 

@@ -3,9 +3,12 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Characters;
-using Kestrelmoor.Game.Stage;
-using S = Kestrelmoor.Game.Characters.MainChar.States;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Tools;
+using S = Kestrelmoor.Game.Rules.MainChar.States;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
 
 namespace Kestrelmoor.Game.Tests.Characters;

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Characters;
-using Kestrelmoor.Game.Inhabitants;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Tests.StageFlow;
 using Kestrelmoor.Game.Tests.Characters;
 using Kestrelmoor.Game.Tests.Stage;

@@ -6,7 +6,10 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Tools;
 using F = Kestrelmoor.Game.Presentation.AnimationController.faceDir;
 
 namespace Kestrelmoor.Game.Tests.Presentation;

@@ -1,6 +1,8 @@
-using Kestrelmoor.Game.Progress;
-using Kestrelmoor.Game.StageFlow;
-using static Kestrelmoor.Game.Progress.StageList;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
+using static Kestrelmoor.Game.Flow.StageList;
 
 namespace Kestrelmoor.Game.Tests.Progress;
 

@@ -1,8 +1,10 @@
 using System.Globalization;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Persistence;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;
 

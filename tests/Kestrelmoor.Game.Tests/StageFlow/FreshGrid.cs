@@ -1,6 +1,9 @@
 using Kestrelmoor.Engine.Mathx;
-using Kestrelmoor.Game.Inhabitants;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Tests.Stage;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;
