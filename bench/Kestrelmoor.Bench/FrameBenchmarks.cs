@@ -1,11 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Bench;
 

@@ -1,5 +1,5 @@
-using Kestrelmoor.Engine.Hosting;
 using BenchmarkDotNet.Attributes;
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 

@@ -2,11 +2,10 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Sound;
+using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Bench;
 

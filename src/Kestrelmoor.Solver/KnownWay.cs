@@ -1,7 +1,5 @@
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Solver;

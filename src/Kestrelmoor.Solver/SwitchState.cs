@@ -1,5 +1,4 @@
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Solver;

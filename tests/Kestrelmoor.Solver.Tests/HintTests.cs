@@ -6,7 +6,6 @@ using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tools;
-using Kestrelmoor.Solver;
 
 namespace Kestrelmoor.Solver.Tests;
 

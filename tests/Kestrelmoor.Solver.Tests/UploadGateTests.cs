@@ -1,11 +1,8 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
-using Kestrelmoor.Solver;
 
 namespace Kestrelmoor.Solver.Tests;
 

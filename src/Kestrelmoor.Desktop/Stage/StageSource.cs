@@ -1,10 +1,7 @@
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Desktop.Stage;
 

@@ -1,7 +1,4 @@
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Flow;
 

@@ -1,9 +1,5 @@
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Game.Online;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Flow;
 

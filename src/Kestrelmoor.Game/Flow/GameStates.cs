@@ -1,6 +1,3 @@
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Shell;
 namespace Kestrelmoor.Game.Flow;
 
 /// <summary>The states of a stage's flow; the values are stable (listeners and logs name them).</summary>

@@ -1,6 +1,3 @@
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 namespace Kestrelmoor.Game.Flow;
 
 /// <summary>

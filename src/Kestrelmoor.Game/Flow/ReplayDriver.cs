@@ -8,8 +8,6 @@ using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Flow;

@@ -1,10 +1,6 @@
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Online;
-using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Flow;
 

@@ -1,6 +1,3 @@
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Shell;
 namespace Kestrelmoor.Game.Flow;
 
 /// <summary>Which kind of stage the next loaded stage scene is.</summary>

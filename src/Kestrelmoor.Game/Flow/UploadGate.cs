@@ -2,10 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Game.Online;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Flow;
 

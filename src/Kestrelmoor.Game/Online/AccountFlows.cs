@@ -1,5 +1,3 @@
-using Kestrelmoor.Engine.Core;
-
 using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Online;

@@ -1,11 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Online;
 

@@ -1,7 +1,6 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 

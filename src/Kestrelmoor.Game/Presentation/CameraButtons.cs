@@ -1,7 +1,3 @@
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
-
 namespace Kestrelmoor.Game.Presentation;
 
 /// <summary>Something that owns the pointer for now (the level editor's move tool while it moves an object).</summary>

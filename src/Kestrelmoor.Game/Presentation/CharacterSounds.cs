@@ -1,5 +1,4 @@
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Shell;
 

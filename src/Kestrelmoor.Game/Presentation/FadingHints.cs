@@ -1,9 +1,7 @@
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Presentation;
 

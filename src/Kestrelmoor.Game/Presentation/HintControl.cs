@@ -2,10 +2,9 @@ using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Presentation;
 

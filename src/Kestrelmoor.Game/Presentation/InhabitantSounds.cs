@@ -1,6 +1,5 @@
 using Kestrelmoor.Engine.Sound;
 using static Kestrelmoor.Game.Presentation.CharacterSounds;
-using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 

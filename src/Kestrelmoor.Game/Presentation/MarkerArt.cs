@@ -1,5 +1,4 @@
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 

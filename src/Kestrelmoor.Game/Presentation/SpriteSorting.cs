@@ -1,6 +1,5 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 

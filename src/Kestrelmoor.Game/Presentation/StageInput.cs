@@ -6,9 +6,6 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Presentation;

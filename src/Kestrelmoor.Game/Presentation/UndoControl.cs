@@ -1,11 +1,8 @@
-using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Presentation;
 

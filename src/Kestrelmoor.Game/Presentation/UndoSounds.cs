@@ -1,7 +1,4 @@
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Presentation;
 

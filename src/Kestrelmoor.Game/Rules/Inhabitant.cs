@@ -5,9 +5,6 @@ using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Rules;
 

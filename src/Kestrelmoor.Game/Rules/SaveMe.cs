@@ -1,9 +1,6 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Rules;
 

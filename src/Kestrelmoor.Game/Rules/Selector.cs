@@ -1,11 +1,6 @@
-using Kestrelmoor.Engine.Hosting;
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Engine.Mathx;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
+using Kestrelmoor.Engine.Hosting;
 
 namespace Kestrelmoor.Game.Rules;
 

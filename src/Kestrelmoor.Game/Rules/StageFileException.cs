@@ -1,7 +1,3 @@
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 namespace Kestrelmoor.Game.Rules;
 
 /// <summary>A stage file that cannot be played: malformed, an unknown kind, or an object outside the grid.</summary>

@@ -6,10 +6,6 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Rules;
 

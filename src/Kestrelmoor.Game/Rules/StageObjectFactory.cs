@@ -2,13 +2,8 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
-using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Rules;
 

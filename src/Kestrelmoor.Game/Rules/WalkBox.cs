@@ -1,10 +1,6 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Rules;
 

@@ -1,7 +1,3 @@
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 namespace Kestrelmoor.Game.Rules;
 
 /// <summary>

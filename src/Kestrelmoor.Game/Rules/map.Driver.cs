@@ -1,9 +1,4 @@
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Engine.Mathx;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Rules;
 

@@ -1,8 +1,5 @@
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Shell;
 

@@ -2,9 +2,6 @@ using System.Collections.Concurrent;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Tools;
-using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Shell;
 

@@ -3,8 +3,6 @@ using System.Text;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Shell;
 

@@ -1,8 +1,6 @@
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Shell;
 

@@ -4,8 +4,6 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Tools;
-using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Shell;
 

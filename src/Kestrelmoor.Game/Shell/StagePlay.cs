@@ -1,10 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Shell;

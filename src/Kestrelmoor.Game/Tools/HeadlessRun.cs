@@ -4,9 +4,8 @@ using System.Text.Json;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Tools;

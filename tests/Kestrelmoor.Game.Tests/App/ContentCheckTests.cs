@@ -1,7 +1,4 @@
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Tests.App;

@@ -3,10 +3,7 @@ using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Tests.App;
 

@@ -1,9 +1,8 @@
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Tests.Persistence;
+using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Tests.App;
 

@@ -1,9 +1,7 @@
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Tests.Persistence;
 
 namespace Kestrelmoor.Game.Tests.App;

@@ -1,12 +1,8 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
-using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using camStates = Kestrelmoor.Game.Presentation.CamControllerV03.camStates;
 
 namespace Kestrelmoor.Game.Tests.Cameras;

@@ -4,10 +4,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using EngineCamera = Kestrelmoor.Engine.Presentation.Camera;
 
 namespace Kestrelmoor.Game.Tests.Cameras;

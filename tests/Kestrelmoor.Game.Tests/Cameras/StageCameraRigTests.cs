@@ -3,11 +3,9 @@ using System.Text.Json.Nodes;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 using States = Kestrelmoor.Game.Presentation.CamController.States;
 using ZoomStates = Kestrelmoor.Game.Presentation.CamController.ZoomStates;
 

@@ -1,14 +1,9 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
-using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
-using Kestrelmoor.Game.Tests.StageFlow;
 using Kestrelmoor.Game.Tests.Characters;
-using Kestrelmoor.Game.Tests.Stage;
+using Kestrelmoor.Game.Tests.StageFlow;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
 
 namespace Kestrelmoor.Game.Tests.Inhabitants;

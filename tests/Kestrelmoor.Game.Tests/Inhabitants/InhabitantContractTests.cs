@@ -1,11 +1,7 @@
-using System.Numerics;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Tests.Characters;
+using Kestrelmoor.Game.Tools;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
 
 namespace Kestrelmoor.Game.Tests.Inhabitants;

@@ -2,13 +2,10 @@ using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Tests.Characters;
 using Kestrelmoor.Game.Tests.Stage;
+using Kestrelmoor.Game.Tools;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
 
 namespace Kestrelmoor.Game.Tests.Inhabitants;

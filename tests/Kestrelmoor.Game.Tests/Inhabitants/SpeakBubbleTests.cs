@@ -4,13 +4,10 @@ using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Tests.Characters;
-using R = Kestrelmoor.Game.Rules.SpeakBubble.Reaction;
-using K = Kestrelmoor.Game.Rules.SpeakBubble.speakTypes;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
+using K = Kestrelmoor.Game.Rules.SpeakBubble.speakTypes;
+using R = Kestrelmoor.Game.Rules.SpeakBubble.Reaction;
 
 namespace Kestrelmoor.Game.Tests.Inhabitants;
 

@@ -1,10 +1,7 @@
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Shell.Menus;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Shell.Menus;
 using Keys = Kestrelmoor.Game.Flow.StageList.SectorKeys;
 
 namespace Kestrelmoor.Game.Tests.Menus;

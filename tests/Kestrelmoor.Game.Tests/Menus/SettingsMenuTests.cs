@@ -1,10 +1,7 @@
 using Kestrelmoor.Engine.Controls;
-using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Shell.Menus;
 
 namespace Kestrelmoor.Game.Tests.Menus;

@@ -1,11 +1,8 @@
-using Kestrelmoor.Game.Shell.Scenes;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Shell.Menus;
+using Kestrelmoor.Game.Shell.Scenes;
 using Keys = Kestrelmoor.Game.Flow.StageList.SectorKeys;
 
 namespace Kestrelmoor.Game.Tests.Menus;

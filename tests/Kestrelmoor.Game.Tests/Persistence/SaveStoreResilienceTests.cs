@@ -1,4 +1,3 @@
-using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Tests.Persistence;

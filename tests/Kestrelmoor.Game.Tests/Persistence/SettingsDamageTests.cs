@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Tests.Persistence;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
@@ -7,9 +6,6 @@ using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using F = Kestrelmoor.Game.Presentation.AnimationController.faceDir;
 
 namespace Kestrelmoor.Game.Tests.Presentation;

@@ -3,7 +3,6 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Tests.Presentation;
 

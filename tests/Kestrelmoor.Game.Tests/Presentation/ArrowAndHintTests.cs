@@ -1,13 +1,9 @@
 using System.Numerics;
-using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Tests.StageFlow;
 
 namespace Kestrelmoor.Game.Tests.Presentation;

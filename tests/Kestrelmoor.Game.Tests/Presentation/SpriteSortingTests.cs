@@ -3,7 +3,6 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Tests.Presentation;
 

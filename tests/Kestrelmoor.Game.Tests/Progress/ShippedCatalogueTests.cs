@@ -1,7 +1,4 @@
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Shell;
 using static Kestrelmoor.Game.Flow.StageList;
 
 namespace Kestrelmoor.Game.Tests.Progress;

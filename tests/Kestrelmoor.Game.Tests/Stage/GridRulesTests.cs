@@ -1,9 +1,5 @@
 using System.Numerics;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using static Kestrelmoor.Game.Tests.Stage.TestStage;
 
 namespace Kestrelmoor.Game.Tests.Stage;

@@ -1,12 +1,9 @@
-using System.Numerics;
 using System.Text;
 using Kestrelmoor.Bench;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tools;
 

@@ -1,12 +1,8 @@
-using System.Numerics;
 using System.Text;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
+using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Tests.Characters;
 
 namespace Kestrelmoor.Game.Tests.Stage;

@@ -1,11 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Bench;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using static Kestrelmoor.Game.Tests.Stage.TestStage;
 
 namespace Kestrelmoor.Game.Tests.Stage;

@@ -1,13 +1,9 @@
-using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
+using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Tests.Characters;
-using S = Kestrelmoor.Game.Rules.MainChar.States;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
+using S = Kestrelmoor.Game.Rules.MainChar.States;
 
 namespace Kestrelmoor.Game.Tests.Stage;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tools;

@@ -1,11 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Tests.Stage;
 

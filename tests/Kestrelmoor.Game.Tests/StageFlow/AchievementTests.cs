@@ -1,9 +1,6 @@
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Shell;
 using static Kestrelmoor.Game.Flow.AchievementEnum;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;

@@ -1,9 +1,5 @@
 using Kestrelmoor.Engine.Mathx;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Tests.Stage;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;

@@ -1,8 +1,5 @@
-using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Shell;
 using StbImageSharp;
 

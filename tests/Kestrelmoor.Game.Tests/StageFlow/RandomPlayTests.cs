@@ -1,11 +1,6 @@
 using System.Numerics;
 using Kestrelmoor.Bench;
-using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Tests.Characters;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;

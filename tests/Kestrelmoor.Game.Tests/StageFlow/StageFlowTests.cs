@@ -6,9 +6,8 @@ using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;
 

@@ -5,10 +5,6 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
-using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Shell.Menus;
 

@@ -1,11 +1,7 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Shell.Menus;
-using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Shell;
-using Kestrelmoor.Game.Tools;
+using Kestrelmoor.Game.Shell.Menus;
 
 namespace Kestrelmoor.Game.Shell.Scenes;
 
