@@ -25,6 +25,7 @@ public sealed partial class map
             return;
         }
         awakePending = false;
+        ForgetStateLayout();
         var s = scene;
 
         // 1. input manager, stage camera and selection marker
