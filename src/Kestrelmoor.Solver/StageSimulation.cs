@@ -3,11 +3,9 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Characters;
-using Kestrelmoor.Game.Inhabitants;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Solver;
 
@@ -71,10 +69,17 @@ public sealed class StageSimulation : ISolverSimulation
             Platform.persistentDataPath = dataDir;
             Build();
             Start = Capture();
+            StartSelected = grid.selectedCharacter is { IsDestroyed: false } c ? (int)c.entityId : SolverMove.anyone;
         }
     }
 
     public RestState Start { get; private set; }
+
+    public int StartSelected { get; }
+
+    private CancellationToken stop;
+
+    public void Watch(CancellationToken token) => stop = token;
 
     public int GoodieTotal { get; private set; }
 
@@ -319,6 +324,8 @@ public sealed class StageSimulation : ISolverSimulation
         int calm = 0;
         for (int f = 0; f < MaxFramesPerMove; f++)
         {
+            if (stop.IsCancellationRequested)
+                return false;
             Frame();
             if (probe.finished || HeadlessRun.OnFinish(grid))
             {

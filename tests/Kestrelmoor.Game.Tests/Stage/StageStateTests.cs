@@ -1,6 +1,8 @@
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Tests.Stage;
 
