@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Solver;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Hosting;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Solver;
 
 namespace Kestrelmoor.Solver.Tests;
@@ -55,7 +56,7 @@ public sealed class SolverReachTests
         Assert.Equal(why, r.cutOffReason);
 
         var proof = new SolverProver { threads = 2 }.Prove(doc, TestContext.Current.CancellationToken);
-        Assert.Equal(Kestrelmoor.Game.Editor.ProofVerdict.Unknown, proof.verdict);
+        Assert.Equal(Kestrelmoor.Game.Flow.ProofVerdict.Unknown, proof.verdict);
 
         string file = Path.Combine(Path.GetTempPath(), "kestrelmoor-reach-" + Guid.NewGuid().ToString("N") + ".json");
         try
