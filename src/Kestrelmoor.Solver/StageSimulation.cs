@@ -50,9 +50,8 @@ public sealed class StageSimulation : ISolverSimulation
     private bool atRest = true;
 
     /// <summary>
-    /// The search's frame time. The rules hold at every frame rate the game runs at (they move by speed
-    /// times frame time and commit whole cells), so the search takes coarser frames than the player's
-    /// 60 per second; every solution it reports is played again at 60 by the headless runner to check it.
+    /// The search's frame time: the player's 60 per second. Coarser frames find paths a play at 60 does
+    /// not take; every solution the search reports is played again by the headless runner to check it.
     /// </summary>
     public const float searchFrameTime = 1f / 60f;
 
