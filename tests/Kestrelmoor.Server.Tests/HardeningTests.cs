@@ -58,26 +58,6 @@ public sealed class HardenedFixture : ServerFixture
         options.MaxStoredBytesPerAccount = 3000;
         options.LogSink = Log;
     }
-
-    /// <summary>A client whose requests come from another loopback address, as another player's would.</summary>
-    public HttpClient From(string localAddress) => new(new SocketsHttpHandler
-    {
-        ConnectCallback = async (context, cancel) =>
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
-            await socket.ConnectAsync(context.DnsEndPoint, cancel);
-            return new NetworkStream(socket, ownsSocket: true);
-        },
-    })
-    { BaseAddress = Server.BaseAddress };
-
-    public static async Task<(HttpStatusCode status, string text)> Post(HttpClient client, string path, params (string key, string value)[] fields)
-    {
-        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.key, f.value)));
-        using var response = await client.PostAsync(path.TrimStart('/'), content);
-        return (response.StatusCode, await response.Content.ReadAsStringAsync());
-    }
 }
 
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
@@ -116,23 +96,34 @@ public sealed class HardeningTests(HardenedFixture server) : IClassFixture<Harde
     }
 
     [Fact]
-    public async Task ARegistrationBurnedByWrongCodesFreesItsNameAndAResentCodeWorks()
+    public async Task ARegistrationBurnedByWrongCodesKeepsItsNameForTheRegistrantWhoseResentCodeWorks()
     {
         string name = server.NewName("burn");
         string mail = name + "@example.test";
         Assert.Equal("verification code sent", (await Register(name, mail)).text);
         string code = server.CodeFromOutbox(mail);
         string wrong = code == "000000" ? "111111" : "000000";
+        using var attacker = server.From("127.0.0.9");
         for (int i = 0; i < 5; i++)
-            Assert.Equal("0", (await Verify(name, wrong)).text);
-        Assert.Equal("0", (await Verify(name, code)).text);
+            Assert.Equal("0", (await HardenedFixture.Post(attacker, "/account/verifyUser.php", ("username", name), ("verificationCode", wrong))).text);
+        Assert.Equal("0", (await Verify(name, code)).text); // wrong tries spend the code: that stops guessing
 
-        // The code is dead: the name is free again and can be registered anew.
-        Assert.Equal("", (await server.Post("/account/userExists.php", ("username", name))).text);
-        Assert.Equal("verification code sent", (await Register(name, mail, "new-pw")).text);
+        // The name stays the registrant's: taken, not registrable by another, no new code to another mailbox.
+        Assert.Equal("1", (await server.Post("/account/userExists.php", ("username", name))).text);
+        Assert.Equal("0", (await HardenedFixture.Post(attacker, "/account/addUser.php", ("username", name), ("password", "mine-now"),
+            ("mail", "thief@example.test"), ("avatarId", "0"), ("id", IdentifierHash.IdOf(name)))).text);
+        Assert.Equal("0", (await HardenedFixture.Post(attacker, "/account/resendCode.php", ("username", name), ("mail", "thief@example.test"))).text);
+        Assert.Equal("0", (await HardenedFixture.Post(attacker, "/account/resendCode.php", ("username", name), ("password", "guess"))).text);
+        Assert.Equal(code, server.CodeFromOutbox(mail));
+        Assert.DoesNotContain(Directory.GetFiles(server.Server.Options.OutboxDir, "*.eml"), f => File.ReadAllText(f).Contains("thief@", StringComparison.Ordinal));
+
+        // The registrant asks by its mail address and finishes.
+        Assert.Equal("verification code sent", (await server.Post("/account/resendCode.php", ("username", name), ("mail", " " + mail.ToUpperInvariant()))).text);
         Assert.NotEqual("0", (await Verify(name, server.CodeFromOutbox(mail))).text);
+        // A verified account gets no new codes.
+        Assert.Equal("0", (await server.Post("/account/resendCode.php", ("username", name), ("mail", mail))).text);
 
-        // A new code on request, for whoever knows the password; the old one is replaced.
+        // By password as well; the old code is replaced.
         string other = server.NewName("resend");
         string otherMail = other + "@example.test";
         Assert.Equal("verification code sent", (await Register(other, otherMail)).text);
@@ -143,8 +134,16 @@ public sealed class HardeningTests(HardenedFixture server) : IClassFixture<Harde
         if (second != first)
             Assert.Equal("0", (await Verify(other, first)).text);
         Assert.NotEqual("0", (await Verify(other, second)).text);
-        // A verified account gets no new codes; the mail limit (two a day) holds for the resend too.
-        Assert.Equal("0", (await server.Post("/account/resendCode.php", ("username", other), ("password", "pw-secret"))).text);
+    }
+
+    [Fact]
+    public async Task PlusAddressesCountAsTheirMailboxForTheMailLimit()
+    {
+        string box = server.NewName("box");
+        Assert.Equal("verification code sent", (await Register(server.NewName("p"), box + "+1@example.test")).text);
+        Assert.Equal("verification code sent", (await Register(server.NewName("p"), box + "@example.test")).text);
+        Assert.Equal("0", (await Register(server.NewName("p"), box + "+2@Example.test")).text);
+        Assert.Equal("verification code sent", (await Register(server.NewName("p"), box + "x+2@example.test")).text);
     }
 
     [Fact]
