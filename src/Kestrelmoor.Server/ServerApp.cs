@@ -155,6 +155,9 @@ public static class ServerApp
                 _ => (400, "The request could not be read."),
             };
         }
+        // A field name over its limit is a malformed form, not a large one.
+        if (e is InvalidDataException && e.Message.Contains("key length limit", StringComparison.OrdinalIgnoreCase))
+            return (400, "A field name of the form is too long.");
         if (e is InvalidDataException && e.Message.Contains("length limit", StringComparison.OrdinalIgnoreCase))
             return (413, "The request is too large.");
         if (e is InvalidDataException && e.Message.Contains("count limit", StringComparison.OrdinalIgnoreCase))

@@ -279,6 +279,7 @@ public sealed class HardeningTests(HardenedFixture server) : IClassFixture<Harde
         { "utf-7 form", "application/x-www-form-urlencoded; charset=utf-7", "username=a&password=b"u8.ToArray(), HttpStatusCode.UnsupportedMediaType },
         { "latin-1 form", "application/x-www-form-urlencoded; charset=iso-8859-1", "username=a"u8.ToArray(), HttpStatusCode.UnsupportedMediaType },
         { "65 fields", "application/x-www-form-urlencoded", Encoding.ASCII.GetBytes(string.Join('&', Enumerable.Range(0, 65).Select(i => $"f{i}=1"))), HttpStatusCode.BadRequest },
+        { "a 65-character field name", "application/x-www-form-urlencoded", Encoding.ASCII.GetBytes(new string('k', 65) + "=1&username=a"), HttpStatusCode.BadRequest },
         { "broken multipart", "multipart/form-data; boundary=XYZ", "--XYZ\r\nContent-Disposition: form-data; name=\"username\"\r\n\r\nbob\r\n--XY"u8.ToArray(), HttpStatusCode.BadRequest },
         { "NUL byte in a name", "application/x-www-form-urlencoded", "username=a%00b&password=pw&mail=a%40b.cd&avatarId=0&id=1"u8.ToArray(), HttpStatusCode.BadRequest },
         { "raw NUL byte", "application/x-www-form-urlencoded", [.. "username=a"u8, 0, .. "b&password=pw"u8], HttpStatusCode.BadRequest },
@@ -306,6 +307,7 @@ public sealed class HardeningTests(HardenedFixture server) : IClassFixture<Harde
         { "a form value over the length limit", new InvalidDataException("Form value length limit 2097152 exceeded."), 413 },
         { "a multipart body over the length limit", new InvalidDataException("Multipart body length limit 16384 exceeded."), 413 },
         { "too many fields", new InvalidDataException("Form value count limit 64 exceeded."), 400 },
+        { "a field name over the length limit", new InvalidDataException("Form key length limit 64 exceeded."), 400 },
         { "bytes that are not UTF-8", new System.Text.DecoderFallbackException("bad byte"), 400 },
         { "a connection that broke off", new IOException("Unexpected end of Stream"), 400 },
     };
