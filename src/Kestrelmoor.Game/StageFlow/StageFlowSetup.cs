@@ -3,6 +3,7 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.App;
 using Kestrelmoor.Game.Cameras;
 using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Presentation.Looks;
 using Kestrelmoor.Game.Stage;
 
 namespace Kestrelmoor.Game.StageFlow;
@@ -34,6 +35,7 @@ public static class StageFlowSetup
         options ??= new StageFlowOptions();
         FlowSounds.RegisterAll();
         StagePlay.Prepare(scene, tileMap);
+        StageDressing.Apply(scene);
 
         EnsurePause(tileMap.gameObject);
         foreach (var cam in scene.FindObjectsOfType<CamController>(includeInactive: true))
