@@ -3,11 +3,9 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Characters;
-using Kestrelmoor.Game.Inhabitants;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Solver;
 
@@ -53,9 +51,8 @@ public sealed class StageSimulation : ISolverSimulation
     private bool atRest = true;
 
     /// <summary>
-    /// The search's frame time. The rules hold at every frame rate the game runs at (they move by speed
-    /// times frame time and commit whole cells), so the search takes coarser frames than the player's
-    /// 60 per second; every solution it reports is played again at 60 by the headless runner to check it.
+    /// The search's frame time: the player's 60 per second. Coarser frames find paths a play at 60 does
+    /// not take; every solution the search reports is played again by the headless runner to check it.
     /// </summary>
     public const float searchFrameTime = 1f / 60f;
 
@@ -72,10 +69,17 @@ public sealed class StageSimulation : ISolverSimulation
             Platform.persistentDataPath = dataDir;
             Build();
             Start = Capture();
+            StartSelected = grid.selectedCharacter is { IsDestroyed: false } c ? (int)c.entityId : SolverMove.anyone;
         }
     }
 
     public RestState Start { get; private set; }
+
+    public int StartSelected { get; }
+
+    private CancellationToken stop;
+
+    public void Watch(CancellationToken token) => stop = token;
 
     public int GoodieTotal { get; private set; }
 
@@ -413,6 +417,8 @@ public sealed class StageSimulation : ISolverSimulation
         int calm = 0;
         for (int f = 0; f < MaxFramesPerMove; f++)
         {
+            if (stop.IsCancellationRequested)
+                return false;
             Frame();
             if (probe.finished || HeadlessRun.OnFinish(grid))
             {

@@ -3,8 +3,8 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Presentation.Looks;
-using Kestrelmoor.Game.Progress;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Tests.Presentation;
 

@@ -3,9 +3,8 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Inhabitants;
-using Kestrelmoor.Game.Progress;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Presentation.Looks;
 
