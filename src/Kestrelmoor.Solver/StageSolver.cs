@@ -242,22 +242,30 @@ public static class StageSolver
     {
         // First the moves of every state, then every (state, move) pair on its own: a wave of a few
         // states still keeps every thread busy.
+        // Moves whose outcome follows from the state alone are worked out while listing.
         var moves = new List<SolverMove>[frontier.Count];
+        var known = new List<MoveOutcome?>[frontier.Count];
         if (!pool.For(frontier.Count, (sim, k) =>
         {
             var list = new List<SolverMove>();
-            sim.Restore(nodes[frontier[k]].state);
+            var state = nodes[frontier[k]].state;
+            sim.Restore(state);
             sim.ListMoves(list);
             if (rules != null)
                 list.RemoveAll(m => !rules.Allows(m, startSelected));
+            var outs = new List<MoveOutcome?>(list.Count);
+            foreach (var m in list)
+                outs.Add(sim.TryOutcome(m, state, out var o) ? o : null);
             moves[k] = list;
+            known[k] = outs;
         }))
             return null;
 
         var pairs = new List<(int node, int move)>();
         for (int k = 0; k < frontier.Count; k++)
             for (int m = 0; m < moves[k].Count; m++)
-                pairs.Add((k, m));
+                if (known[k][m] == null)
+                    pairs.Add((k, m));
         var results = new MoveOutcome[pairs.Count];
         if (!pool.For(pairs.Count, (sim, i) =>
         {
@@ -266,12 +274,17 @@ public static class StageSolver
             results[i] = sim.Apply(moves[k][m]);
         }))
             return null;
+        for (int i = 0; i < pairs.Count; i++)
+            known[pairs[i].node][pairs[i].move] = results[i];
 
+        // In listing order, shortcut or played alike: the merge, and so the answer, stays the same.
         var outcomes = new List<(SolverMove, MoveOutcome)>[frontier.Count];
         for (int k = 0; k < frontier.Count; k++)
+        {
             outcomes[k] = new List<(SolverMove, MoveOutcome)>(moves[k].Count);
-        for (int i = 0; i < pairs.Count; i++)
-            outcomes[pairs[i].node].Add((moves[pairs[i].node][pairs[i].move], results[i]));
+            for (int m = 0; m < moves[k].Count; m++)
+                outcomes[k].Add((moves[k][m], known[k][m]!.Value));
+        }
         return outcomes;
     }
 
