@@ -542,10 +542,10 @@ public sealed class StageSimulation : ISolverSimulation
         // The grid counts a goodie as ground (collected or not) but a character does not stand on it: it falls.
         if (grid.GetFieldNode(q - Vec.Up).entityId == entityIds.Goodie)
             return false;
-        // A character left standing over a goodie's cell falls as soon as anyone moves; one in the air floats.
+        // A character standing over a goodie's cell falls as soon as anyone moves (the walker too); one in the air floats.
         foreach (var other in characters)
         {
-            if (other == mc || other.state == MainChar.States.dead)
+            if (other.state == MainChar.States.dead)
                 continue;
             var c = Vec.Trunc(other.currentTilePos);
             if (grid.IsOutOfBounds(c) || c.Y < 1 || grid.InAir(c) || grid.GetFieldNode(c - Vec.Up).entityId is entityIds.Free or entityIds.Goodie)

@@ -40,7 +40,11 @@ public sealed class SolverOptions
 }
 
 /// <summary>A way through a stage: the moves in order and the step count the end panel would show.</summary>
-public sealed record SolverPath(IReadOnlyList<SolverMove> moves, int steps, int goodies);
+public sealed record SolverPath(IReadOnlyList<SolverMove> moves, int steps, int goodies)
+{
+    /// <summary>The rest state after each move, as the search found it (kept for the moves a merge of walks keeps).</summary>
+    public IReadOnlyList<RestState>? states { get; init; }
+}
 
 public enum SolveVerdict
 {
@@ -230,11 +234,16 @@ public static class StageSolver
     private static SolverPath PathTo(List<Node> nodes, int i)
     {
         var moves = new List<SolverMove>();
+        var states = new List<RestState>();
         var end = nodes[i];
         for (int k = i; nodes[k].parent >= 0; k = nodes[k].parent)
+        {
             moves.Add(nodes[k].move);
+            states.Add(nodes[k].state);
+        }
         moves.Reverse();
-        return new SolverPath(moves, end.g, end.state.GoodiesCollected);
+        states.Reverse();
+        return new SolverPath(moves, end.g, end.state.GoodiesCollected) { states = states };
     }
 
     /// <summary>Every move of every frontier state played; null when a limit cut the wave short.</summary>
