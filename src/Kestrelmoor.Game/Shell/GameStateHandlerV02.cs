@@ -539,20 +539,23 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
 
     private IEnumerator StartSequence()
     {
-        // One frame first: the state change that started the sequence is reported before play is.
-        yield return null;
         Log.Info("StartSequence");
         contentStartScreen?.GoOut();
         StartStage();
         IngameButtonsShow(true);
         PauseGamePlayEntities(false);
+        bool waited = false;
         foreach (var s in spritesToAppear)
         {
             if (s.IsDestroyed)
                 continue;
-            yield return s.Appear();
+            s.StartCoroutine(s.Appear());
             yield return new WaitForSeconds(spriteAppearPause);
+            waited = true;
         }
+        // Play is reported after the start: a stage without decorations gets there in the frame it started.
+        if (!waited)
+            yield return null;
         // A finish during the start sequence stands; only a start still running becomes play.
         if (gameState != GameStates.StoryStart)
             yield break;
