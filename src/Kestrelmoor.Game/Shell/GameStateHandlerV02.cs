@@ -26,6 +26,15 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
     public const KeyCode restartPadButton = KeyCode.JoystickButton6;
     public const float spriteAppearPause = 0.5f;
 
+    private InputManager? inputManager;
+
+    // Looked up only when a restart key goes down: a key a binding holds does what the binding says.
+    private bool RestartKeyDown()
+    {
+        return (Input.GetKeyDown(restartKey) && StageKeys.Acts(restartKey, inputManager ??= InputManager.Find()))
+            || (Input.GetKeyDown(restartPadButton) && StageKeys.Acts(restartPadButton, inputManager ??= InputManager.Find()));
+    }
+
     /// <summary>Raised with the new state whenever the flow changes state.</summary>
     public static Signal<GameStates> OnGamestateChanged => EngineHost.Current.Feature<FlowSlots>().stateChanged;
 
@@ -489,7 +498,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
                 case GameStates.GamePlay: PauseGamePressed(); break;
             }
         }
-        else if (Input.GetKeyDown(restartKey) || Input.GetKeyDown(restartPadButton))
+        else if (RestartKeyDown())
             RestartPausePressed();
         RefreshPlayCounters();
     }

@@ -170,6 +170,28 @@ public sealed class StageFlowTests
         Assert.False(saved.undoUsed);
     }
 
+    [Theory]
+    [InlineData("Switch", KeyCode.R)]
+    [InlineData("RotateLeft", KeyCode.Z)]
+    [InlineData("ZoomIn", KeyCode.Backspace)]
+    public void AFixedStageKeyThatABindingHoldsDoesOnlyWhatTheBindingSays(string control, KeyCode key)
+    {
+        using var s = new FlowStage(skipStart: true).Play();
+        InputManager.Find()!.SetButtonForKey(control, key);
+        s.TapCell(2, 3, 1);
+        Assert.True(s.host.RunUntil(() => s.Tuvo.state == MainChar.States.idle && s.m.steps > 0, 600));
+        var undo = s.scene.FindObjectOfType<UndoControl>()!;
+        var scene = s.scene;
+        s.host.Input.Press(key);
+        s.host.Step();
+        s.host.Input.Release(key);
+        s.host.RunSeconds(1f);
+        Assert.Same(scene, s.scene);
+        Assert.Equal(GameStates.GamePlay, s.flow.gameState);
+        Assert.Equal(0, undo.requests);
+        Assert.Equal(new Vector3(2, 3, 1), s.Tuvo.entityComp!.currentTilePos);
+    }
+
     [Fact]
     public void AFinishReportedEveryFrameAndAgainAfterEscapeRunsOneSequenceAndOneSave()
     {
