@@ -137,7 +137,8 @@ public sealed class StageInput : Component, IStageInput
             clickStarted = Time.time;
             lastMousePos = pointer;
         }
-        else if (Input.GetButtonUp("Fire1"))
+        // Not "else": a touchpad's tap can go down and up within one frame, and that is a click too.
+        if (Input.GetButtonUp("Fire1"))
             pressTime = Time.time - clickStarted;
 
         Vector3 drift = Vector3.Zero;

@@ -46,6 +46,19 @@ public sealed class StageInputTests : IDisposable
     }
 
     [Fact]
+    public void APressAndReleaseInTheSameFrameIsAClick()
+    {
+        var s = Floor();
+        var f = Input.Current;
+        f.MoveMouse(ScreenOf(V(2, 1.5f, 1)));
+        f.Press(KeyCode.Mouse0);
+        f.Release(KeyCode.Mouse0);
+        s.host.Step();
+        Assert.True(s.input.justClicked);
+        Assert.Equal(V(2, 2, 1), s.Tuvo.target);
+    }
+
+    [Fact]
     public void AFingerThatMovedWhilePressedIsNoClick()
     {
         var s = Floor();
