@@ -15,7 +15,7 @@ namespace Kestrelmoor.Game.Rules;
 /// </summary>
 public sealed class SaveManager : Component, IStepHistory
 {
-    public static readonly Vector3 NoBlowingId = new(-1, -1, -1);
+    public static readonly Vector3 NoBlowingId = map.NoBlowingId;
 
     public SaveMe[] allToSave = [];
 
@@ -24,10 +24,11 @@ public sealed class SaveManager : Component, IStepHistory
 
     public map? mapManager;
 
-    /// <summary>Creates the effect shown where an undo moves or revives an object.</summary>
+    /// <summary>Creates the effect shown where an undo moves or revives an object; none without a picture layer.</summary>
     public Func<Scene, Vector3, GameObject>? beamEffect;
 
-    public InputManager? _inputManager;
+    /// <summary>The player's named controls, asked for the undo key at the history's turn of the frame.</summary>
+    public IButtonInput? _inputManager;
 
     public Pause[] pauseElements = [];
 
@@ -63,7 +64,7 @@ public sealed class SaveManager : Component, IStepHistory
         saveStates = new List<SavePos[]>();
         upcomingSave = false;
         undoRequested = false;
-        _inputManager = InputManager.Find();
+        _inputManager = SceneManager.FindObjectOfType<IButtonInput>(includeInactive: true);
         for (int i = 0; i < allToSave.Length; i++)
             allToSave[i].nameId = i;
         mapManager = scene.FindObjectOfType<map>();
@@ -222,25 +223,8 @@ public sealed class SaveManager : Component, IStepHistory
     /// a neighbour reconnected from scratch (the cells that count change with the restored objects), the
     /// air columns built again and the walk boxes re-placed.
     /// </summary>
-    public static void RebuildGrid(map g)
-    {
-        foreach (var n in g.AllCells)
-        {
-            n.isAirstream = false;
-            n.blowingCreatedAirId = NoBlowingId;
-        }
-        g.InitGrid();
-        g.ReconnectAll();
-        foreach (var b in g.scene.FindObjectsOfType<IBlowingPart>())
-            b.UpdateAirStreams();
-        g.RefreshWalkBoxes();
-    }
+    public static void RebuildGrid(map g) => g.RebuildFromObjects();
 
-    private void ShowBeam(Vector3 at)
-    {
-        if (beamEffect != null)
-            beamEffect(scene, at);
-        else
-            BeamEffect.Create(scene, at);
-    }
+    // The picture is the presentation's: the undo control hands its maker over.
+    private void ShowBeam(Vector3 at) => beamEffect?.Invoke(scene, at);
 }
