@@ -4,6 +4,7 @@
 # display.php throughput with 32 connections, score post.
 #   bench/ratios.sh                 3 rounds (ROUNDS=N to change)
 #   FRAMES=300 BIG_FRAMES=60 TIMEOUT=900 SECONDS_LOAD=10 POSTS=300 bench/ratios.sh
+#   STAGES="" bench/ratios.sh       only the service figures (STAGES="Demo_01" for one stage)
 # Needs a display or xvfb-run. Prints the table in Markdown on standard output, the raw lines on stderr.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -19,6 +20,7 @@ BIG_FRAMES=${BIG_FRAMES:-60}
 TIMEOUT=${TIMEOUT:-900}
 SECONDS_LOAD=${SECONDS_LOAD:-10}
 POSTS=${POSTS:-300}
+STAGES=${STAGES-Bench_20 Demo_01 Bench_64}
 CONNS=32
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -103,7 +105,7 @@ stop_last; stop_last
 for round in $(seq 1 "$ROUNDS"); do
   export round
   echo "round $round of $ROUNDS" >&2
-  for stage in Bench_20 Demo_01 Bench_64; do
+  for stage in $STAGES; do
     frames=$FRAMES; [ "$stage" = Bench_64 ] && frames=$BIG_FRAMES
     probe_game "$stage" "$frames"
     probe_baseline "$stage" "$frames"

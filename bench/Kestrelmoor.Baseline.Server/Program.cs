@@ -29,15 +29,20 @@ app.MapGet("/login/display.php", async (HttpContext ctx) =>
         """;
     using var r = cmd.ExecuteReader();
     var body = ctx.Response.BodyWriter;
+    // Flushed every 16 KB, as the game service does: a flush per row measured the flushes, not the service.
+    long unflushed = 0;
     while (r.Read())
     {
         for (int i = 0; i < 7; i++)
         {
             string v = i is 4 or 5 ? r.GetInt32(i).ToString(CultureInfo.InvariantCulture) : r.GetString(i);
-            utf8.GetBytes(v, body);
-            utf8.GetBytes(";", body);
+            unflushed += utf8.GetBytes(v, body) + utf8.GetBytes(";", body);
         }
-        await body.FlushAsync();
+        if (unflushed >= 16 * 1024)
+        {
+            unflushed = 0;
+            await body.FlushAsync();
+        }
     }
 });
 

@@ -15,6 +15,17 @@ public interface ISolverSimulation : IDisposable
     /// <summary>Frames simulated so far, for the figures.</summary>
     long FramesRun { get; }
 
+    /// <summary>Entity id of the character selected when the stage starts, or <see cref="SolverMove.anyone"/>.</summary>
+    int StartSelected => SolverMove.anyone;
+
+    /// <summary>
+    /// A token that ends a move being played when the search runs out of time or memory: the move's
+    /// outcome is then not at rest, and the search throws the whole wave away.
+    /// </summary>
+    void Watch(CancellationToken token)
+    {
+    }
+
     void Restore(RestState state);
 
     /// <summary>The moves from the state last restored or reached.</summary>

@@ -72,10 +72,17 @@ public sealed class StageSimulation : ISolverSimulation
             Platform.persistentDataPath = dataDir;
             Build();
             Start = Capture();
+            StartSelected = grid.selectedCharacter is { IsDestroyed: false } c ? (int)c.entityId : SolverMove.anyone;
         }
     }
 
     public RestState Start { get; private set; }
+
+    public int StartSelected { get; }
+
+    private CancellationToken stop;
+
+    public void Watch(CancellationToken token) => stop = token;
 
     public int GoodieTotal { get; private set; }
 
@@ -413,6 +420,8 @@ public sealed class StageSimulation : ISolverSimulation
         int calm = 0;
         for (int f = 0; f < MaxFramesPerMove; f++)
         {
+            if (stop.IsCancellationRequested)
+                return false;
             Frame();
             if (probe.finished || HeadlessRun.OnFinish(grid))
             {

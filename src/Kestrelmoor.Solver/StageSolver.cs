@@ -21,6 +21,18 @@ public sealed class SolverOptions
     public RestState? start;
 
     /// <summary>
+    /// The search stops (cut off) when the managed heap grows past this many bytes: the states it keeps
+    /// grow with every wave, and a stage too wide to search must not take the machine's memory.
+    /// </summary>
+    public long maxMemoryBytes = 3L << 30;
+
+    /// <summary>Moves never made and objects taken out (the stage is stripped by the caller, <see cref="ProofRules.Strip"/>).</summary>
+    public ProofRules? rules;
+
+    /// <summary>Also find the fewest steps to a finish with no goodie collected (what the goodies cost).</summary>
+    public bool compareGoodies;
+
+    /// <summary>
     /// States from which the way to the finish is known already (those a stage's shipped solution passes):
     /// with <see cref="firstFinishOnly"/> reaching one ends the search as a finish does.
     /// </summary>
@@ -51,6 +63,12 @@ public sealed class SolveResult
 
     /// <summary>Fewest steps to a finish with every goodie collected; null when none exists or was not reached.</summary>
     public SolverPath? allGoodies;
+
+    /// <summary>With <see cref="SolverOptions.compareGoodies"/>: fewest steps to a finish with no goodie collected.</summary>
+    public SolverPath? noGoodies;
+
+    /// <summary>Moves that did not come to rest within a move's time limit and were left out of the search.</summary>
+    public int movesNotResting;
 
     /// <summary>True when the whole reachable state space was explored (so a missing path does not exist).</summary>
     public bool exhausted;
@@ -84,22 +102,42 @@ public static class StageSolver
     {
         options ??= new SolverOptions();
         var watch = Stopwatch.StartNew();
-        using var pool = new SimulationPool(newSimulation(), newSimulation, Math.Max(1, options.threads));
-        var r = Search(pool, options, watch);
+        using var limits = new SearchLimits(options, watch);
+        using var pool = new SimulationPool(newSimulation(), newSimulation, Math.Max(1, options.threads), limits);
+        var r = Search(pool, options, limits, watch);
         r.framesRun = pool.FramesRun;
         return r;
     }
 
-    private static SolveResult Search(SimulationPool pool, SolverOptions options, Stopwatch watch)
+    private static SolveResult Search(SimulationPool pool, SolverOptions options, SearchLimits limits, Stopwatch watch)
     {
         var first = pool.First;
         int goodieTotal = first.GoodieTotal;
+        int startSelected = first.StartSelected;
         var result = new SolveResult();
         var root = options.start ?? first.Start;
         var nodes = new List<Node> { new(root, 0, -1, default, false) };
         var best = new Dictionary<RestState, int> { [root] = 0 };
         var buckets = new SortedDictionary<int, List<int>> { [0] = [0] };
-        bool needGoodies = goodieTotal > 0 && !options.firstFinishOnly;
+        bool needGoodies = goodieTotal > 0 && (!options.firstFinishOnly || options.compareGoodies);
+
+        void Record(SolverPath path)
+        {
+            result.fewestSteps ??= path;
+            if (path.goodies >= goodieTotal)
+                result.allGoodies ??= path;
+            if (path.goodies == 0)
+                result.noGoodies ??= path;
+        }
+
+        bool Done() => result.fewestSteps != null && (!needGoodies || result.allGoodies != null)
+            && (!options.compareGoodies || result.noGoodies != null);
+
+        SolveResult CutOff(string reason)
+        {
+            result.cutOffReason = reason;
+            return Finish(result, result.fewestSteps != null ? SolveVerdict.Solved : SolveVerdict.CutOff, watch, nodes.Count, exhausted: false);
+        }
 
         while (buckets.Count > 0)
         {
@@ -113,28 +151,25 @@ public static class StageSolver
                 var n = nodes[i];
                 if (n.finished)
                 {
-                    var path = PathTo(nodes, i);
-                    result.fewestSteps ??= path;
-                    if (path.goodies >= goodieTotal)
-                        result.allGoodies ??= path;
+                    Record(PathTo(nodes, i));
                     continue;
                 }
                 frontier.Add(i);
             }
 
-            if (result.fewestSteps != null && (!needGoodies || result.allGoodies != null))
+            if (Done())
                 return Finish(result, SolveVerdict.Solved, watch, nodes.Count, exhausted: false);
 
             while (frontier.Count > 0)
             {
-                string? stop = LimitReached(options, watch, result.statesExplored);
-                if (stop != null)
-                {
-                    result.cutOffReason = stop;
-                    return Finish(result, result.fewestSteps != null ? SolveVerdict.Solved : SolveVerdict.CutOff, watch, nodes.Count, exhausted: false);
-                }
+                if (limits.Check(result.statesExplored) is { } stop)
+                    return CutOff(stop);
 
-                var outcomes = Expand(pool, nodes, frontier, options);
+                var outcomes = Expand(pool, nodes, frontier, options.rules, startSelected);
+                // A wave cut short by the time or memory limit is thrown away whole: a state whose moves
+                // were not all played must not count as explored.
+                if (outcomes == null)
+                    return CutOff(limits.Check(result.statesExplored) ?? "search cut off");
                 result.statesExplored += frontier.Count;
                 var next = new List<int>();
                 for (int k = 0; k < frontier.Count; k++)
@@ -142,7 +177,10 @@ public static class StageSolver
                     foreach (var (move, o) in outcomes[k])
                     {
                         if (!o.rested)
+                        {
+                            result.movesNotResting++;
                             continue;
+                        }
                         int cg = g + Math.Max(0, o.steps);
                         if (best.TryGetValue(o.state, out int seen) && nodes[seen].g <= cg)
                             continue;
@@ -156,10 +194,7 @@ public static class StageSolver
                         }
                         else if (cg == g)
                         {
-                            var path = PathTo(nodes, idx);
-                            result.fewestSteps ??= path;
-                            if (path.goodies >= goodieTotal)
-                                result.allGoodies ??= path;
+                            Record(PathTo(nodes, idx));
                         }
                         else
                         {
@@ -170,23 +205,12 @@ public static class StageSolver
                     }
                 }
                 frontier = next;
-                if (result.fewestSteps != null && (!needGoodies || result.allGoodies != null))
+                if (Done())
                     return Finish(result, SolveVerdict.Solved, watch, nodes.Count, exhausted: false);
             }
         }
 
         return Finish(result, result.fewestSteps != null ? SolveVerdict.Solved : SolveVerdict.Unsolvable, watch, nodes.Count, exhausted: true);
-    }
-
-    private static string? LimitReached(SolverOptions options, Stopwatch watch, int explored)
-    {
-        if (options.cancel.IsCancellationRequested)
-            return "cancelled";
-        if (explored >= options.maxStates)
-            return $"no solution within {options.maxStates} states";
-        if (watch.Elapsed >= options.timeLimit)
-            return $"no solution within {options.timeLimit.TotalSeconds:0.#} seconds";
-        return null;
     }
 
     private static SolveResult Finish(SolveResult r, SolveVerdict verdict, Stopwatch watch, int seen, bool exhausted)
@@ -210,30 +234,35 @@ public static class StageSolver
         return new SolverPath(moves, end.g, end.state.GoodiesCollected);
     }
 
-    private static List<(SolverMove, MoveOutcome)>[] Expand(SimulationPool pool, List<Node> nodes, List<int> frontier, SolverOptions options)
+    /// <summary>Every move of every frontier state played; null when a limit cut the wave short.</summary>
+    private static List<(SolverMove, MoveOutcome)>[]? Expand(SimulationPool pool, List<Node> nodes, List<int> frontier, ProofRules? rules, int startSelected)
     {
         // First the moves of every state, then every (state, move) pair on its own: a wave of a few
         // states still keeps every thread busy.
         var moves = new List<SolverMove>[frontier.Count];
-        pool.For(frontier.Count, options, (sim, k) =>
+        if (!pool.For(frontier.Count, (sim, k) =>
         {
             var list = new List<SolverMove>();
             sim.Restore(nodes[frontier[k]].state);
             sim.ListMoves(list);
+            if (rules != null)
+                list.RemoveAll(m => !rules.Allows(m, startSelected));
             moves[k] = list;
-        });
+        }))
+            return null;
 
         var pairs = new List<(int node, int move)>();
         for (int k = 0; k < frontier.Count; k++)
             for (int m = 0; m < moves[k].Count; m++)
                 pairs.Add((k, m));
         var results = new MoveOutcome[pairs.Count];
-        pool.For(pairs.Count, options, (sim, i) =>
+        if (!pool.For(pairs.Count, (sim, i) =>
         {
             var (k, m) = pairs[i];
             sim.Restore(nodes[frontier[k]].state);
             results[i] = sim.Apply(moves[k][m]);
-        });
+        }))
+            return null;
 
         var outcomes = new List<(SolverMove, MoveOutcome)>[frontier.Count];
         for (int k = 0; k < frontier.Count; k++)
@@ -243,12 +272,85 @@ public static class StageSolver
         return outcomes;
     }
 
-    /// <summary>Simulations for the search threads, made as the threads first need them.</summary>
-    private sealed class SimulationPool(ISolverSimulation first, Func<ISolverSimulation> make, int threads) : IDisposable
+    /// <summary>
+    /// The search's limits, watched between waves and inside them: the time limit and a cancellation
+    /// trip one token that every simulation's move checks each frame, and the heap is looked at every
+    /// few moves, so a wave of slow moves on a wide stage cannot run past them.
+    /// </summary>
+    private sealed class SearchLimits : IDisposable
     {
-        private readonly System.Collections.Concurrent.ConcurrentBag<ISolverSimulation> idle = [first];
-        private readonly List<ISolverSimulation> all = [first];
+        private readonly SolverOptions options;
+        private readonly Stopwatch watch;
+        private readonly CancellationTokenSource stop;
+        private int polls;
+        private volatile bool overMemory;
+
+        public SearchLimits(SolverOptions options, Stopwatch watch)
+        {
+            this.options = options;
+            this.watch = watch;
+            stop = CancellationTokenSource.CreateLinkedTokenSource(options.cancel);
+            var left = options.timeLimit - watch.Elapsed;
+            // CancelAfter takes at most about 24 days; a longer limit is none.
+            if (left < TimeSpan.FromDays(20))
+                stop.CancelAfter(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+        }
+
+        public CancellationToken Token => stop.Token;
+
+        /// <summary>Called before each piece of work in a wave.</summary>
+        public void Poll()
+        {
+            if ((Interlocked.Increment(ref polls) & 15) == 0 && HeapOver())
+            {
+                overMemory = true;
+                stop.Cancel();
+            }
+        }
+
+        private bool HeapOver() => GC.GetTotalMemory(forceFullCollection: false) > options.maxMemoryBytes;
+
+        /// <summary>Why the search must stop now, or null.</summary>
+        public string? Check(int explored)
+        {
+            if (options.cancel.IsCancellationRequested)
+                return "cancelled";
+            if (explored >= options.maxStates)
+                return $"no solution within {options.maxStates} states";
+            if (watch.Elapsed >= options.timeLimit || (stop.IsCancellationRequested && !overMemory))
+                return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"no solution within {options.timeLimit.TotalSeconds:0.#} seconds");
+            if (overMemory || HeapOver())
+            {
+                overMemory = true;
+                return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"no solution within the memory limit ({options.maxMemoryBytes / (1 << 20)} MB)");
+            }
+            return null;
+        }
+
+        public void Dispose() => stop.Dispose();
+    }
+
+    /// <summary>Simulations for the search threads, made as the threads first need them.</summary>
+    private sealed class SimulationPool : IDisposable
+    {
+        private readonly System.Collections.Concurrent.ConcurrentBag<ISolverSimulation> idle;
+        private readonly List<ISolverSimulation> all;
         private readonly Lock gate = new();
+        private readonly ISolverSimulation first;
+        private readonly Func<ISolverSimulation> make;
+        private readonly int threads;
+        private readonly SearchLimits limits;
+
+        public SimulationPool(ISolverSimulation first, Func<ISolverSimulation> make, int threads, SearchLimits limits)
+        {
+            this.first = first;
+            this.make = make;
+            this.threads = threads;
+            this.limits = limits;
+            first.Watch(limits.Token);
+            idle = [first];
+            all = [first];
+        }
 
         public ISolverSimulation First => first;
 
@@ -261,37 +363,60 @@ public static class StageSolver
             }
         }
 
-        public void For(int count, SolverOptions options, Action<ISolverSimulation, int> work)
+        /// <summary>Runs <paramref name="work"/> for 0..count-1; false when a limit stopped it before the end.</summary>
+        public bool For(int count, Action<ISolverSimulation, int> work)
         {
+            var token = limits.Token;
             if (count == 0)
-                return;
+                return !token.IsCancellationRequested;
             // Small batches stay on the first simulation: another one costs a stage build.
             if (threads == 1 || count < 4)
             {
-                for (int i = 0; i < count && !options.cancel.IsCancellationRequested; i++)
+                for (int i = 0; i < count; i++)
+                {
+                    limits.Poll();
+                    if (token.IsCancellationRequested)
+                        return false;
                     work(first, i);
-                return;
+                }
+                return !token.IsCancellationRequested;
             }
-            var po = new ParallelOptions { MaxDegreeOfParallelism = threads, CancellationToken = options.cancel };
+            var po = new ParallelOptions { MaxDegreeOfParallelism = threads, CancellationToken = token };
             try
             {
-                Parallel.For(0, count, po, () => Take(), (i, _, sim) =>
+                Parallel.For(0, count, po, Take, (i, state, sim) =>
                 {
+                    limits.Poll();
+                    // A simulation not made because the limit passed while the thread started.
+                    if (sim == null || token.IsCancellationRequested)
+                    {
+                        state.Stop();
+                        return sim;
+                    }
                     work(sim, i);
                     return sim;
-                }, idle.Add);
+                }, sim =>
+                {
+                    if (sim != null)
+                        idle.Add(sim);
+                });
             }
             catch (OperationCanceledException)
             {
-                // The caller sees the cancellation on its next limit check.
+                return false;
             }
+            return !token.IsCancellationRequested;
         }
 
-        private ISolverSimulation Take()
+        private ISolverSimulation? Take()
         {
             if (idle.TryTake(out var sim))
                 return sim;
+            // Building a stage can take a while on a wide one: not once the limit has passed.
+            if (limits.Token.IsCancellationRequested)
+                return null;
             sim = make();
+            sim.Watch(limits.Token);
             lock (gate)
                 all.Add(sim);
             return sim;

@@ -39,7 +39,14 @@ public sealed class SearchTests
         /// <summary>Every move sequence up to <paramref name="depth"/> moves: the cheapest finish, and the cheapest with every goodie.</summary>
         public (int? any, int? all) BruteForce(int depth)
         {
-            int? any = null, all = null;
+            var (any, all, _) = BruteForceWithNone(depth);
+            return (any, all);
+        }
+
+        /// <summary>As <see cref="BruteForce"/>, and the cheapest finish with no goodie collected.</summary>
+        public (int? any, int? all, int? none) BruteForceWithNone(int depth)
+        {
+            int? any = null, all = null, none = null;
             void Walk(int at, int mask, int cost, int left)
             {
                 if (at == finish)
@@ -48,6 +55,8 @@ public sealed class SearchTests
                         any = cost;
                     if (mask == (1 << goodies) - 1 && (all == null || cost < all))
                         all = cost;
+                    if (mask == 0 && (none == null || cost < none))
+                        none = cost;
                     return;
                 }
                 if (left == 0)
@@ -56,7 +65,7 @@ public sealed class SearchTests
                     Walk(to, goodieAt[to] >= 0 ? mask | (1 << goodieAt[to]) : mask, cost + c, left - 1);
             }
             Walk(0, 0, 0, depth);
-            return (any, all);
+            return (any, all, none);
         }
     }
 
@@ -64,6 +73,12 @@ public sealed class SearchTests
     {
         private int at;
         private int mask;
+        private CancellationToken stop;
+
+        /// <summary>Runs inside each move with the search's stop token: a move that takes long, or something that happens meanwhile.</summary>
+        public Action<CancellationToken>? during;
+
+        public void Watch(CancellationToken token) => stop = token;
 
         public RestState Start => State(0, 0);
 
@@ -91,6 +106,9 @@ public sealed class SearchTests
 
         public MoveOutcome Apply(SolverMove move)
         {
+            during?.Invoke(stop);
+            if (stop.IsCancellationRequested)
+                return new MoveOutcome(State(at, mask), 0, false, rested: false);
             var (to, cost) = p.edges[at][(int)move.cell.X];
             at = to;
             if (p.goodieAt[to] >= 0)
@@ -182,6 +200,80 @@ public sealed class SearchTests
         Assert.Equal(SolveVerdict.CutOff, r.verdict);
         Assert.False(r.exhausted);
         Assert.Equal("no solution within 20 states", r.cutOffReason);
+    }
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void The_fewest_steps_without_any_goodie_equal_brute_force(int seed)
+    {
+        var puzzle = GraphPuzzle.Random(seed, 7);
+        var (any, all, none) = puzzle.BruteForceWithNone(depth: 9);
+        var r = StageSolver.Solve(() => new GraphSim(puzzle), new SolverOptions { threads = 2, compareGoodies = true });
+        Assert.True(r.verdict != SolveVerdict.CutOff, r.cutOffReason);
+        Assert.Equal(any, r.fewestSteps?.steps);
+        Assert.Equal(all, r.allGoodies?.steps);
+        Assert.Equal(none, r.noGoodies?.steps);
+        if (r.noGoodies != null)
+        {
+            Assert.Equal(0, r.noGoodies.goodies);
+            Assert.Equal(r.noGoodies.steps, Replay(puzzle, r.noGoodies));
+        }
+        else
+        {
+            Assert.True(r.exhausted, "a missing finish without goodies is only reported after the whole search");
+        }
+    }
+
+    // The three ways a search can be stopped inside a wave, on a puzzle whose finish cannot be reached:
+    // each must end cut off with its reason, never "unsolvable", even when it trips in the last wave.
+    public static TheoryData<string, string> Stops => new()
+    {
+        { "time", "no solution within 0.2 seconds" },
+        { "cancel", "cancelled" },
+        { "memory", "no solution within the memory limit (1 MB)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void A_search_stopped_inside_a_wave_is_cut_off_and_never_unsolvable(string stop, string reason)
+    {
+        var puzzle = new GraphPuzzle
+        {
+            edges = [[(1, 1), (2, 0)], [(0, 1)], [(1, 2)], []],
+            goodieAt = [-1, -1, -1, -1],
+            finish = 3,
+        };
+        using var cancel = new CancellationTokenSource();
+        var options = new SolverOptions { threads = 1, cancel = cancel.Token };
+        int applied = 0;
+        Action<CancellationToken>? during = null;
+        switch (stop)
+        {
+            case "time":
+                // The last state's move never ends by itself (an endless flight): only the limit ends it.
+                options.timeLimit = TimeSpan.FromSeconds(0.2);
+                during = t =>
+                {
+                    if (++applied >= 4)
+                        t.WaitHandle.WaitOne();
+                };
+                break;
+            case "cancel":
+                during = _ =>
+                {
+                    if (++applied >= 4)
+                        cancel.Cancel();
+                };
+                break;
+            default:
+                options.maxMemoryBytes = 1 << 20;
+                break;
+        }
+        var r = StageSolver.Solve(() => new GraphSim(puzzle) { during = during }, options);
+        Assert.Equal(SolveVerdict.CutOff, r.verdict);
+        Assert.False(r.exhausted);
+        Assert.Equal(reason, r.cutOffReason);
+        Assert.True(r.statesExplored < 3, $"{r.statesExplored} states counted as explored");
     }
 
     [Fact]

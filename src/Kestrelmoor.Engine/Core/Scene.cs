@@ -64,10 +64,18 @@ public sealed class Scene
     {
         get
         {
+            WholeSceneScans++;
             CompactObjects();
             return objects;
         }
     }
+
+    /// <summary>
+    /// How often something walked every object of the scene (a find by name or tag, the object list).
+    /// A steady frame should do none: per-frame lookups go through the kind registry instead, which a
+    /// test holds by this count.
+    /// </summary>
+    public long WholeSceneScans { get; private set; }
 
     /// <summary>
     /// Changes whenever a static mesh of this scene may look different: one was added, removed,
@@ -94,6 +102,7 @@ public sealed class Scene
 
     public GameObject? Find(string objectName)
     {
+        WholeSceneScans++;
         foreach (var o in objects)
             if (!o.IsDestroyed && o.activeInHierarchy && o.name == objectName)
                 return o;
@@ -102,6 +111,7 @@ public sealed class Scene
 
     public GameObject? FindIncludingInactive(string objectName)
     {
+        WholeSceneScans++;
         foreach (var o in objects)
             if (!o.IsDestroyed && o.name == objectName)
                 return o;
@@ -244,6 +254,7 @@ public sealed class Scene
 
     public GameObject? FindWithTag(string tag)
     {
+        WholeSceneScans++;
         foreach (var o in objects)
             if (!o.IsDestroyed && o.activeInHierarchy && o.tag == tag)
                 return o;

@@ -50,18 +50,30 @@ public sealed class Camera : Component
         get
         {
             var scene = SceneManager.ActiveScene;
-            // A scene without cameras (a headless stage of the solver, asked by every walking figure
-            // each frame) answers without the scan of every object for the tag.
-            if (scene == null || scene.ComponentsOf<Camera>().Count == 0)
+            if (scene == null)
                 return null;
-            var tagged = scene.FindWithTag("MainCamera")?.GetComponent<Camera>();
-            if (tagged != null && tagged.isActiveAndEnabled)
-                return tagged;
+            // Asked every frame by arrows, figures and markers: walk the cameras, never every object
+            // of the scene (a 64-cube stage holds hundreds of thousands).
+            Camera? first = null;
             foreach (var c in scene.ComponentsOf<Camera>())
-                if (!c.gameObject.IsDestroyed && c.isActiveAndEnabled)
+            {
+                if (c.gameObject.IsDestroyed || !c.isActiveAndEnabled)
+                    continue;
+                if (c.gameObject.tag == "MainCamera")
                     return c;
-            return null;
+                first ??= c;
+            }
+            return first;
         }
+    }
+
+    /// <summary>The first enabled camera of the scene on an object of that name, without a scan of every object.</summary>
+    public static Camera? Named(Scene scene, string objectName)
+    {
+        foreach (var c in scene.ComponentsOf<Camera>())
+            if (!c.gameObject.IsDestroyed && c.isActiveAndEnabled && c.gameObject.name == objectName)
+                return c;
+        return null;
     }
 
     /// <summary>The ray from the camera through a screen point (pixels, bottom-left origin).</summary>

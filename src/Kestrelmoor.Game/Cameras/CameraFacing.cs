@@ -27,7 +27,7 @@ public sealed class CameraFacing : Component
 
     public void FaceToCamera()
     {
-        referenceCamera ??= scene.Find("EditorCam")?.GetComponent<EngineCamera>() ?? EngineCamera.main;
+        referenceCamera ??= EngineCamera.Named(scene, "EditorCam") ?? EngineCamera.main;
         if (referenceCamera == null)
             return;
         Quaternion r = referenceCamera.transform.rotation;
