@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Kestrelmoor.Game.Stage;
 
 namespace Kestrelmoor.Bench;
 

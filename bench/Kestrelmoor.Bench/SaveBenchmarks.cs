@@ -1,8 +1,7 @@
-using Kestrelmoor.Engine.Hosting;
 using BenchmarkDotNet.Attributes;
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Persistence;
-using Kestrelmoor.Game.Progress;
+using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Bench;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Kestrelmoor.Engine.Hosting;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Solver;
 
 namespace Kestrelmoor.Bench;

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Kestrelmoor.Engine.Hosting;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Bench;
 

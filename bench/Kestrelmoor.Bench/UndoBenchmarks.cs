@@ -2,9 +2,10 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Inhabitants;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Bench;
 

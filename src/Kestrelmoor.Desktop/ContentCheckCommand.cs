@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Desktop;
 

@@ -8,17 +8,18 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.App;
-using Kestrelmoor.Game.Menus;
+using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Online;
-using Kestrelmoor.Game.PlatformServices;
-using Kestrelmoor.Game.Scenes;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Shell.Menus;
+using Kestrelmoor.Game.Shell.Scenes;
+using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Solver;
 using Raylib_cs;
-using Color = Kestrelmoor.Engine.Presentation.Color;
 using Camera = Kestrelmoor.Engine.Presentation.Camera;
+using Color = Kestrelmoor.Engine.Presentation.Color;
 
 namespace Kestrelmoor.Desktop;
 

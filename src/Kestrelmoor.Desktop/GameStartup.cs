@@ -1,10 +1,7 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Online;
-using Kestrelmoor.Game.Persistence;
-using Kestrelmoor.Game.PlatformServices;
-using Kestrelmoor.Game.Progress;
 using Kestrelmoor.Server;
 using Kestrelmoor.Solver;
 

@@ -1,5 +1,7 @@
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Desktop;
 

@@ -13,7 +13,7 @@ namespace Kestrelmoor.Server;
 public static class StageDocument
 {
     /// <summary>The kind names a document may use; "Free" is valid although no placed object has it.</summary>
-    public static readonly IReadOnlyList<string> KindNames = Enum.GetNames<Kestrelmoor.Game.Stage.entityIds>();
+    public static readonly IReadOnlyList<string> KindNames = Enum.GetNames<Kestrelmoor.Game.Rules.entityIds>();
 
     private static readonly string[] FieldNames = ["entityType", "x", "y", "z", "rX", "rY", "rZ"];
 

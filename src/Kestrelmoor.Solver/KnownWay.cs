@@ -1,4 +1,6 @@
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Solver;
 

@@ -1,4 +1,8 @@
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Solver;
 
@@ -68,16 +72,16 @@ public sealed class ProofRules
             ["blowing"] = ["BlowingOne", StageObjectFactory.AirColumnMarker],
             ["air"] = ["BlowingOne", StageObjectFactory.AirColumnMarker],
             ["goodie"] = ["Goodie"],
-            ["switch"] = [Kestrelmoor.Game.Inhabitants.StageObjectKinds.SwitchKind],
-            ["hidden"] = [Kestrelmoor.Game.Inhabitants.StageObjectKinds.HiddenKind],
+            ["switch"] = [Kestrelmoor.Game.Rules.StageObjectKinds.SwitchKind],
+            ["hidden"] = [Kestrelmoor.Game.Rules.StageObjectKinds.HiddenKind],
             ["tuvo"] = ["Tuvo"],
             ["brak"] = ["Brak"],
         };
         foreach (var id in Enum.GetNames<entityIds>())
             if (id is not ("Free" or "Block" or "Buzzer"))
                 names.TryAdd(id, id == "BlowingOne" ? ["BlowingOne", StageObjectFactory.AirColumnMarker] : [id]);
-        names.TryAdd(Kestrelmoor.Game.Inhabitants.StageObjectKinds.SwitchKind, [Kestrelmoor.Game.Inhabitants.StageObjectKinds.SwitchKind]);
-        names.TryAdd(Kestrelmoor.Game.Inhabitants.StageObjectKinds.HiddenKind, [Kestrelmoor.Game.Inhabitants.StageObjectKinds.HiddenKind]);
+        names.TryAdd(Kestrelmoor.Game.Rules.StageObjectKinds.SwitchKind, [Kestrelmoor.Game.Rules.StageObjectKinds.SwitchKind]);
+        names.TryAdd(Kestrelmoor.Game.Rules.StageObjectKinds.HiddenKind, [Kestrelmoor.Game.Rules.StageObjectKinds.HiddenKind]);
         return names;
     }
 
@@ -137,7 +141,7 @@ public sealed class ProofRules
             if (removed.Contains(p.kind))
             {
                 found[p.kind]++;
-                if (p.kind == Kestrelmoor.Game.Inhabitants.StageObjectKinds.HiddenKind && p.GetString("name") is { } n)
+                if (p.kind == Kestrelmoor.Game.Rules.StageObjectKinds.HiddenKind && p.GetString("name") is { } n)
                     gone.Add(n);
                 continue;
             }
@@ -145,7 +149,7 @@ public sealed class ProofRules
         }
         if (gone.Count > 0)
             for (int i = 0; i < kept.Count; i++)
-                if (kept[i].kind == Kestrelmoor.Game.Inhabitants.StageObjectKinds.SwitchKind && kept[i].hasValues
+                if (kept[i].kind == Kestrelmoor.Game.Rules.StageObjectKinds.SwitchKind && kept[i].hasValues
                     && kept[i].values["reveals"] is System.Text.Json.Nodes.JsonArray reveals)
                 {
                     var copy = new StagePlacement { kind = kept[i].kind, cell = kept[i].cell, rotation = kept[i].rotation, values = (System.Text.Json.Nodes.JsonObject)kept[i].values.DeepClone() };

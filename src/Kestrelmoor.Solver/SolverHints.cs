@@ -1,6 +1,7 @@
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Solver;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
-using Kestrelmoor.Game.Editor;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Solver;
 

@@ -1,5 +1,5 @@
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Inhabitants;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Solver;
 

@@ -1,5 +1,5 @@
 using Kestrelmoor.Desktop.Stage;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Desktop.Tests;
 

@@ -1,5 +1,5 @@
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Persistence;
+using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.SaveCrashProbe;
 

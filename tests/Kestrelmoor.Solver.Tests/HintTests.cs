@@ -1,9 +1,11 @@
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
-using Kestrelmoor.Solver;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Solver.Tests;
 
@@ -52,7 +54,7 @@ public sealed class HintTests
                     host.Step();
                     Thread.Sleep(1);
                 }
-                Assert.True(control.hintsUsed > before && control.shown != null, $"{stage}: no hint came: " + string.Join(" | ", Kestrelmoor.Game.PlatformServices.PlayerNotices.TakeAll()) + " | " + string.Join(" | ", Log.Lines.TakeLast(5)) + $" hints {control.hintsUsed} paused {grid.isPaused} source {HintControl.source != null} active {control.isActiveAndEnabled}");
+                Assert.True(control.hintsUsed > before && control.shown != null, $"{stage}: no hint came: " + string.Join(" | ", Kestrelmoor.Game.Flow.PlayerNotices.TakeAll()) + " | " + string.Join(" | ", Log.Lines.TakeLast(5)) + $" hints {control.hintsUsed} paused {grid.isPaused} source {HintControl.source != null} active {control.isActiveAndEnabled}");
                 var m = control.shown!.Value;
                 switch (m.kind)
                 {

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Solver;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Solver.Tests;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Hosting;
-using Kestrelmoor.Game.Editor;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Solver;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Solver.Tests;
 

@@ -1,4 +1,4 @@
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Bench;
 

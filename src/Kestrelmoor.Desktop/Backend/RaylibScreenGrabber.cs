@@ -1,4 +1,4 @@
-using Kestrelmoor.Game.PlatformServices;
+using Kestrelmoor.Game.Flow;
 using Raylib_cs;
 
 namespace Kestrelmoor.Desktop.Backend;

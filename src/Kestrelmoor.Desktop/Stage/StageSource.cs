@@ -1,8 +1,7 @@
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.App;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Desktop.Stage;
 

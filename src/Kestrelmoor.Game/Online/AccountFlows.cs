@@ -1,6 +1,4 @@
-using Kestrelmoor.Engine.Core;
-
-using Kestrelmoor.Game.Progress;
+using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Online;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 
-using Kestrelmoor.Game.Progress;
+using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Online;
 

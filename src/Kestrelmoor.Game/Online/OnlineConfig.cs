@@ -1,5 +1,5 @@
 using System.Net;
-using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Online;
 

@@ -1,5 +1,5 @@
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Online;
 

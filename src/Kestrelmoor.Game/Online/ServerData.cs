@@ -1,11 +1,10 @@
-using System.Collections;
 using System.Globalization;
 using System.Text;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 
-using Kestrelmoor.Game.Progress;
+using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Online;
 

@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Online;
 

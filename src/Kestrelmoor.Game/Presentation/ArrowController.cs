@@ -5,8 +5,7 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Inhabitants;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 

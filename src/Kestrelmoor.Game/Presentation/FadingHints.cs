@@ -1,8 +1,7 @@
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Cameras;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 

@@ -1,5 +1,5 @@
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 

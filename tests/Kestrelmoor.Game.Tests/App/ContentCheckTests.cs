@@ -1,5 +1,5 @@
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Tests.App;
 

@@ -3,7 +3,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Tests.App;
 

@@ -1,6 +1,8 @@
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tests.Persistence;
+using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Tests.App;
 

@@ -1,8 +1,8 @@
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.App;
-using Kestrelmoor.Game.Persistence;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tests.Persistence;
 
 namespace Kestrelmoor.Game.Tests.App;

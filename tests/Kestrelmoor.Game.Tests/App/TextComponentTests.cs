@@ -1,6 +1,7 @@
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tests.Persistence;
 
 namespace Kestrelmoor.Game.Tests.App;

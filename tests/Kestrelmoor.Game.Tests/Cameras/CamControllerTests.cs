@@ -4,9 +4,9 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Cameras;
-using States = Kestrelmoor.Game.Cameras.CamController.States;
-using ZoomStates = Kestrelmoor.Game.Cameras.CamController.ZoomStates;
+using Kestrelmoor.Game.Presentation;
+using States = Kestrelmoor.Game.Presentation.CamController.States;
+using ZoomStates = Kestrelmoor.Game.Presentation.CamController.ZoomStates;
 
 namespace Kestrelmoor.Game.Tests.Cameras;
 
@@ -56,7 +56,7 @@ public class CamControllerTests
         var s = new CamStage();
         for (int i = 0; i < xyz.Length; i += 3)
         {
-            var e = s.Scene.CreateObject("Block").AddComponent<Kestrelmoor.Game.Stage.GameEntity>();
+            var e = s.Scene.CreateObject("Block").AddComponent<Kestrelmoor.Game.Rules.GameEntity>();
             e.transform.position = new Vector3(xyz[i], xyz[i + 1], xyz[i + 2]);
         }
         var c = s.Camera.gameObject.AddComponent<CamController>();

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Cameras;
-using States = Kestrelmoor.Game.Cameras.CamController.States;
-using ZoomStates = Kestrelmoor.Game.Cameras.CamController.ZoomStates;
+using Kestrelmoor.Game.Presentation;
+using States = Kestrelmoor.Game.Presentation.CamController.States;
+using ZoomStates = Kestrelmoor.Game.Presentation.CamController.ZoomStates;
 
 namespace Kestrelmoor.Game.Tests.Cameras;
 

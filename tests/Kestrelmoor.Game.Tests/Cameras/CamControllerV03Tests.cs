@@ -1,11 +1,9 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
-using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.App;
-using Kestrelmoor.Game.Cameras;
-using camStates = Kestrelmoor.Game.Cameras.CamControllerV03.camStates;
+using Kestrelmoor.Game.Presentation;
+using camStates = Kestrelmoor.Game.Presentation.CamControllerV03.camStates;
 
 namespace Kestrelmoor.Game.Tests.Cameras;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Mathx;
-using Kestrelmoor.Game.Cameras;
+using Kestrelmoor.Game.Presentation;
 
 namespace Kestrelmoor.Game.Tests.Cameras;
 

@@ -3,11 +3,11 @@ using System.Text.Json.Nodes;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.App;
-using Kestrelmoor.Game.Cameras;
-using Kestrelmoor.Game.Stage;
-using States = Kestrelmoor.Game.Cameras.CamController.States;
-using ZoomStates = Kestrelmoor.Game.Cameras.CamController.ZoomStates;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
+using States = Kestrelmoor.Game.Presentation.CamController.States;
+using ZoomStates = Kestrelmoor.Game.Presentation.CamController.ZoomStates;
 
 namespace Kestrelmoor.Game.Tests.Cameras;
 

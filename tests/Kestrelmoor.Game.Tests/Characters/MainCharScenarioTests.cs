@@ -1,12 +1,9 @@
-using System.Numerics;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Characters;
-using Kestrelmoor.Game.Stage;
-using S = Kestrelmoor.Game.Characters.MainChar.States;
+using Kestrelmoor.Game.Rules;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
+using S = Kestrelmoor.Game.Rules.MainChar.States;
 
 namespace Kestrelmoor.Game.Tests.Characters;
 

@@ -1,13 +1,9 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
-using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Characters;
-using Kestrelmoor.Game.Inhabitants;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
-using Kestrelmoor.Game.Tests.StageFlow;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Tests.Characters;
-using Kestrelmoor.Game.Tests.Stage;
+using Kestrelmoor.Game.Tests.StageFlow;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
 
 namespace Kestrelmoor.Game.Tests.Inhabitants;

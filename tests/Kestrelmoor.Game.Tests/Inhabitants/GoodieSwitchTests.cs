@@ -4,15 +4,13 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Characters;
-using Kestrelmoor.Game.Inhabitants;
-using Kestrelmoor.Game.Persistence;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tests.Characters;
 using Kestrelmoor.Game.Tests.StageFlow;
-using S = Kestrelmoor.Game.Characters.MainChar.States;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
+using S = Kestrelmoor.Game.Rules.MainChar.States;
 
 namespace Kestrelmoor.Game.Tests.Inhabitants;
 

@@ -1,8 +1,7 @@
-using System.Numerics;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Inhabitants;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Tests.Characters;
+using Kestrelmoor.Game.Tools;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
 
 namespace Kestrelmoor.Game.Tests.Inhabitants;

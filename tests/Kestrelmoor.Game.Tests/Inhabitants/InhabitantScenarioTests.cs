@@ -2,12 +2,10 @@ using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Characters;
-using Kestrelmoor.Game.Inhabitants;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Tests.Characters;
 using Kestrelmoor.Game.Tests.Stage;
+using Kestrelmoor.Game.Tools;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
 
 namespace Kestrelmoor.Game.Tests.Inhabitants;
@@ -353,7 +351,7 @@ public sealed class InhabitantScenarioTests : IDisposable
         s.Start();
         s.m.SwitchToCharacter((int)entityIds.Brak);
         var flying = s.scene.FindObjectOfType<FlyingOne>()!;
-        var record = flying.GetComponent<Kestrelmoor.Game.StageFlow.SaveMe>() ?? flying.gameObject.AddComponent<Kestrelmoor.Game.StageFlow.SaveMe>();
+        var record = flying.GetComponent<Kestrelmoor.Game.Rules.SaveMe>() ?? flying.gameObject.AddComponent<Kestrelmoor.Game.Rules.SaveMe>();
         Rest(s, 0.2f);
         Assert.True(record.IsAtRest());
         s.TapObject("FlyingOne");

@@ -2,14 +2,12 @@ using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Characters;
-using Kestrelmoor.Game.Inhabitants;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Tests.Characters;
-using R = Kestrelmoor.Game.Presentation.SpeakBubble.Reaction;
-using K = Kestrelmoor.Game.Presentation.SpeakBubble.speakTypes;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
+using K = Kestrelmoor.Game.Rules.SpeakBubble.speakTypes;
+using R = Kestrelmoor.Game.Rules.SpeakBubble.Reaction;
 
 namespace Kestrelmoor.Game.Tests.Inhabitants;
 

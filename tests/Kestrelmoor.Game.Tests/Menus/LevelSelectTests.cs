@@ -1,10 +1,8 @@
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Menus;
-using Kestrelmoor.Game.PlatformServices;
-using Kestrelmoor.Game.Progress;
-using Kestrelmoor.Game.StageFlow;
-using Keys = Kestrelmoor.Game.Progress.StageList.SectorKeys;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Shell.Menus;
+using Keys = Kestrelmoor.Game.Flow.StageList.SectorKeys;
 
 namespace Kestrelmoor.Game.Tests.Menus;
 

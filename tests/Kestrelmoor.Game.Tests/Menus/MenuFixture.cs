@@ -5,8 +5,8 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Persistence;
-using Kestrelmoor.Game.Scenes;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Shell.Scenes;
 
 namespace Kestrelmoor.Game.Tests.Menus;
 

@@ -1,9 +1,8 @@
 using Kestrelmoor.Engine.Controls;
-using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.App;
-using Kestrelmoor.Game.Menus;
-using Kestrelmoor.Game.Persistence;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Shell.Menus;
 
 namespace Kestrelmoor.Game.Tests.Menus;
 

@@ -6,8 +6,8 @@ using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Menus;
-using Kestrelmoor.Game.Progress;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Shell.Menus;
 
 namespace Kestrelmoor.Game.Tests.Menus;
 

@@ -5,9 +5,9 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.App;
-using Kestrelmoor.Game.Menus;
-using Kestrelmoor.Game.Persistence;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Shell.Menus;
 
 namespace Kestrelmoor.Game.Tests.Menus;
 

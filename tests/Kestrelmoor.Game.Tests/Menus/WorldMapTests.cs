@@ -1,10 +1,9 @@
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.App;
-using Kestrelmoor.Game.Menus;
-using Kestrelmoor.Game.Persistence;
-using Kestrelmoor.Game.Progress;
-using Keys = Kestrelmoor.Game.Progress.StageList.SectorKeys;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Shell.Menus;
+using Kestrelmoor.Game.Shell.Scenes;
+using Keys = Kestrelmoor.Game.Flow.StageList.SectorKeys;
 
 namespace Kestrelmoor.Game.Tests.Menus;
 
@@ -17,7 +16,7 @@ public sealed class WorldMapTests
     public void ASectorBoughtWithExactlyItsPriceStaysBoughtAfterLeavingAndRestarting()
     {
         using var f = new MenuFixture();
-        int price = Scenes.WorldMapScene.Costs[Keys.Ruvane];
+        int price = WorldMapScene.Costs[Keys.Ruvane];
         MenuFixture.GiveGoodies(price);
         f.Open("WorldMap_02");
         var ruvane = Bonus(f, Keys.Ruvane);
@@ -52,7 +51,7 @@ public sealed class WorldMapTests
     public void TooFewGoodiesOnlyShakeAndRemindAndNothingIsStored()
     {
         using var f = new MenuFixture();
-        MenuFixture.GiveGoodies(Scenes.WorldMapScene.Costs[Keys.Ruvane] - 1);
+        MenuFixture.GiveGoodies(WorldMapScene.Costs[Keys.Ruvane] - 1);
         f.Open("WorldMap_02");
         f.Click("Ruvane");
         var window = f.Find<UnlockWindow>("UnlockWindow")!;

@@ -1,7 +1,7 @@
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Online;
-using Kestrelmoor.Game.Progress;
 using Kestrelmoor.Server;
 
 namespace Kestrelmoor.Game.Tests.Online;

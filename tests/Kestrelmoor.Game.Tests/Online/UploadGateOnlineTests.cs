@@ -1,7 +1,6 @@
-using Kestrelmoor.Game.Editor;
+using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Online;
-using Kestrelmoor.Game.Progress;
-using GameStage = Kestrelmoor.Game.Stage.StageDocument;
+using GameStage = Kestrelmoor.Game.Rules.StageDocument;
 
 namespace Kestrelmoor.Game.Tests.Online;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Kestrelmoor.Game.Persistence;
+using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Tests.Persistence;
 

@@ -1,7 +1,5 @@
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Persistence;
-using Kestrelmoor.Game.PlatformServices;
-using Kestrelmoor.Game.Progress;
+using Kestrelmoor.Game.Flow;
 using B = Kestrelmoor.Game.Tests.Persistence.NrbfStreamBuilder;
 
 namespace Kestrelmoor.Game.Tests.Persistence;

@@ -1,6 +1,5 @@
 using System.Formats.Nrbf;
-using Kestrelmoor.Game.Persistence;
-using Kestrelmoor.Game.Progress;
+using Kestrelmoor.Game.Flow;
 using B = Kestrelmoor.Game.Tests.Persistence.NrbfStreamBuilder;
 
 namespace Kestrelmoor.Game.Tests.Persistence;
@@ -65,21 +64,21 @@ public class SaveFileFormatTests
             .Header()
             .Library(lib)
             // Root: the stage list and the sectors are referenced before they appear; the sectors are a plain int array.
-            .ClassWithMembersAndTypes(1, "Kestrelmoor.Game.Persistence.SaveData", lib,
-                ("stageInfos", B.Class, "Kestrelmoor.Game.Persistence.StageInfo[]"), ("clearedSectors", B.PrimitiveArray, B.PInt32),
+            .ClassWithMembersAndTypes(1, "Kestrelmoor.Game.Flow.SaveData", lib,
+                ("stageInfos", B.Class, "Kestrelmoor.Game.Flow.StageInfo[]"), ("clearedSectors", B.PrimitiveArray, B.PInt32),
                 ("moneySpent", B.Primitive, B.PInt32), ("tuvoUsed", B.Primitive, B.PInt32), ("brakUsed", B.Primitive, B.PInt32), ("killAmount", B.Primitive, B.PInt32))
             .Ref(10).Ref(20).Ints(3, 7, 9, 0)
             // Stages as an object array: one without member types, a run of two nulls, one repeating its class, one null.
             .ArraySingleObject(10, 5)
-            .ClassWithMembers(11, "Kestrelmoor.Game.Persistence.StageInfo", lib, B.StageInfoMemberNames)
+            .ClassWithMembers(11, "Kestrelmoor.Game.Flow.StageInfo", lib, B.StageInfoMemberNames)
             .Str(12, "Hill_01").Ref(30).Ints(2, 2, 0).Bool(false).Ints(1, 14, 33)
             .Nulls(2)
             .ClassWithId(13, 11)
             .Ref(12).Null().Ints(1, 1, 0).Bool(true).Ints(0, 3, 4)
             .Null()
             .ArraySinglePrimitiveInt32(20, 0, 6, 6, 42)
-            .BinaryArrayOfClass(30, 3, "Kestrelmoor.Game.Persistence.SaveableVector3", lib, shape: 3)
-            .ClassWithMembersAndTypes(31, "Kestrelmoor.Game.Persistence.SaveableVector3", lib, ("x", B.Primitive, B.PInt32), ("y", B.Primitive, B.PInt32), ("z", B.Primitive, B.PInt32))
+            .BinaryArrayOfClass(30, 3, "Kestrelmoor.Game.Flow.SaveableVector3", lib, shape: 3)
+            .ClassWithMembersAndTypes(31, "Kestrelmoor.Game.Flow.SaveableVector3", lib, ("x", B.Primitive, B.PInt32), ("y", B.Primitive, B.PInt32), ("z", B.Primitive, B.PInt32))
             .Ints(1, 2, 3)
             .Null()
             .ClassWithId(32, 31).Ints(4, 5, 6)

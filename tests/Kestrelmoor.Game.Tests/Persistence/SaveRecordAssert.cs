@@ -1,5 +1,4 @@
-using Kestrelmoor.Game.Persistence;
-using Kestrelmoor.Game.Progress;
+using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Tests.Persistence;
 

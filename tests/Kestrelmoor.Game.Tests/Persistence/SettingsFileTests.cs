@@ -1,7 +1,7 @@
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Persistence;
+using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Tests.Persistence;
 

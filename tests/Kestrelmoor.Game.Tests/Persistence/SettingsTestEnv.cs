@@ -1,8 +1,7 @@
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.App;
+using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Tests.Persistence;
 

@@ -1,12 +1,11 @@
 using System.Numerics;
-using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
 using F = Kestrelmoor.Game.Presentation.AnimationController.faceDir;
 
 namespace Kestrelmoor.Game.Tests.Presentation;

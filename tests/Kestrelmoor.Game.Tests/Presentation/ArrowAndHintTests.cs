@@ -1,11 +1,9 @@
 using System.Numerics;
-using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Cameras;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Tests.StageFlow;
 
 namespace Kestrelmoor.Game.Tests.Presentation;

@@ -1,6 +1,10 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Tests.Menus;
 using Kestrelmoor.Game.Tests.StageFlow;
 

@@ -1,7 +1,6 @@
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Persistence;
-using Kestrelmoor.Game.Progress;
-using static Kestrelmoor.Game.Progress.StageList;
+using Kestrelmoor.Game.Flow;
+using static Kestrelmoor.Game.Flow.StageList;
 
 namespace Kestrelmoor.Game.Tests.Progress;
 

@@ -1,6 +1,5 @@
-using Kestrelmoor.Game.Progress;
-using Kestrelmoor.Game.StageFlow;
-using static Kestrelmoor.Game.Progress.StageList;
+using Kestrelmoor.Game.Flow;
+using static Kestrelmoor.Game.Flow.StageList;
 
 namespace Kestrelmoor.Game.Tests.Progress;
 

@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Progress;
-using static Kestrelmoor.Game.Progress.StageList;
+using Kestrelmoor.Game.Flow;
+using static Kestrelmoor.Game.Flow.StageList;
 
 namespace Kestrelmoor.Game.Tests.Progress;
 

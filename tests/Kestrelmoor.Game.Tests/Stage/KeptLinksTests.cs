@@ -1,13 +1,11 @@
-using System.Numerics;
 using System.Text;
 using Kestrelmoor.Bench;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Characters;
-using Kestrelmoor.Game.Inhabitants;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Game.Tests.Stage;
 

@@ -1,6 +1,5 @@
-using System.Numerics;
 using Kestrelmoor.Bench;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
 using static Kestrelmoor.Game.Tests.Stage.TestStage;
 
 namespace Kestrelmoor.Game.Tests.Stage;

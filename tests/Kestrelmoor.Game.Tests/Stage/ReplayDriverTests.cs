@@ -1,10 +1,9 @@
-using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Characters;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Tests.Characters;
-using S = Kestrelmoor.Game.Characters.MainChar.States;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
+using S = Kestrelmoor.Game.Rules.MainChar.States;
 
 namespace Kestrelmoor.Game.Tests.Stage;
 
@@ -165,7 +164,7 @@ public sealed class ReplayDriverTests : IDisposable
         var endless = Assert.Throws<ReplayFileException>(() => ReplayScript.Load("/dev/zero"));
         Assert.Contains("larger than 4 MiB", endless.Message, StringComparison.Ordinal);
         // The menu script of the command line is read the same way.
-        var script = Assert.Throws<Kestrelmoor.Game.App.MenuScriptException>(() => Kestrelmoor.Game.App.MenuScript.Load("/dev/zero"));
+        var script = Assert.Throws<Kestrelmoor.Game.Tools.MenuScriptException>(() => Kestrelmoor.Game.Tools.MenuScript.Load("/dev/zero"));
         Assert.Contains("larger than 1 MiB", script.Message, StringComparison.Ordinal);
         var file = Path.Combine(Path.GetTempPath(), $"kestrel-replay-{Guid.NewGuid():N}.json");
         File.WriteAllBytes(file, [.. "{ \"stage\": \"Demo"u8, 0xFF, .. "\", \"taps\": [] }"u8]);

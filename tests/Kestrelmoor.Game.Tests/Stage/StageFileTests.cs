@@ -4,7 +4,7 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Tests.Stage;
 

@@ -1,16 +1,14 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
-using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Cameras;
-using Kestrelmoor.Game.Characters;
+using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Tests.Characters;
-using S = Kestrelmoor.Game.Characters.MainChar.States;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
+using S = Kestrelmoor.Game.Rules.MainChar.States;
 
 namespace Kestrelmoor.Game.Tests.Stage;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Tests.Stage;
 

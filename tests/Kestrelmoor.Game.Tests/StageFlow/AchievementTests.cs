@@ -1,9 +1,7 @@
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Persistence;
-using Kestrelmoor.Game.PlatformServices;
-using Kestrelmoor.Game.StageFlow;
-using static Kestrelmoor.Game.StageFlow.AchievementEnum;
+using Kestrelmoor.Game.Flow;
+using static Kestrelmoor.Game.Flow.AchievementEnum;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;
 
@@ -63,9 +61,9 @@ public class AchievementTests
     {
         using var env = new TestEnv();
         SaveLoadManager.Load();
-        Kestrelmoor.Game.Progress.GameStats.SetUnlocked("Hill_20"); // what finishing Hill_19 does
+        Kestrelmoor.Game.Flow.GameStats.SetUnlocked("Hill_20"); // what finishing Hill_19 does
         Assert.Equal([Mastered_World_01], AchievementChecker.CheckForAchivements());
-        Assert.Equal(0, Kestrelmoor.Game.Progress.GameStats.GetLevelsWithNoUndoCleared());
+        Assert.Equal(0, Kestrelmoor.Game.Flow.GameStats.GetLevelsWithNoUndoCleared());
     }
 
     [Fact]

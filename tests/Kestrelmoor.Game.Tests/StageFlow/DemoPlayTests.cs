@@ -1,8 +1,6 @@
 using System.Globalization;
-using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Persistence;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;
 

@@ -3,11 +3,9 @@ using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Characters;
-using Kestrelmoor.Game.Inhabitants;
-using Kestrelmoor.Game.Persistence;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;
 

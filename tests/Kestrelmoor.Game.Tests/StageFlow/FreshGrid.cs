@@ -1,6 +1,5 @@
 using Kestrelmoor.Engine.Mathx;
-using Kestrelmoor.Game.Inhabitants;
-using Kestrelmoor.Game.Stage;
+using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Tests.Stage;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;

@@ -1,7 +1,6 @@
-using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.PlatformServices;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Shell;
 using StbImageSharp;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;
@@ -160,6 +159,6 @@ public sealed class GifClipTests
         Assert.True(sharer.Export());
         WaitForExport(s, sharer);
         Assert.Null(sharer.LastExportPath);
-        Assert.Contains(PlayerNotices.TakeAll(), n => n == Kestrelmoor.Game.App.Localization.Get("ClipFailed"));
+        Assert.Contains(PlayerNotices.TakeAll(), n => n == Kestrelmoor.Game.Flow.Localization.Get("ClipFailed"));
     }
 }

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
-using Kestrelmoor.Game.PlatformServices;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;
 

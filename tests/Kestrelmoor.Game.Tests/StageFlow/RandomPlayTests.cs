@@ -1,11 +1,6 @@
 using System.Numerics;
 using Kestrelmoor.Bench;
-using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Characters;
-using Kestrelmoor.Game.Inhabitants;
-using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Tests.Characters;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;

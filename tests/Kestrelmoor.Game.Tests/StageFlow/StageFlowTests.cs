@@ -4,12 +4,10 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.App;
-using Kestrelmoor.Game.Inhabitants;
-using Kestrelmoor.Game.Persistence;
-using Kestrelmoor.Game.Progress;
-using Kestrelmoor.Game.Stage;
-using Kestrelmoor.Game.StageFlow;
+using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;
 

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using Kestrelmoor.Engine.Hosting;
+using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Engine.Services;
+
+namespace Kestrelmoor.Game.Flow;
+
+/// <summary>A font set: the engine font name to draw each script with.</summary>
+public sealed class LokaAssets
+{
+    public string fontEn = GameFonts.Latin;
+    public string fontChinese = GameFonts.Chinese;
+    public string fontJap = GameFonts.Japanese;
+    public string fontKor = GameFonts.Korean;
+    public string fontRus = GameFonts.Cyrillic;
+
+    /// <summary>The game's font set, with the fonts <see cref="GameFonts.Setup"/> registers.</summary>
+    public static LokaAssets Default { get; } = new();
+
+    /// <summary>The font for a language key: the script's font for Chinese, Japanese, Russian and Korean, else the Latin one.</summary>
+    public string FontFor(string? language) => language switch
+    {
+        "Chinese" => fontChinese,
+        "Japanese" => fontJap,
+        "Russian" => fontRus,
+        "Korean" => fontKor,
+        _ => fontEn,
+    };
+}
+
+/// <summary>
+/// Registers the game's fonts with the engine: the shipped Latin font (which also covers Cyrillic) and,
+/// for Chinese, Japanese and Korean, a system font that fontconfig knows. A script without a font falls
+/// back to the Latin font, which the log says once.
+/// </summary>
+public static class GameFonts
+{
+    public const string Latin = "latin";
+    public const string Cyrillic = "cyrillic";
+    public const string Chinese = "chinese";
+    public const string Japanese = "japanese";
+    public const string Korean = "korean";
+
+    public const string LatinFontFile = "DejaVuSans.ttf";
+
+    private sealed class State
+    {
+        public Func<string, string?> findSystemFont = FindWithFontconfig;
+        public bool done;
+    }
+
+    private static State St => EngineHost.Current.Feature<State>();
+
+    /// <summary>What fontconfig answered per language; the machine's fonts do not change while the game runs.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> FontconfigAnswers = new(StringComparer.Ordinal);
+
+    /// <summary>Finds a font file for a fontconfig language ("zh-cn", "ja", "ko"); null when there is none. Tests replace it.</summary>
+    public static Func<string, string?> FindSystemFont
+    {
+        get => St.findSystemFont;
+        set => St.findSystemFont = value;
+    }
+
+    private static bool done
+    {
+        get => St.done;
+        set => St.done = value;
+    }
+
+    /// <summary>Registers every font name once per simulation (again after <see cref="Reset"/>).</summary>
+    public static void Setup()
+    {
+        if (done)
+            return;
+        done = true;
+        string latin = TextResources.ContentPath("fonts", LatinFontFile);
+        if (!File.Exists(latin))
+            Log.Error($"The Latin font {latin} is missing; texts use the window's built-in font.");
+        Fonts.Register(Latin, latin);
+        Fonts.Register(Cyrillic, latin);
+        var missing = new List<string>();
+        RegisterSystemFont(Chinese, "zh-cn", "Chinese", latin, missing);
+        RegisterSystemFont(Japanese, "ja", "Japanese", latin, missing);
+        RegisterSystemFont(Korean, "ko", "Korean", latin, missing);
+        if (missing.Count > 0)
+        {
+            string list = string.Join(", ", missing);
+            Log.Once("font-fallback:" + list, $"No system font for {list} found (fontconfig); those texts use the Latin font and may show empty boxes.");
+        }
+        Fonts.SetDefault(Latin);
+    }
+
+    /// <summary>Lets the next <see cref="Setup"/> register again, with the fontconfig lookup.</summary>
+    public static void Reset()
+    {
+        done = false;
+        FindSystemFont = FindWithFontconfig;
+    }
+
+    private static void RegisterSystemFont(string name, string fcLanguage, string languageName, string latin, List<string> missing)
+    {
+        string? file = null;
+        try
+        {
+            file = FindSystemFont(fcLanguage);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            Log.Info($"Font lookup for {languageName} failed: {e.Message}");
+        }
+        if (file != null && File.Exists(file))
+        {
+            Fonts.Register(name, file);
+            return;
+        }
+        missing.Add(languageName);
+        Fonts.Register(name, latin);
+    }
+
+    /// <summary>
+    /// Asks fontconfig for the fonts that cover a language. Only .ttf and .otf files count: the window's
+    /// font loader reads no font collections (.ttc). Regular faces and "Sans" families are preferred.
+    /// </summary>
+    private static string? FindWithFontconfig(string fcLanguage) => FontconfigAnswers.GetOrAdd(fcLanguage, AskFontconfig);
+
+    private static string? AskFontconfig(string fcLanguage)
+    {
+        var psi = new ProcessStartInfo("fc-list") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(":lang=" + fcLanguage);
+        psi.ArgumentList.Add("file");
+        psi.ArgumentList.Add("style");
+        using var p = Process.Start(psi);
+        if (p == null)
+            return null;
+        // Both pipes are drained while the time limit runs: a full error pipe or a stuck fc-list must not hold up start-up.
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(5000))
+        {
+            p.Kill(entireProcessTree: true);
+            return null;
+        }
+        return ChooseFontFile(output.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    /// <summary>Picks one file from fc-list lines "path: :style=...": a regular .ttf/.otf face, sans first, then by path.</summary>
+    internal static string? ChooseFontFile(IEnumerable<string> fcListLines)
+    {
+        var files = new List<(string path, string style)>();
+        foreach (var line in fcListLines)
+        {
+            int colon = line.IndexOf(": ", StringComparison.Ordinal);
+            string path = (colon >= 0 ? line[..colon] : line).TrimEnd(':');
+            string style = colon >= 0 ? line[(colon + 2)..] : "";
+            string ext = Path.GetExtension(path).ToLowerInvariant();
+            if (ext is ".ttf" or ".otf")
+                files.Add((path, style));
+        }
+        return files
+            .OrderBy(f => f.style.Contains("Regular", StringComparison.OrdinalIgnoreCase) || f.style.Contains("Book", StringComparison.OrdinalIgnoreCase) ? 0 : 1)
+            .ThenBy(f => Path.GetFileName(f.path).Contains("Sans", StringComparison.OrdinalIgnoreCase) ? 0 : 1)
+            .ThenBy(f => f.path, StringComparer.Ordinal)
+            .Select(f => f.path)
+            .FirstOrDefault();
+    }
+}

@@ -1,0 +1,556 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Kestrelmoor.Engine.Controls;
+using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Hosting;
+using Kestrelmoor.Engine.Mathx;
+using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
+
+namespace Kestrelmoor.Game.Flow;
+
+/// <summary>A replay file that cannot be used, with the file and the entry at fault.</summary>
+public sealed class ReplayFileException(string message) : Exception(message);
+
+/// <summary>What one replay entry taps: a cell, an object, a named button or a raw screen point.</summary>
+public enum ReplayTapKind
+{
+    Cell,
+    Object,
+    Button,
+    Screen,
+}
+
+/// <summary>One recorded tap: when it happens (frame or seconds after the replay started) and what it aims at.</summary>
+public sealed record ReplayTap(
+    int index,
+    int? frame,
+    float? time,
+    ReplayTapKind kind,
+    Vector3 cell,
+    string name,
+    int nth,
+    Vector2 screen,
+    float hold);
+
+/// <summary>
+/// A list of taps that plays back through the normal input path. The file is JSON:
+/// <code>
+/// { "stage": "Demo_01",
+///   "steps": 13,                                   // optional: the steps a solution takes to the finish
+///   "taps": [
+///     { "frame": 30,  "cell": [3, 4, 2] },         // send the selected character to cell (3, 4, 2)
+///     { "time": 2.5,  "object": "Brak" },          // tap an object by name or entity kind ("index": n picks the n-th of a kind)
+///     { "frame": 300, "button": "Switch" },        // press a control of the input manager
+///     { "frame": 400, "screen": [640, 360], "hold": 0.5 } ] }  // a raw pointer press, held 0.5 s
+/// </code>
+/// Each entry names exactly one of "frame" (frames after the replay started, from 1) and "time" (game
+/// seconds after it started), and exactly one of "cell", "object", "button" and "screen". "hold" is how
+/// long the press lasts before the release (default 0.05 s; a click must be shorter than 0.4 s).
+/// </summary>
+public sealed class ReplayScript
+{
+    /// <summary>The members of a tap that say what it aims at; exactly one is given.</summary>
+    private static readonly string[] AimNames = ["cell", "object", "button", "screen"];
+
+    public const float defaultHold = 0.05f;
+
+    public string? stage;
+
+    /// <summary>The steps the taps take ("steps": a solution's or a best play's count; a hand-made replay need not say).</summary>
+    public int? steps;
+
+    public string source = "(text)";
+    public List<ReplayTap> taps = new();
+
+    /// <summary>Largest replay file read: a recorded solution is a few KB.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    public static ReplayScript Load(string path)
+    {
+        string text;
+        try
+        {
+            text = BoundedFile.ReadUtf8(path, MaxFileBytes);
+        }
+        catch (FileTooLargeException)
+        {
+            throw new ReplayFileException($"Replay file {path}: larger than {MaxFileBytes / (1024 * 1024)} MiB; a replay is a short list of taps");
+        }
+        catch (InvalidTextException e)
+        {
+            throw new ReplayFileException($"Replay file {path}: not valid UTF-8 text (bad byte at offset {e.Offset})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayFileException($"Replay file {path}: cannot be read: {e.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    public static ReplayScript Parse(string text, string source = "(text)")
+    {
+        var script = new ReplayScript { source = source };
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException e)
+        {
+            throw new ReplayFileException($"Replay file {source}: not valid JSON: {e.Message}");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new ReplayFileException($"Replay file {source}: the file must hold one JSON object with a \"taps\" list.");
+            if (root.TryGetProperty("stage", out var st))
+            {
+                if (st.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(st.GetString()))
+                    throw new ReplayFileException($"Replay file {source}: \"stage\" must be the name of the stage the taps were recorded on.");
+                script.stage = st.GetString();
+            }
+            if (root.TryGetProperty("steps", out var steps))
+            {
+                if (!steps.TryGetInt32(out int n) || n < 0)
+                    throw new ReplayFileException($"Replay file {source}: \"steps\" must be the whole number of steps the taps take.");
+                script.steps = n;
+            }
+            if (!root.TryGetProperty("taps", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new ReplayFileException($"Replay file {source}: a \"taps\" list is missing.");
+            int i = 0;
+            foreach (var e in list.EnumerateArray())
+                script.taps.Add(ParseTap(e, i++, source));
+        }
+        return script;
+    }
+
+    /// <summary>
+    /// Checks the taps against the stage they are about to run on: every button a control of the input
+    /// manager, every object present (hidden ones count: a switch may reveal them), every cell inside the
+    /// grid. A problem is a <see cref="ReplayFileException"/> naming the tap; nothing has been played yet.
+    /// </summary>
+    public void CheckAgainst(Scene scene)
+    {
+        var tileMap = scene.FindObjectOfType<map>(includeInactive: true);
+        var buttons = InputManager.Find()?.GetButtonNames() ?? InputManager.Defaults.Select(d => d.name).ToArray();
+        foreach (var tap in taps)
+        {
+            string where = $"Replay file {source}, tap {tap.index}";
+            switch (tap.kind)
+            {
+                case ReplayTapKind.Button when !buttons.Contains(tap.name, StringComparer.Ordinal):
+                    throw new ReplayFileException($"{where}: no button \"{tap.name}\"; the controls are {string.Join(", ", buttons)}.");
+                case ReplayTapKind.Object when CountTargets(scene, tap.name) <= tap.nth:
+                    throw new ReplayFileException(tap.nth == 0
+                        ? $"{where}: the stage has no object \"{tap.name}\" (a name or an object kind)."
+                        : $"{where}: the stage has no object \"{tap.name}\" with index {tap.nth}.");
+                case ReplayTapKind.Cell when tileMap != null && tileMap.IsOutOfBoundsCell(tap.cell):
+                    throw new ReplayFileException($"{where}: cell [{tap.cell.X}, {tap.cell.Y}, {tap.cell.Z}] lies outside the stage grid {tileMap.fieldDimension.X}x{tileMap.fieldDimension.Y}x{tileMap.fieldDimension.Z}.");
+            }
+        }
+    }
+
+    // Objects a name or a kind can aim at, hidden ones included.
+    private static int CountTargets(Scene scene, string name)
+    {
+        int byName = scene.Objects.Count(o => !o.IsDestroyed && o.name == name);
+        int byKind = Enum.TryParse<entityIds>(name, out var id)
+            ? scene.FindObjectsOfType<GameEntity>(includeInactive: true).Count(e => e.entityId == id)
+            : 0;
+        return Math.Max(byName, byKind);
+    }
+
+    private static ReplayTap ParseTap(JsonElement e, int i, string source)
+    {
+        string Where() => $"Replay file {source}, tap {i}";
+        if (e.ValueKind != JsonValueKind.Object)
+            throw new ReplayFileException($"{Where()}: must be an object.");
+        int? frame = null;
+        float? time = null;
+        if (e.TryGetProperty("frame", out var f))
+        {
+            if (!f.TryGetInt32(out int fv) || fv < 1)
+                throw new ReplayFileException($"{Where()}: \"frame\" must be a whole number of at least 1.");
+            frame = fv;
+        }
+        if (e.TryGetProperty("time", out var t))
+        {
+            if (t.ValueKind != JsonValueKind.Number || !float.IsFinite(t.GetSingle()) || t.GetSingle() < 0)
+                throw new ReplayFileException($"{Where()}: \"time\" must be a number of seconds, 0 or more.");
+            time = t.GetSingle();
+        }
+        if ((frame == null) == (time == null))
+            throw new ReplayFileException($"{Where()}: give exactly one of \"frame\" and \"time\".");
+
+        float hold = defaultHold;
+        if (e.TryGetProperty("hold", out var h))
+        {
+            if (h.ValueKind != JsonValueKind.Number || !float.IsFinite(h.GetSingle()) || h.GetSingle() < 0 || h.GetSingle() > 60)
+                throw new ReplayFileException($"{Where()}: \"hold\" must be a number of seconds from 0 to 60.");
+            hold = h.GetSingle();
+        }
+
+        var aims = AimNames.Where(k => e.TryGetProperty(k, out _)).ToList();
+        if (aims.Count != 1)
+            throw new ReplayFileException($"{Where()}: give exactly one of \"cell\", \"object\", \"button\" and \"screen\".");
+        switch (aims[0])
+        {
+            case "cell":
+            {
+                var c = Numbers(e.GetProperty("cell"), 3, Where, "cell");
+                // Whole as written, not after rounding to a float (1e-46 is no 0).
+                if (c.Any(v => v < 0) || e.GetProperty("cell").EnumerateArray().Any(x => !JsonNumbers.TryWhole(x.GetRawText(), out long w) || w > 1_000_000))
+                    throw new ReplayFileException($"{Where()}: \"cell\" must be three whole numbers, 0 or more.");
+                return new ReplayTap(i, frame, time, ReplayTapKind.Cell, new Vector3(c[0], c[1], c[2]), "", 0, default, hold);
+            }
+            case "screen":
+            {
+                var s = Numbers(e.GetProperty("screen"), 2, Where, "screen");
+                return new ReplayTap(i, frame, time, ReplayTapKind.Screen, default, "", 0, new Vector2(s[0], s[1]), hold);
+            }
+            default:
+            {
+                var v = e.GetProperty(aims[0]);
+                if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
+                    throw new ReplayFileException($"{Where()}: \"{aims[0]}\" must be a name.");
+                int nth = 0;
+                if (e.TryGetProperty("index", out var n) && (!n.TryGetInt32(out nth) || nth < 0))
+                    throw new ReplayFileException($"{Where()}: \"index\" must be a whole number, 0 or more.");
+                var kind = aims[0] == "object" ? ReplayTapKind.Object : ReplayTapKind.Button;
+                return new ReplayTap(i, frame, time, kind, default, v.GetString()!, nth, default, hold);
+            }
+        }
+    }
+
+    private static float[] Numbers(JsonElement e, int count, Func<string> where, string key)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
+            throw new ReplayFileException($"{where()}: \"{key}\" must be a list of {count} numbers.");
+        var r = new float[count];
+        int i = 0;
+        foreach (var x in e.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number || !float.IsFinite(x.GetSingle()))
+                throw new ReplayFileException($"{where()}: \"{key}\" must be a list of {count} numbers.");
+            r[i++] = x.GetSingle();
+        }
+        return r;
+    }
+}
+
+/// <summary>
+/// Plays a <see cref="ReplayScript"/> back by pressing and releasing the pointer (or a key) at the
+/// recorded moments, at the screen point where the aimed-at cell or object is seen. It feeds the engine's
+/// input frame at the start of each frame, so the stage reads the taps exactly as it reads the mouse,
+/// headless or in the window. While it runs it owns the pointer.
+/// </summary>
+public sealed class ReplayDriver
+{
+    private readonly ReplayScript script;
+    private readonly List<Pending> pending;
+    private readonly List<Pending> held = new();
+    private int startFrame;
+    private float startTime;
+    private Vector2 pointer;
+    private bool running;
+    private bool open;
+
+    private sealed class Pending(ReplayTap tap)
+    {
+        public ReplayTap tap = tap;
+        public float releaseAt;
+        public KeyCode key = KeyCode.Mouse0;
+    }
+
+    public ReplayDriver(ReplayScript script)
+    {
+        this.script = script;
+        pending = script.taps.Select(t => new Pending(t)).ToList();
+    }
+
+    /// <summary>The driver running now, if any.</summary>
+    public static ReplayDriver? Active
+    {
+        get => EngineHost.Current.Feature<ActiveSlot>().driver;
+        private set => EngineHost.Current.Feature<ActiveSlot>().driver = value;
+    }
+
+    /// <summary>The running driver of each simulation.</summary>
+    private sealed class ActiveSlot
+    {
+        public ReplayDriver? driver;
+    }
+
+    /// <summary>Taps pressed so far.</summary>
+    public int TapsDone { get; private set; }
+
+    /// <summary>The frame of the script the driver is at: what a tap's "frame" counts.</summary>
+    public int Frame => Time.frameCount - startFrame;
+
+    public bool Finished => pending.Count == 0 && held.Count == 0;
+
+    public ReplayScript Script => script;
+
+    /// <summary>
+    /// Starts playing from the next frame; frame 1 of the script is that frame. The taps are checked
+    /// against the active scene first (<see cref="ReplayScript.CheckAgainst"/>). An <paramref name="open"/>
+    /// driver keeps running when its taps are done, for a writer that adds taps as the play goes
+    /// (<see cref="Add"/>): what it plays is exactly what the finished script plays from the start.
+    /// </summary>
+    public static ReplayDriver Start(ReplayScript script, bool open = false)
+    {
+        if (SceneManager.ActiveScene is { } active)
+            script.CheckAgainst(active);
+        Active?.Stop();
+        var d = new ReplayDriver(script);
+        d.startFrame = Time.frameCount;
+        d.startTime = Time.time;
+        d.running = true;
+        d.open = open;
+        d.pointer = Input.Current.MousePosition;
+        GameLoop.FrameStarting.Add(d.OnFrame);
+        Active = d;
+        Log.Info($"Replay {script.source}: {script.taps.Count} taps");
+        return d;
+    }
+
+    /// <summary>Appends a tap to the script and plays it when it is due; only after the taps already there.</summary>
+    public void Add(ReplayTap tap)
+    {
+        if (!open)
+            throw new InvalidOperationException("Only an open replay driver takes taps while it plays.");
+        var last = script.taps.Count > 0 ? script.taps[^1] : null;
+        if (last != null && (tap.frame == null || last.frame == null || tap.frame < last.frame))
+            throw new ArgumentException("A tap added while playing is timed by frame, not before the one before it.");
+        tap = tap with { index = script.taps.Count };
+        script.taps.Add(tap);
+        pending.Add(new Pending(tap));
+    }
+
+    /// <summary>
+    /// Whether a cell or object tap would land on what it aims at with the camera as it is now (a cell
+    /// hidden behind another is not); buttons and screen points always land.
+    /// </summary>
+    public static bool CanAim(ReplayTap tap) => tap.kind is ReplayTapKind.Button or ReplayTapKind.Screen || TryAim(tap, out _) == AimResult.Seen;
+
+    public void Stop()
+    {
+        if (!running)
+            return;
+        running = false;
+        GameLoop.FrameStarting.Remove(OnFrame);
+        if (Active == this)
+            Active = null;
+    }
+
+    private void OnFrame()
+    {
+        var input = Input.Current;
+        int frame = Time.frameCount - startFrame;
+        float t = Time.time - startTime;
+        input.MousePosition = pointer;
+
+        // Keys held by the replay stay held even when the window reports them up.
+        foreach (var h in held)
+            if (input.Held.Add(h.key))
+                input.Up.Remove(h.key);
+
+        for (int i = 0; i < held.Count; i++)
+        {
+            var h = held[i];
+            if (t + 1e-5f < h.releaseAt)
+                continue;
+            if (h.tap.kind is ReplayTapKind.Cell or ReplayTapKind.Object)
+                Aim(h.tap); // the camera may have moved while the press was held
+            input.MousePosition = pointer;
+            input.Release(h.key);
+            held.RemoveAt(i--);
+        }
+
+        while (pending.Count > 0 && Due(pending[0].tap, frame, t))
+        {
+            var p = pending[0];
+            pending.RemoveAt(0);
+            Press(p, input, t);
+        }
+        if (Finished && !open)
+        {
+            Log.Info($"Replay {script.source}: finished at frame {frame}");
+            Stop();
+        }
+    }
+
+    private static bool Due(ReplayTap tap, int frame, float t) =>
+        tap.frame is { } f ? frame >= f : t + 1e-5f >= tap.time!.Value;
+
+    private void Press(Pending p, InputFrame input, float t)
+    {
+        var tap = p.tap;
+        // A target that is gone by now (a collected goodie) is reported and not pressed: a press at
+        // the last pointer position would tap something else.
+        if (tap.kind == ReplayTapKind.Object && SceneManager.ActiveScene is { } scene && FindObject(scene, tap.name, tap.nth) == null)
+        {
+            Log.Warn($"Replay {script.source}, tap {tap.index}: no object \"{tap.name}\" any more; tap skipped");
+            return;
+        }
+        TapsDone++;
+        if (tap.kind == ReplayTapKind.Button)
+        {
+            var key = InputManager.Find()?.GetKeyForButton(tap.name) ?? KeyCode.None;
+            if (key == KeyCode.None)
+            {
+                Log.Warn($"Replay {script.source}, tap {tap.index}: no key bound to button \"{tap.name}\"");
+                return;
+            }
+            p.key = key;
+        }
+        else if (tap.kind == ReplayTapKind.Screen)
+            pointer = tap.screen;
+        else
+            Aim(tap);
+        input.MousePosition = pointer;
+        input.Press(p.key);
+        p.releaseAt = t + tap.hold;
+        if (tap.hold <= 0f)
+            input.Release(p.key);
+        else
+            held.Add(p);
+    }
+
+    private enum AimResult
+    {
+        Seen,
+        Hidden,
+        NoCamera,
+        NoObject,
+        EmptySpace,
+    }
+
+    private void Aim(ReplayTap tap)
+    {
+        var result = TryAim(tap, out var point);
+        if (result != AimResult.NoCamera && result != AimResult.NoObject)
+            pointer = point;
+        string? problem = (result, tap.kind) switch
+        {
+            (AimResult.NoCamera, _) => "no camera to aim with",
+            (AimResult.NoObject, _) => $"no object \"{tap.name}\"",
+            (AimResult.Hidden, ReplayTapKind.Object) => $"\"{tap.name}\" is hidden from the camera; tapping where it stands",
+            (AimResult.Hidden, _) => $"the top of cell {Show(tap.cell)} is hidden from the camera",
+            _ => null,
+        };
+        if (problem != null)
+            Log.Warn($"Replay {script.source}, tap {tap.index}: {problem}");
+    }
+
+    // Where a cell or object tap presses: its walk box, else the top of the object it stands on, else
+    // the point in empty space; for an object its on-screen rectangle or the object itself.
+    private static AimResult TryAim(ReplayTap tap, out Vector2 point)
+    {
+        point = default;
+        var cam = Camera.main;
+        var scene = SceneManager.ActiveScene;
+        if (cam == null || scene == null)
+            return AimResult.NoCamera;
+        var tileMap = scene.FindObjectOfType<map>();
+        if (tap.kind == ReplayTapKind.Object)
+        {
+            var obj = FindObject(scene, tap.name, tap.nth);
+            if (obj == null)
+                return AimResult.NoObject;
+            // An on-screen button is pressed in the middle of its rectangle.
+            if (obj.GetComponent<UiRect>() is { } rect)
+            {
+                var (x, y, w, h) = rect.ScreenRect;
+                point = new Vector2(x + w * 0.5f, y + h * 0.5f);
+                return AimResult.Seen;
+            }
+            point = ScreenPointHitting(cam, obj, obj.transform.position, 0.35f, out bool seen);
+            return seen ? AimResult.Seen : AimResult.Hidden;
+        }
+
+        var cell = tap.cell;
+        var box = (tileMap?.stageInput as StageInput)?.walkBoxPool.FirstOrDefault(w => w.gameObject.activeInHierarchy && Vec.Same(w.transform.position, cell));
+        if (box != null)
+        {
+            point = ScreenPointHitting(cam, box.gameObject, cell, 0.4f, out bool seenBox);
+            if (seenBox)
+                return AimResult.Seen;
+        }
+        var below = scene.FindObjectsOfType<GameEntity>().FirstOrDefault(e => Vec.Same(Vec.Trunc(e.transform.position), cell - Vec.Up));
+        if (below != null)
+        {
+            point = ScreenPointHitting(cam, below.gameObject, cell - new Vector3(0, 0.5f, 0), 0.4f, out bool seenTop);
+            return seenTop ? AimResult.Seen : AimResult.Hidden;
+        }
+        var s = cam.WorldToScreenPoint(cell);
+        point = new Vector2(s.X, s.Y);
+        return AimResult.EmptySpace;
+    }
+
+    /// <summary>A screen point whose ray's first hit is <paramref name="wanted"/>, tried around <paramref name="at"/>.</summary>
+    internal static Vector2 ScreenPointHitting(Camera cam, GameObject wanted, Vector3 at, float spread, out bool seen)
+    {
+        var physics = cam.scene.Physics;
+        Vector2 first = default;
+        for (int k = 0; k < Offsets.Length * Heights.Length; k++)
+        {
+            var o = Offsets[k % Offsets.Length];
+            float h = Heights[k / Offsets.Length];
+            var w = at + new Vector3(o.X * spread, h * spread, o.Y * spread);
+            var s = cam.WorldToScreenPoint(w);
+            var p = new Vector2(s.X, s.Y);
+            if (k == 0)
+                first = p;
+            if (s.Z <= 0)
+                continue;
+            var ray = cam.ScreenPointToRay(new Vector3(p, 0));
+            if (physics.Raycast(ray.origin, ray.direction, out var hit, StageInput.rayLength, cam.cullingMask) && Carries(hit.gameObject, wanted))
+            {
+                seen = true;
+                return p;
+            }
+        }
+        seen = false;
+        return first;
+    }
+
+    private static bool Carries(GameObject hit, GameObject wanted)
+    {
+        for (var t = hit.transform; t != null; t = t.parent)
+            if (t.gameObject == wanted)
+                return true;
+        return false;
+    }
+
+    private static readonly Vector2[] Offsets =
+    [
+        new(0, 0), new(0.5f, 0), new(-0.5f, 0), new(0, 0.5f), new(0, -0.5f),
+        new(0.5f, 0.5f), new(-0.5f, 0.5f), new(0.5f, -0.5f), new(-0.5f, -0.5f),
+        new(0.9f, 0), new(-0.9f, 0), new(0, 0.9f), new(0, -0.9f),
+    ];
+
+    // Heights around the aim point, in units of the spread: the middle first, then low (side faces), then high.
+    private static readonly float[] Heights = [0f, -0.8f, 0.8f];
+
+    private static GameObject? FindObject(Scene scene, string name, int nth)
+    {
+        var byName = scene.Objects.Where(o => !o.IsDestroyed && o.activeInHierarchy && o.name == name).ToList();
+        if (byName.Count > nth)
+            return byName[nth];
+        if (Enum.TryParse<entityIds>(name, out var id))
+        {
+            var kind = scene.FindObjectsOfType<GameEntity>().Where(e => e.entityId == id).ToList();
+            if (kind.Count > nth)
+                return kind[nth].gameObject;
+        }
+        return null;
+    }
+
+    private static string Show(Vector3 c) => string.Create(CultureInfo.InvariantCulture, $"[{c.X}, {c.Y}, {c.Z}]");
+}

@@ -1,0 +1,388 @@
+using System.Collections;
+using System.Numerics;
+using Kestrelmoor.Engine.Controls;
+using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Hosting;
+using Kestrelmoor.Engine.Physics;
+using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.Rules;
+
+namespace Kestrelmoor.Game.Presentation;
+
+/// <summary>
+/// The stage's input, one component next to its grid: it turns the pointer and the switch key into
+/// one decision per frame (walk, talk, switch or nothing) and carries it out through the grid's
+/// operations (<see cref="map.SetTarget"/>, <see cref="map.TalkTo"/>, <see cref="map.SwitchCharacters"/>),
+/// and it owns what shows the player's input: the selection marker and camera target, the walk boxes
+/// and the tap feedback. The grid's driver calls <see cref="HandleFrame"/> at its input step and
+/// <see cref="StoreClickState"/> at its end, once each per frame.
+/// </summary>
+public sealed class StageInput : Component, IStageInput
+{
+    public const float rayLength = 200f;
+
+    public characterStates characterState;
+    public characterStates lastCharState;
+    public bool justClicked;
+    public float clickStarted;
+    public Vector3 lastMousePos;
+    public int lastTouchCount;
+    public float clickTime = 0.4f;
+    public GameObject? clickedGameObj;
+    public GameObject? lastClickedGameObj;
+    public Vector3 lastClickedFieldPos;
+    public bool giveTouchFeedback = true;
+    public FeedBack? walkFeedBack;
+    public ParticleEmitter? feedback;
+    public SpriteAnimator? touch;
+
+    public Selector? selector;
+    public IStageCamera? camContr;
+    /// <summary>Camera of the on-screen menu objects; its culling mask must hold only the menu layers.</summary>
+    public Camera? menuCam;
+
+    /// <summary>Creates one walk box; a plain clickable cell, drawn as nothing, when not set.</summary>
+    public Func<Scene, GameObject>? walkBox;
+
+    /// <summary>Creates the walk feedback marker where the platform shows it.</summary>
+    public Func<Scene, GameObject>? walkFeedBackTemplate;
+
+    public List<WalkBox> walkBoxPool = new();
+    public int walkBoxPoolIndex;
+    public InputManager? inputManager;
+
+    /// <summary>The grid this input steers; set at the grid's start-up.</summary>
+    public map? tileMap;
+
+    // ---------------------------------------------------------------- start-up
+
+    /// <summary>Finds the input manager, the stage camera and the selection marker of the scene.</summary>
+    public void FindStageControls(map tileMap)
+    {
+        this.tileMap = tileMap;
+        inputManager = InputManager.Find();
+        camContr = scene.FindObjectOfType<IStageCamera>();
+        selector = scene.FindObjectOfType<Selector>(includeInactive: true);
+    }
+
+    /// <summary>The walk feedback marker exists on phones and in the authoring tool only.</summary>
+    public void CreateClickFeedback()
+    {
+        if (Platform.kind is not (PlatformKind.Android or PlatformKind.Editor))
+            return;
+        if (walkFeedBack != null && !walkFeedBack.IsDestroyed)
+            scene.Destroy(walkFeedBack.gameObject);
+        var go = walkFeedBackTemplate != null ? walkFeedBackTemplate(scene) : DefaultWalkFeedBack(scene);
+        walkFeedBack = go.GetComponent<FeedBack>() ?? go.AddComponent<FeedBack>();
+    }
+
+    private static GameObject DefaultWalkFeedBack(Scene s)
+    {
+        var go = s.CreateObject("WalkFeedBack");
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = MarkerArt.WalkTarget;
+        go.AddComponent<FeedBack>().renderer = r;
+        return go;
+    }
+
+    // ---------------------------------------------------------------- selection
+
+    /// <summary>Hands a newly selected character to the marker and the camera, with a puff at its feet.</summary>
+    public void ShowSelection(GameEntity character)
+    {
+        selector?.Switch(character.gameObject);
+        camContr?.SetTarget(character.gameObject);
+        GiveFeedback(character.transform.position, feedbackType.side);
+    }
+
+    /// <summary>Lets the camera follow the selected character now.</summary>
+    public void FollowSelected() => camContr?.TriggerFollow();
+
+    // ---------------------------------------------------------------- one frame
+
+    /// <summary>
+    /// The grid driver's input steps 1 and 2: the switch key, then click detection, the clicked object,
+    /// the decision and carrying it out.
+    /// </summary>
+    public void HandleFrame()
+    {
+        var im = inputManager ?? InputManager.Find();
+        if (im != null && im.GetButtonDown("Switch"))
+            tileMap?.SwitchCharactersFollow();
+
+        UpdateJustClicked();
+        JustClickedGameObj();
+        UpdateNonMobileState();
+        ExecuteCharStates();
+    }
+
+    /// <summary>The driver's last step: this frame's decision and touch count, for the next frame's click rules.</summary>
+    public void StoreClickState()
+    {
+        lastCharState = characterState;
+        lastTouchCount = Input.touchCount;
+    }
+
+    /// <summary>A click is a release within <see cref="clickTime"/> of its press, with little finger drift on touch screens.</summary>
+    public void UpdateJustClicked()
+    {
+        justClicked = false;
+        if (PointerOverMenu())
+            return;
+        float pressTime = 100f;
+        Vector3 pointer = Input.mousePosition;
+        if (Input.GetButtonDown("Fire1"))
+        {
+            clickStarted = Time.time;
+            lastMousePos = pointer;
+        }
+        else if (Input.GetButtonUp("Fire1"))
+            pressTime = Time.time - clickStarted;
+
+        Vector3 drift = Vector3.Zero;
+        if (Input.touchCount == 1 && lastTouchCount <= 1)
+            drift = (lastMousePos - pointer) / MathF.Max(1, Screen.height) * Time.deltaTime * 1000f;
+
+        justClicked = drift.Length() < 0.1f && pressTime < clickTime;
+        if (justClicked && touch != null && AimCamera is { } cam)
+            ShowTap(cam, pointer);
+    }
+
+    // The tap ring: one size on screen whatever the zoom, in the selected character's colour until the
+    // decision turns it into a refusal (DenyTap).
+    private void ShowTap(Camera cam, Vector3 pointer)
+    {
+        const float depth = 1f;
+        touch!.transform.position = cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
+        float visibleHeight = cam.orthographic
+            ? 2f * cam.orthographicSize
+            : 2f * depth * MathF.Tan(cam.fieldOfView * 0.5f * MathF.PI / 180f);
+        if (touch.GetComponent<SpriteRenderer>() is { } r)
+        {
+            r.size = MarkerArt.tapScreenShare * visibleHeight;
+            r.color = MarkerArt.TapColor(tileMap?.selectedCharacter?.entityId);
+        }
+        touch.PlayFromStart(MarkerArt.clickClip);
+    }
+
+    /// <summary>The object a click hit: something with an entity, an air-stream piece or a walk box; else none.</summary>
+    public void JustClickedGameObj()
+    {
+        clickedGameObj = null;
+        if (!justClicked || PointerOverMenu() || AimCamera is not { } cam)
+            return;
+        var ray = cam.ScreenPointToRay(Input.mousePosition);
+        if (!cam.scene.Physics.Raycast(ray.origin, ray.direction, out var hit, rayLength, cam.cullingMask))
+            return;
+        var found = ClickableOf(hit.gameObject);
+        if (found == null)
+            return;
+        clickedGameObj = found;
+        lastClickedGameObj = found;
+        lastClickedFieldPos = found.transform.position;
+    }
+
+    // The object that carries the entity, air piece or walk box; a collider may sit on a child of it.
+    private static GameObject? ClickableOf(GameObject hit)
+    {
+        for (var t = hit.transform; t != null; t = t.parent)
+        {
+            var o = t.gameObject;
+            if (o.GetComponent<GameEntity>() != null || o.GetComponent<IAirStreamPiece>() != null || o.GetComponent<WalkBox>() != null)
+                return o;
+        }
+        return null;
+    }
+
+    /// <summary>Decides what this frame's click means.</summary>
+    public void UpdateNonMobileState() => characterState = DecideClick();
+
+    private characterStates DecideClick()
+    {
+        var obj = clickedGameObj;
+        if (justClicked && obj == null)
+            return characterStates.walk;
+        // A decision other than idle in the previous frame blocks an object tap for one frame.
+        if (!(lastCharState == characterStates.idle && obj != null))
+            return characterStates.idle;
+        var e = obj.GetComponent<GameEntity>();
+        var air = obj.GetComponent<IAirStreamPiece>();
+        var w = obj.GetComponent<WalkBox>();
+        var sel = tileMap?.selectedCharacter;
+        if (e?.entityId == entityIds.Tuvo && sel?.entityId != entityIds.Tuvo)
+            return characterStates.switchCharacter;
+        if (e?.entityId == entityIds.Brak && sel?.entityId != entityIds.Brak)
+            return characterStates.switchCharacter;
+        bool isSelected = e != null && e == sel;
+        if (((air == null && w == null) || isSelected) && e?.entityId != entityIds.Block)
+        {
+            // Both kinds of finish button are tapped onto, not talked to.
+            if (e?.entityId is entityIds.Buzzer or entityIds.RedButtonOne)
+                return characterStates.walk;
+            if (e != null && !isSelected)
+                return characterStates.talk;
+            return characterStates.idle;
+        }
+        return characterStates.walk;
+    }
+
+    /// <summary>Carries out this frame's decision through the grid's operations.</summary>
+    public void ExecuteCharStates()
+    {
+        var grid = tileMap;
+        if (grid == null)
+            return;
+        var obj = clickedGameObj;
+        switch (characterState)
+        {
+            case characterStates.talk:
+                if (obj != null)
+                    grid.TalkTo(obj.transform.position);
+                break;
+            case characterStates.walk:
+                if (obj == null)
+                {
+                    // Without a main camera there is no ray to aim with: the tap means nothing.
+                    if (AimCamera != null)
+                        grid.SetTarget(grid.ClampToField(grid.NoWherePos()));
+                }
+                else if (obj.GetComponent<IAirStreamPiece>() != null)
+                    grid.SetTarget(obj.transform.position);
+                else if (obj.GetComponent<GameEntity>() is { } e)
+                    grid.SetTargetTopOfEntity(e);
+                else if (obj.GetComponent<WalkBox>() != null)
+                    grid.SetTarget(obj.transform.position);
+                break;
+            case characterStates.switchCharacter:
+                grid.SwitchCharacters();
+                break;
+        }
+    }
+
+    // ---------------------------------------------------------------- walk boxes
+
+    /// <summary>
+    /// Empties the walk-box pool; boxes of an earlier start are removed, not reused. Boxes are made
+    /// when a placing first needs them, so a stage of thousands of blocks (which are tapped through
+    /// their own entity) gets only as many as there are tops of other objects to tap. The pool never
+    /// grows beyond one box per placed object.
+    /// </summary>
+    public void InitWalkBoxPool()
+    {
+        foreach (var old in walkBoxPool)
+            if (old != null && !old.IsDestroyed)
+                scene.Destroy(old.gameObject);
+        walkBoxPool = new List<WalkBox>();
+        walkBoxPoolIndex = 0;
+    }
+
+    private WalkBox NewWalkBox()
+    {
+        var go = walkBox != null ? walkBox(scene) : DefaultWalkBox(scene);
+        var w = go.GetComponent<WalkBox>() ?? go.AddComponent<WalkBox>();
+        w.SetActive(false);
+        walkBoxPool.Add(w);
+        return w;
+    }
+
+    // A click area only: the player taps the top of what stands below, so nothing of the box is drawn
+    // (a visible tile floated over goodies and inhabitants like a debug box).
+    private static GameObject DefaultWalkBox(Scene s)
+    {
+        var go = s.CreateObject("WalkBox");
+        go.AddComponent<BoxCollider>().isTrigger = true;
+        go.AddComponent<WalkBox>();
+        return go;
+    }
+
+    /// <summary>Places a walk box on every cell above something one can stand on, except blocks and the selected character.</summary>
+    public void RefreshWalkBoxes()
+    {
+        walkBoxPoolIndex = 0;
+        var grid = tileMap;
+        if (grid != null)
+        {
+            var selId = grid.selectedCharacter?.entityId;
+            foreach (var n in grid.AllCells)
+            {
+                if (n.entityId is entityIds.Free or entityIds.Block || n.entityId == selId)
+                    continue;
+                var above = new Vector3(n.x, n.y + 1, n.z);
+                if (grid.isFree(above))
+                    AddWalkBox(above, grid.allEntities.Length);
+            }
+        }
+        for (int i = walkBoxPoolIndex; i < walkBoxPool.Count; i++)
+            walkBoxPool[i].SetActive(false);
+    }
+
+    private void AddWalkBox(Vector3 p, int mostBoxes)
+    {
+        if (walkBoxPoolIndex >= walkBoxPool.Count)
+        {
+            if (walkBoxPool.Count >= mostBoxes)
+                return;
+            NewWalkBox();
+        }
+        var w = walkBoxPool[walkBoxPoolIndex++];
+        w.transform.position = p;
+        w.SetActive(true);
+    }
+
+    // ---------------------------------------------------------------- feedback
+
+    /// <summary>Plays the tap particle at <paramref name="p"/> (none for <see cref="feedbackType.talked"/>).</summary>
+    public void GiveFeedback(Vector3 p, feedbackType type)
+    {
+        if (type == feedbackType.deny)
+            Log.Info("Deny");
+        if (feedback == null || feedback.IsDestroyed)
+            return;
+        StartCoroutine(FeedbackSteps(p, type));
+    }
+
+    private IEnumerator FeedbackSteps(Vector3 p, feedbackType type)
+    {
+        // The particle is moved before it bursts: our emitter spawns at once where it stands.
+        feedback!.transform.position = p;
+        if (type != feedbackType.talked)
+            feedback.Emit();
+        yield return null;
+    }
+
+    /// <summary>The answer to a walk: the refused tap ring when denied, and the walk marker where it is shown.</summary>
+    public void ShowWalkResult(Vector3 p, bool denied)
+    {
+        if (denied)
+            DenyTap();
+        if (giveTouchFeedback && walkFeedBack != null)
+            walkFeedBack.GiveFeedBack(denied, p);
+    }
+
+    // A tap of this frame that was refused: the ring turns to the deny colour and shape.
+    private void DenyTap()
+    {
+        if (!justClicked || touch == null || touch.IsDestroyed)
+            return;
+        if (touch.GetComponent<SpriteRenderer>() is { } r)
+            r.color = MarkerArt.DenyColor;
+        touch.PlayFromStart(MarkerArt.denyClip);
+    }
+
+    // ---------------------------------------------------------------- cameras
+
+    /// <summary>The camera taps aim through: the main camera, unless it is the menu camera.</summary>
+    public Camera? AimCamera => Camera.main is { } c && c != menuCam ? c : null;
+
+    /// <summary>True while the pointer is over the on-screen menu: a screen button, or an object the menu camera sees.</summary>
+    private bool PointerOverMenu()
+    {
+        if (UiEvents.PointerOverUi)
+            return true;
+        if (menuCam == null || !menuCam.isActiveAndEnabled)
+            return false;
+        var ray = menuCam.ScreenPointToRay(Input.mousePosition);
+        return menuCam.scene.Physics.Raycast(ray.origin, ray.direction, out _, rayLength, menuCam.cullingMask);
+    }
+}

@@ -1,0 +1,273 @@
+using System.Numerics;
+using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Mathx;
+using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Engine.Sound;
+using Kestrelmoor.Game.Presentation;
+
+namespace Kestrelmoor.Game.Rules;
+
+/// <summary>
+/// The cold one does not walk: a talk of either character makes it swap places with whoever sent the
+/// bubble, after a half-second beam. Under gravity it behaves like the lazy one.
+/// </summary>
+public sealed class ColdOne : Inhabitant, IColdInhabitant
+{
+    public enum State
+    {
+        startBeaming = 0,
+        isBeaming = 1,
+        beamFinished = 2,
+        idle = 3,
+        fall = 4,
+        hit = 5,
+        dead = 6,
+    }
+
+    public const string beamClip = "Beam";
+
+    public State currentState = State.idle;
+    public State lastState = State.idle;
+    public float beamStart;
+    public float beamDuration = 0.5f;
+    public float fallSpeed = 6f;
+    public string hitSound = "metalHit";
+    public string beamSound = "FX_Beam";
+
+    /// <summary>Creates one visible segment of the beam.</summary>
+    public Func<Scene, GameObject>? beamStream;
+
+    public GameObject[] beamStreams = [];
+    public int streamContainerSize = 60;
+    public float streamDistance = 0.3f;
+    public GameEntity? targetBeamEntity;
+
+    /// <summary>Creates the flash shown at both ends when a beam starts.</summary>
+    public Func<Scene, Vector3, GameObject>? beamEffect;
+
+    public Vector3 startBeamOffset = new(0, 1, 0);
+
+    /// <summary>Segments shown by the last layout (at most the pool's size).</summary>
+    public int shownSegments;
+
+    /// <summary>The entity part; its cell is the cold one's cell.</summary>
+    public GameEntity? myEntity => entityComp;
+
+    public AnimationController? animObj => animController;
+
+    public bool InBeamingProcess => currentState is State.startBeaming or State.isBeaming or State.beamFinished;
+
+    public void TriggerAwake()
+    {
+        WakeCommon();
+        // Resting on its cell: the snapshot test compares the figure with the target.
+        target = currentTilePos;
+        foreach (var s in beamStreams)
+            if (s != null && !s.IsDestroyed)
+                scene.Destroy(s);
+        beamStreams = new GameObject[Math.Max(0, streamContainerSize)];
+        for (int i = 0; i < beamStreams.Length; i++)
+        {
+            var seg = beamStream != null ? beamStream(scene) : InhabitantLooks.BeamSegment(scene);
+            seg.SetActive(false);
+            beamStreams[i] = seg;
+        }
+        shownSegments = 0;
+    }
+
+    public void ColdUpdate()
+    {
+        if (paused || tileMap == null)
+            return;
+        RefreshState();
+        Execute();
+        if (currentState != lastState)
+            StateChangedThisFrame();
+        lastState = currentState;
+    }
+
+    /// <summary>
+    /// A bubble asks for a swap with its sender. A beam already under way is not restarted: a second
+    /// sender would be left frozen and the first swap lost, so the later bubble only bursts.
+    /// </summary>
+    public void BeamMe(GameEntity entity)
+    {
+        if (entity == null || entity.IsDestroyed || entity == entityComp)
+            return;
+        if (InBeamingProcess)
+        {
+            Log.Info("Cold one already beaming; the talk is ignored");
+            return;
+        }
+        targetBeamEntity = entity;
+        currentState = State.startBeaming;
+    }
+
+    /// <summary>Undo teleport: state idle, figure, cell and target to <paramref name="pos"/>.</summary>
+    public void BeamMe(Vector3 pos)
+    {
+        PlaceAt(pos);
+        currentState = State.idle;
+        targetBeamEntity = null;
+        DeactivateStream();
+    }
+
+    public void UpdateVisPos() => transform.position = currentTilePos;
+
+    public void RefreshState()
+    {
+        var g = tileMap!;
+        var c = currentTilePos;
+        bool beaming = InBeamingProcess;
+        if (c.Y == 0f)
+            currentState = State.dead;
+        else if (!g.isGrounded(c) && !beaming)
+            currentState = State.fall;
+        else if (g.isGrounded(c) && lastState == State.fall && !beaming)
+            currentState = State.hit;
+        else if (g.isGrounded(c) && lastState == State.hit && !beaming)
+            currentState = State.idle;
+        else if (lastState == State.startBeaming)
+            currentState = State.isBeaming;
+        else if (Time.time - beamStart >= beamDuration && currentState == State.isBeaming)
+            currentState = State.beamFinished;
+        else if (lastState == State.beamFinished)
+            currentState = State.idle;
+    }
+
+    private void Execute()
+    {
+        switch (currentState)
+        {
+            case State.startBeaming:
+                DoStartBeaming();
+                break;
+            case State.beamFinished:
+                DoBeamFinished();
+                break;
+            case State.idle:
+                SetAllive(lastState == State.dead);
+                break;
+            case State.fall:
+            {
+                var before = currentTilePos;
+                FallStep(fallSpeed, 4);
+                if (!Vec.Same(before, currentTilePos))
+                    Log.Info("DoFall");
+                break;
+            }
+            case State.hit:
+                animController?.DoHit();
+                Audio.Play(hitSound, transform.position);
+                break;
+            case State.dead:
+                if (lastState != State.dead)
+                {
+                    DeactivateStream();
+                    DieHere();
+                }
+                break;
+        }
+    }
+
+    private void DoStartBeaming()
+    {
+        beamStart = Time.time;
+        var other = targetBeamEntity;
+        if (other == null || other.IsDestroyed)
+        {
+            currentState = State.idle;
+            return;
+        }
+        if (other.GetComponent<MainChar>() is { } mc)
+            mc.state = MainChar.States.beam;
+        else if (other.GetComponent<LyingOne>() is { } lying)
+            lying.state = LyingOne.States.beam;
+        SetupBeamStream(transform.position + startBeamOffset, other.transform.position);
+        SpawnEffect(transform.position);
+        SpawnEffect(other.transform.position);
+        Audio.Play(beamSound, transform.position);
+        animController?.animatedSprite?.Play(beamClip, 0);
+    }
+
+    private void SpawnEffect(Vector3 at)
+    {
+        var fx = beamEffect != null ? beamEffect(scene, at) : InhabitantLooks.BeamFlash(scene, at);
+        fx.transform.position = at;
+    }
+
+    /// <summary>The swap: the two ids change cells, both parties are placed, the links around both cells rebuilt.</summary>
+    private void DoBeamFinished()
+    {
+        var other = targetBeamEntity;
+        DeactivateStream();
+        targetBeamEntity = null;
+        if (other == null || other.IsDestroyed || tileMap == null || entityComp == null)
+            return;
+        var g = tileMap;
+        Vector3 mine = currentTilePos;
+        Vector3 theirs = other.currentTilePos;
+        g.SetId(mine, other.entityId);
+        g.SetId(theirs, entityComp.entityId);
+        SetCurrentTilePos(theirs);
+        if (other.GetComponent<MainChar>() is { } mc)
+        {
+            mc.SetCurrentTilePos(mine);
+            mc.state = MainChar.States.idle;
+            mc.BeamMe(mine);
+        }
+        else if (other.GetComponent<LyingOne>() is { } lying)
+        {
+            lying.SetCurrentTilePos(mine);
+            lying.state = LyingOne.States.idle;
+            lying.BeamMe(mine);
+        }
+        g.ConnectNeigboursArround(mine, 3, 3, 3);
+        g.ConnectNeigboursArround(theirs, 3, 3, 3);
+        g.RefreshWalkBoxes();
+        UpdateVisPos();
+        // At rest on the new cell, so the idle of the next frame asks for the snapshot of this swap.
+        target = currentTilePos;
+        UpdateAllBlowings();
+        animController?.DoIdle();
+    }
+
+    /// <summary>Lays the beam's segments from <paramref name="startPos"/> to <paramref name="endPos"/>; a beam longer than the pool shows the pool's worth.</summary>
+    public void SetupBeamStream(Vector3 startPos, Vector3 endPos)
+    {
+        Vector3 d = endPos - startPos;
+        int n = (int)MathF.Round(d.Length() / streamDistance, MidpointRounding.ToEven);
+        n = Math.Min(n, beamStreams.Length);
+        Vector3 u = UnitOrZero(d);
+        var look = u == Vector3.Zero ? Quaternion.Identity : LookRotation(u);
+        for (int j = 0; j < beamStreams.Length; j++)
+        {
+            var seg = beamStreams[j];
+            if (seg == null || seg.IsDestroyed)
+                continue;
+            bool on = j < n;
+            seg.SetActive(on);
+            if (!on)
+                continue;
+            seg.transform.position = startPos + u * streamDistance * j;
+            seg.transform.rotation = look;
+        }
+        shownSegments = n;
+    }
+
+    public void DeactivateStream()
+    {
+        foreach (var seg in beamStreams)
+            if (seg != null && !seg.IsDestroyed)
+                seg.SetActive(false);
+        shownSegments = 0;
+    }
+
+    // Left-handed, z forward: the rotation that turns (0, 0, 1) onto f with world up as up.
+    private static Quaternion LookRotation(Vector3 f)
+    {
+        float yaw = MathF.Atan2(f.X, f.Z);
+        float pitch = -MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
+        return Vec.Euler(pitch * 57.29578f, yaw * 57.29578f, 0f);
+    }
+}

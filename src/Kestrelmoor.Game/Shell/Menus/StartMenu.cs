@@ -1,0 +1,166 @@
+using System.Collections;
+using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Services;
+
+namespace Kestrelmoor.Game.Shell.Menus;
+
+/// <summary>
+/// The start menu: play (world selection), shared stages, settings, credits, the store page and quit.
+/// A choice acts only while <see cref="isActive"/>; it clears it and changes the scene behind the door,
+/// so a second press while loading does nothing. The credits scene shares it for its way back.
+/// </summary>
+public sealed class StartMenu : Component
+{
+    public readonly List<MenuButton> buttons = new();
+    public DoorBlende? door;
+    public readonly List<UI_Hover> allButtons = new();
+    public UiController? controller;
+    public bool isActive = true;
+
+    /// <summary>Where <see cref="OpenSite"/> goes (a setting of the build).</summary>
+    public static string storePage { get; set; } = "https://kestrelmoor.example/";
+
+    /// <summary>Applies the settings file when the menu starts (the display part only when it changed).</summary>
+    public bool applySettings = true;
+
+    protected override void Start()
+    {
+        door ??= scene.FindObjectOfType<DoorBlende>();
+        if (allButtons.Count == 0)
+            allButtons.AddRange(scene.FindObjectsOfType<UI_Hover>());
+        door?.SetLoading(1f);
+        isActive = false;
+        StartCoroutine(StartSequ());
+        if (applySettings)
+            RunDisplay.ApplyIfChanged();
+    }
+
+    private IEnumerator StartSequ()
+    {
+        door?.Open();
+        foreach (var b in buttons)
+            StartCoroutine(ButtonIn(b));
+        yield return new WaitForSeconds(1f);
+        isActive = true;
+    }
+
+    private static IEnumerator ButtonIn(MenuButton b)
+    {
+        var r = b.rect;
+        var to = r.offset;
+        r.offset = to + new System.Numerics.Vector2(0, -60);
+        return Tween.MoveOffset(r, to, 0.6f, Ease.Spring);
+    }
+
+    public void LoadLevelSelect() => Choose("WorldMap_02");
+
+    public void LoadOpenWorld()
+    {
+        Log.Info("IS ACTIVE " + isActive);
+        Choose("OpenWorld02");
+    }
+
+    public void LoadSettings() => Choose("Settings");
+
+    public void LoadCredits() => Choose("About");
+
+    public void LoadStartScreen() => Choose("StartScreen");
+
+    public void OpenSite() => Application.OpenURL(storePage);
+
+    public void ExitApp()
+    {
+        if (!isActive)
+            return;
+        isActive = false;
+        PauseButtons(true);
+        Application.Quit();
+    }
+
+    private void Choose(string sceneName)
+    {
+        if (!isActive)
+            return;
+        isActive = false;
+        StartCoroutine(LoadingSequ(sceneName));
+    }
+
+    private IEnumerator LoadingSequ(string sceneName)
+    {
+        Log.Info("Try to load " + sceneName);
+        return MenuLoader.LoadingSequ(door, sceneName, () => PauseButtons(true), () =>
+        {
+            PauseButtons(false);
+            isActive = true;
+        }, waitFrame: false);
+    }
+
+    /// <summary>Switches the hover highlight and the presses of every button off (or on again).</summary>
+    public void PauseButtons(bool paused)
+    {
+        foreach (var h in allButtons)
+            h.enabledHover = !paused;
+        foreach (var b in buttons)
+            b.button.interactable = !paused;
+        if (controller != null)
+            controller.locked = paused;
+    }
+}
+
+/// <summary>The hover enlargement of a start menu button, with its sound.</summary>
+public sealed class UI_Hover : Component
+{
+    private Engine.Presentation.UiRect? rect;
+    private Engine.Presentation.UiHover? hover;
+
+    public float scaleValue = 0.1f;
+    public string hoverSound = "button_hover";
+    public bool enabledHover = true;
+    public float baseScale = 1f;
+
+    protected override void Awake()
+    {
+        rect = GetComponent<Engine.Presentation.UiRect>();
+        baseScale = rect?.scale ?? 1f;
+        hover = GetComponent<Engine.Presentation.UiHover>();
+        hover?.onPointerEnter.Add(Enter);
+        hover?.onPointerExit.Add(Exit);
+    }
+
+    private void Enter()
+    {
+        if (!enabledHover || rect == null)
+            return;
+        rect.scale = baseScale + scaleValue;
+        if (hoverSound.Length > 0)
+            Engine.Sound.Audio.Play(hoverSound);
+    }
+
+    private void Exit()
+    {
+        if (rect != null)
+            rect.scale = baseScale;
+    }
+
+    protected override void OnDestroy()
+    {
+        hover?.onPointerEnter.Remove(Enter);
+        hover?.onPointerExit.Remove(Exit);
+    }
+}
+
+/// <summary>Loads the scene named <see cref="levelToLoad"/> as soon as its scene starts (a redirect).</summary>
+public sealed class LoadStage : Component
+{
+    public string levelToLoad = "WorldMap_02";
+
+    protected override void Start()
+    {
+        if (MenuLoader.Problem(levelToLoad) is { } problem)
+        {
+            Log.Warn($"LoadStage: {problem}");
+            return;
+        }
+        SceneManager.LoadSceneAsync(levelToLoad);
+    }
+}
