@@ -8,7 +8,8 @@ namespace Kestrelmoor.Solver;
 /// <c>kestrelmoor-solve solve STAGE.json [options]</c> (see <see cref="usage"/>): searches the stage, prints
 /// what it found and writes the solutions as replay files. <c>--forbid</c> and <c>--remove</c> search under
 /// proof rules (<see cref="ProofRules"/>); <c>--goodies</c> adds the fewest steps with no goodie.
-/// Exit codes: 0 solved, 3 unsolvable (search exhausted), 4 cut off, 1 the stage could not be read, 2 bad usage.
+/// Exit codes: 0 solved, 3 unsolvable (search exhausted), 4 cut off, 5 refused (beyond the solver's reach),
+/// 1 the stage could not be read, 2 bad usage.
 /// </summary>
 public static class Program
 {
@@ -85,7 +86,12 @@ public static class Program
                 if (n == 0 && kind != StageObjectFactory.AirColumnMarker)
                     Console.WriteLine($"note: the stage has no {kind} to remove");
         }
-        var r = StageSolver.Solve(() => new StageSimulation(doc), options);
+        var r = SolverReach.Solve(doc, options);
+        if (r.refused)
+        {
+            Console.Error.WriteLine($"kestrelmoor-solve: {doc.name}: {r.cutOffReason}");
+            return 5;
+        }
         // Shown and written as a player taps: one tap per walk, not one per cell.
         if (r.fewestSteps != null)
             r.fewestSteps = SolutionReplay.Merge(doc, r.fewestSteps);

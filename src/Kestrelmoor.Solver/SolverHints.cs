@@ -77,9 +77,11 @@ public sealed class SolverHints : IHintSource
                     return;
                 }
                 var options = new SolverOptions { start = state, firstFinishOnly = true, timeLimit = timeLimit, threads = threads, cancel = request.cancel.Token, waypoints = way?.States };
-                var r = StageSolver.Solve(() => new StageSimulation(doc), options);
+                var r = SolverReach.Solve(doc, options);
                 if (r.fewestSteps is { moves.Count: > 0 } path)
                     request.Answer(NextMove(doc, state, path, selected));
+                else if (r.refused)
+                    request.Answer(null, "There are no hints for this stage.");
                 else if (r.verdict == SolveVerdict.Unsolvable)
                     request.Answer(null, "The finish cannot be reached from here: undo a few steps.");
                 else

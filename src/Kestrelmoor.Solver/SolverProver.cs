@@ -24,7 +24,7 @@ public sealed class SolverProver : IStageProver
     {
         StagePlay.RegisterBuilders();
         var options = new SolverOptions { threads = threads, maxStates = maxStates, timeLimit = timeLimit, firstFinishOnly = true, cancel = cancel };
-        var r = StageSolver.Solve(() => new StageSimulation(stage), options);
+        var r = SolverReach.Solve(stage, options);
         lastResult = r;
         string states = r.statesExplored.ToString(CultureInfo.InvariantCulture) + " states";
         return r.verdict switch

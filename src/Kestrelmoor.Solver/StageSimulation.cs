@@ -37,12 +37,11 @@ public sealed class StageSimulation : ISolverSimulation
     private Scene scene = null!;
     private map grid = null!;
     private FinishProbe probe = null!;
-    private SaveMe[] recorded = [];
+    private IReadOnlyList<SaveMe> recorded = [];
     private MainChar[] characters = [];
     private bool[] wasOn = [];
     private IStageSwitch[] switches = [];
     private List<(string name, int nth, Component part)> talkTargets = new();
-    private readonly List<byte> buffer = new(256);
 
     private readonly string dataDir;
     private readonly WalkReach walkReach;
@@ -51,9 +50,8 @@ public sealed class StageSimulation : ISolverSimulation
     private bool atRest = true;
 
     /// <summary>
-    /// The search's frame time. The rules hold at every frame rate the game runs at (they move by speed
-    /// times frame time and commit whole cells), so the search takes coarser frames than the player's
-    /// 60 per second; every solution it reports is played again at 60 by the headless runner to check it.
+    /// The search's frame time: the player's 60 per second. Coarser frames find paths a play at 60 does
+    /// not take; every solution the search reports is played again by the headless runner to check it.
     /// </summary>
     public const float searchFrameTime = 1f / 60f;
 
@@ -111,7 +109,8 @@ public sealed class StageSimulation : ISolverSimulation
     private void Discover()
     {
         characters = scene.FindObjectsOfType<MainChar>().ToArray();
-        recorded = scene.FindObjectsOfType<SaveMe>().Where(m => m.Recorded != null).ToArray();
+        grid.ForgetStateLayout();
+        recorded = grid.StateObjects;
         switches = scene.FindObjectsOfType<IStageSwitch>().ToArray();
         GoodieTotal = scene.FindObjectsOfType<IStageGoodie>().Count;
         talkTargets = new();
@@ -132,144 +131,50 @@ public sealed class StageSimulation : ISolverSimulation
     public RestState Capture()
     {
         using var _ = host.Enter();
-        return Encode(grid, recorded, switches, buffer);
+        return new RestState(grid.CaptureState());
     }
 
     /// <summary>
-    /// The rest state of a stage played for real (the hint asks from there): the same objects in the same
-    /// order as a simulation built from the stage's document records.
+    /// The rest state of a stage played for real (the hint asks from there): the stage's own value, with
+    /// the same objects in the same order as a simulation built from the stage's document records.
     /// </summary>
-    public static RestState CaptureLive(map grid)
-    {
-        var scene = grid.scene;
-        var recorded = scene.FindObjectsOfType<SaveMe>().Where(m => m.Recorded != null).ToArray();
-        var switches = scene.FindObjectsOfType<IStageSwitch>().ToArray();
-        return Encode(grid, recorded, switches, new List<byte>(256));
-    }
+    public static RestState CaptureLive(map grid) => new(grid.CaptureState());
 
-    private static RestState Encode(map grid, SaveMe[] recorded, IStageSwitch[] switches, List<byte> buffer)
-    {
-        buffer.Clear();
-        int goodies = 0;
-        foreach (var m in recorded)
-        {
-            var p = m.GetSaveCurrentTilePos();
-            Put(buffer, (short)p.X);
-            Put(buffer, (short)p.Y);
-            Put(buffer, (short)p.Z);
-            bool active = m.GetIsActive();
-            bool dead = IsDead(m);
-            buffer.Add((byte)((active ? 1 : 0) | (dead ? 2 : 0)));
-            if (m.GetComponent<IStageGoodie>() != null && !active)
-                goodies++;
-        }
-        foreach (var s in switches)
-            buffer.Add(SwitchOn(s) ? (byte)1 : (byte)0);
-        return new RestState(buffer.ToArray(), goodies, grid.steps);
-    }
+    private static bool IsDead(Component part) => part is IStageActor { IsDead: true };
 
-    private static void Put(List<byte> buffer, short v)
-    {
-        buffer.Add((byte)v);
-        buffer.Add((byte)(v >> 8));
-    }
-
-    // The headless runner already names every actor's state; "dead" is the same word for every kind.
-    private static bool IsDead(Component part) => HeadlessRun.StateOf(part.gameObject) == "dead";
-
-    private static bool SwitchOn(IStageSwitch s) => s is Component c && SwitchState.IsOn(c);
+    private static bool SwitchOn(IStageSwitch s) => s.TurnedOn;
 
     public void Restore(RestState state)
     {
-        var on = state.Bytes[^switches.Length..].ToArray();
-        bool rebuild = false;
-        for (int i = 0; i < switches.Length; i++)
-            if ((on[i] == 1) != SwitchOn(switches[i]))
-                rebuild = true;
+        var value = state.Stage ?? throw new ArgumentException("A rest state of a stage carries the stage's value.", nameof(state));
+        bool rebuild;
+        using (host.Enter())
+            rebuild = !grid.CanRestoreState(value);
         if (rebuild)
+        {
+            var on = new bool[value.SwitchCount];
+            for (int j = 0; j < on.Length; j++)
+                on[j] = value.SwitchOn(j);
             RebuildWithSwitches(on);
+        }
         using var _ = host.Enter();
         // A fresh clock and physics phase: what follows depends on the state alone, not on what this
         // simulation played before (a long-running float clock and the fixed-step remainder would leak in).
         host.Engine.Loop.Reset();
-        var bytes = state.Bytes;
-        if (bytes.Length != recorded.Length * 7 + switches.Length)
+        if (!grid.CanRestoreState(value))
             throw new InvalidOperationException("The rest state was captured with other recorded objects than this stage has.");
-
-        foreach (var b in scene.FindObjectsOfType<SpeakBubble>())
-            scene.Destroy(b.gameObject);
 
         // Back where it already stands (a talk that changed nothing, a common move): every object is put
         // back in its place, but the grid holds the same occupants and needs no rebuild.
-        if (!rebuild && atRest && Encode(grid, recorded, switches, buffer).Equals(state))
-        {
-            for (int i = 0; i < recorded.Length; i++)
-                if ((bytes[i * 7 + 6] & 2) == 0)
-                    recorded[i].Reset(recorded[i].GetSaveCurrentTilePos(), (bytes[i * 7 + 6] & 1) != 0);
-            grid.steps = state.Steps;
-            probe.finished = false;
-            return;
-        }
-
-        var dead = new List<SaveMe>();
-        for (int i = 0; i < recorded.Length; i++)
-        {
-            var m = recorded[i];
-            int o = i * 7;
-            var pos = new Vector3((short)(bytes[o] | bytes[o + 1] << 8), (short)(bytes[o + 2] | bytes[o + 3] << 8), (short)(bytes[o + 4] | bytes[o + 5] << 8));
-            byte flags = bytes[o + 6];
-            var cur = m.GetSaveCurrentTilePos();
-            if (!grid.IsOutOfBounds(cur) && m.GetComponent<IStageGoodie>() == null)
-                grid.SetId(cur, entityIds.Free);
-            m.Reset(pos, (flags & 1) != 0);
-            if ((flags & 2) != 0)
-                dead.Add(m);
-        }
-        SaveManager.RebuildGrid(grid);
-        foreach (var m in dead)
-            KillQuietly(m);
-        if (dead.Count > 0)
-        {
-            grid.CollectFieldsToConnect();
-            grid.ConnectNeigbours();
-            grid.RefreshWalkBoxes();
-        }
-
-        grid.steps = state.Steps;
+        bool unchanged = !rebuild && atRest && grid.CaptureState().SameRest(value);
+        grid.RestoreState(value, gridUnchanged: unchanged);
         probe.finished = false;
         atRest = true;
     }
 
-    // Out of play again without the sounds and the selection change of a fresh death.
-    private void KillQuietly(SaveMe m)
-    {
-        var pos = m.GetSaveCurrentTilePos();
-        if (!grid.IsOutOfBounds(pos))
-            grid.SetId(pos, entityIds.Free);
-        if (m.GetComponent<MainChar>() is { } mc)
-        {
-            mc.state = MainChar.States.dead;
-            mc.lastState = MainChar.States.dead;
-            if (mc.clickArea != null)
-                mc.clickArea.enabled = false;
-            return;
-        }
-        if (m.GetComponent<Inhabitant>() is not { } body)
-            return;
-        if (body.clickArea != null)
-            body.clickArea.enabled = false;
-        switch (body)
-        {
-            case LazyOne l: l.state = l.lastState = LazyOne.States.dead; break;
-            case DeadOne d: d.state = d.lastState = DeadOne.States.dead; break;
-            case LyingOne y: y.state = y.lastState = LyingOne.States.dead; break;
-            case ColdOne c: c.currentState = ColdOne.State.dead; break;
-        }
-    }
-
     // A switch re-initialises the stage and reveals objects; a state with other switches on is reached
     // from a fresh build by turning the same switches on, the way play would.
-    private void RebuildWithSwitches(byte[] on)
+    private void RebuildWithSwitches(bool[] on)
     {
         float frameTime = host.FrameTime;
         host.Dispose();
@@ -277,7 +182,7 @@ public sealed class StageSimulation : ISolverSimulation
         Platform.persistentDataPath = dataDir;
         Build();
         for (int i = 0; i < switches.Length; i++)
-            if (on[i] == 1 && !SwitchOn(switches[i]))
+            if (on[i] && !SwitchOn(switches[i]))
             {
                 switches[i].TurnOn();
                 Settle();
@@ -446,7 +351,7 @@ public sealed class StageSimulation : ISolverSimulation
         if (scene.FindObjectOfType<SpeakBubble>() != null)
             return false;
         foreach (var s in switches)
-            if (s is Component c && SwitchState.IsRevealing(c))
+            if (s.Revealing)
                 return false;
         return true;
     }

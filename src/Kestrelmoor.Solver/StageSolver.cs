@@ -67,6 +67,9 @@ public sealed class SolveResult
     /// <summary>With <see cref="SolverOptions.compareGoodies"/>: fewest steps to a finish with no goodie collected.</summary>
     public SolverPath? noGoodies;
 
+    /// <summary>The stage was refused before any search (<see cref="SolverReach"/>); the reason is <see cref="cutOffReason"/>.</summary>
+    public bool refused;
+
     /// <summary>Moves that did not come to rest within a move's time limit and were left out of the search.</summary>
     public int movesNotResting;
 

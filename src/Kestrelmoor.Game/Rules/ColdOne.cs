@@ -104,13 +104,30 @@ public sealed class ColdOne : Inhabitant, IColdInhabitant
     }
 
     /// <summary>Undo teleport: state idle, figure, cell and target to <paramref name="pos"/>.</summary>
-    public void BeamMe(Vector3 pos)
+    public override void BeamMe(Vector3 pos)
     {
         PlaceAt(pos);
         currentState = State.idle;
         targetBeamEntity = null;
         DeactivateStream();
     }
+
+    public override string StateName => currentState.ToString();
+
+    public override bool IsDead => currentState == State.dead;
+
+    public override bool IsAtRest
+    {
+        get
+        {
+            if (currentState is State.idle or State.dead)
+                return true;
+            Log.Info("no save cause cold is in" + currentState);
+            return false;
+        }
+    }
+
+    protected override void LieDead() => currentState = lastState = State.dead;
 
     public void UpdateVisPos() => transform.position = currentTilePos;
 

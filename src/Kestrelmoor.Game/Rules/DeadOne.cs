@@ -56,11 +56,19 @@ public sealed class DeadOne : Inhabitant, IDeadInhabitant
             target += dir;
     }
 
-    public void BeamMe(Vector3 pos)
+    public override void BeamMe(Vector3 pos)
     {
         PlaceAt(pos);
         state = States.idle;
     }
+
+    public override string StateName => state.ToString();
+
+    public override bool IsDead => state == States.dead;
+
+    public override bool IsAtRest => state is States.idle or States.dead;
+
+    protected override void LieDead() => state = lastState = States.dead;
 
     public void RefreshState()
     {

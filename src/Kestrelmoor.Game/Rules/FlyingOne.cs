@@ -48,10 +48,28 @@ public sealed class FlyingOne : Inhabitant, IFlyingInhabitant
 
     public void SetTarget(Vector3 pos) => target = pos;
 
-    public void BeamMe(Vector3 pos)
+    public override void BeamMe(Vector3 pos)
     {
         PlaceAt(pos);
         state = States.idle;
+    }
+
+    public override string StateName => state.ToString();
+
+    /// <summary>A flying one cannot die.</summary>
+    public override bool IsDead => false;
+
+    /// <summary>
+    /// Only hovering in its cell: pushed, it flies on after the bubble is gone, and a snapshot taken in
+    /// mid-flight would record the cell it left while the move goes on.
+    /// </summary>
+    public override bool IsAtRest => state is States.idle;
+
+    /// <summary>Hovering holds its cell in every layer, the floor of the void included: it never dies there.</summary>
+    public override bool OccupiesCell => true;
+
+    protected override void LieDead()
+    {
     }
 
     public void RefreshState()

@@ -18,7 +18,7 @@ public sealed class Talkable : Component
 /// parts, the drawn figure, falling one cell at a time, dying in the bottom layer and coming back by undo.
 /// Each kind keeps its own state machine.
 /// </summary>
-public abstract class Inhabitant : Component, IGridOccupant
+public abstract class Inhabitant : Component, IGridOccupant, IStageActor
 {
     public const float deathFadeDuration = 0.3f;
 
@@ -74,7 +74,41 @@ public abstract class Inhabitant : Component, IGridOccupant
     public Vector3 GetCurrentTilePos() => currentTilePos;
 
     /// <summary>Holds a cell unless it lies dead on the floor of the void (the grid's rebuild skips it then).</summary>
-    public bool OccupiesCell => (entityComp != null ? entityComp.currentTilePos.Y : currentTilePos.Y) >= 1f;
+    public virtual bool OccupiesCell => (entityComp != null ? entityComp.currentTilePos.Y : currentTilePos.Y) >= 1f;
+
+    // ---------------------------------------------------------------- what every kind fills in
+
+    public abstract string StateName { get; }
+
+    public abstract bool IsDead { get; }
+
+    public abstract bool IsAtRest { get; }
+
+    /// <summary>The undo teleport: figure, cell and target to <paramref name="pos"/>, resting; the grid is rebuilt afterwards.</summary>
+    public abstract void BeamMe(Vector3 pos);
+
+    /// <summary>Out of play where it lies, as a restored state says: the dead state without the death's effects.</summary>
+    protected abstract void LieDead();
+
+    /// <summary>Forgets the timers of a move under way (a restore starts the kind afresh on its cell).</summary>
+    protected virtual void ForgetMotion()
+    {
+    }
+
+    public void Restore(Vector3 cell, bool dead)
+    {
+        BeamMe(cell);
+        ForgetMotion();
+        if (!dead)
+            return;
+        StopCoroutine(fadeRoutine);
+        fadeRoutine = null;
+        if (clickArea != null)
+            clickArea.enabled = false;
+        if (cachedSprite != null)
+            cachedSprite.color = cachedSprite.color with { a = 0f };
+        LieDead();
+    }
 
     public void SetCurrentTilePos(Vector3 pos)
     {

@@ -66,11 +66,19 @@ public sealed class LazyOne : Inhabitant, ILazyInhabitant
     }
 
     /// <summary>Undo teleport: figure, cell and target to <paramref name="pos"/>, state idle; the history rebuilds the grid.</summary>
-    public void BeamMe(Vector3 pos)
+    public override void BeamMe(Vector3 pos)
     {
         PlaceAt(pos);
         state = States.idle;
     }
+
+    public override string StateName => state.ToString();
+
+    public override bool IsDead => state == States.dead;
+
+    public override bool IsAtRest => state is States.idle or States.dead or States.blockedAbove;
+
+    protected override void LieDead() => state = lastState = States.dead;
 
     /// <summary>A developer aid: jumps one step at once without touching the grid.</summary>
     public void MoveMeInstantly(Vector3 dir)

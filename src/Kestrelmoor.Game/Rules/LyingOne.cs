@@ -95,12 +95,23 @@ public sealed class LyingOne : Inhabitant, ILyingInhabitant
     }
 
     /// <summary>Undo teleport and the cold one's swap; in the bottom layer the state stays as it is.</summary>
-    public void BeamMe(Vector3 pos)
+    public override void BeamMe(Vector3 pos)
     {
         PlaceAt(pos);
         if (pos.Y != 0f)
             state = States.idle;
     }
+
+    public override string StateName => state.ToString();
+
+    public override bool IsDead => state == States.dead;
+
+    public override bool IsAtRest => state is States.idle or States.dead;
+
+    protected override void LieDead() => state = lastState = States.dead;
+
+    // A lie told before the restore belongs to another play: it must not keep the lying one talking.
+    protected override void ForgetMotion() => talkStarted = float.NegativeInfinity;
 
     public void RefreshState()
     {

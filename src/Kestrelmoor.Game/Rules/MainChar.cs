@@ -21,7 +21,7 @@ public interface IStageFinish
 /// walks, climbs with a short jump, drops and falls cell by cell, floats in air columns, lands with a short
 /// hit, ends a walk with a bounce, and dies on the floor of the void until an undo beams it back.
 /// </summary>
-public sealed class MainChar : Component, IStageCharacter, IGridOccupant
+public sealed class MainChar : Component, IStageCharacter, IGridOccupant, IStageActor
 {
     public enum States
     {
@@ -562,17 +562,17 @@ public sealed class MainChar : Component, IStageCharacter, IGridOccupant
     }
 
     /// <summary>
-    /// Places the figure at <paramref name="p"/> at once (undo, cold one's swap); the remaining path stays.
+    /// Places the figure at <paramref name="pos"/> at once (undo, cold one's swap); the remaining path stays.
     /// Beamed onto the floor of the void (an undo to a step at which it was already dead) it stays dead
     /// as it was, without its death playing again.
     /// </summary>
-    public void BeamMe(Vector3 p)
+    public void BeamMe(Vector3 pos)
     {
-        transform.position = p;
-        SetCurrentTilePos(p);
-        target = p;
-        superFinish = p;
-        if (p.Y == 0f && state == States.dead)
+        transform.position = pos;
+        SetCurrentTilePos(pos);
+        target = pos;
+        superFinish = pos;
+        if (pos.Y == 0f && state == States.dead)
         {
             lastState = States.dead;
             return;
@@ -582,6 +582,33 @@ public sealed class MainChar : Component, IStageCharacter, IGridOccupant
         state = States.idle;
         if (lastState != States.dead)
             lastState = States.idle;
+    }
+
+    public string StateName => state.ToString();
+
+    public bool IsDead => state == States.dead;
+
+    public bool IsAtRest => state is States.idle or States.dead;
+
+    /// <summary>
+    /// As a restored state says: resting on <paramref name="cell"/> without a path, or lying dead there out
+    /// of play (no fall, no sound, no selection change).
+    /// </summary>
+    public void Restore(Vector3 cell, bool dead)
+    {
+        BeamMe(cell);
+        Reset();
+        StopFlySound();
+        if (!dead)
+            return;
+        StopCoroutine(fadeRoutine);
+        fadeRoutine = null;
+        state = States.dead;
+        lastState = States.dead;
+        if (clickArea != null)
+            clickArea.enabled = false;
+        if (cachedSprite != null)
+            cachedSprite.color = cachedSprite.color with { a = 0f };
     }
 
     /// <summary>Drops the current path; the character stays where it is.</summary>

@@ -15,7 +15,7 @@ namespace Kestrelmoor.Game.Rules;
 /// </summary>
 public sealed class SaveManager : Component, IStepHistory
 {
-    public static readonly Vector3 NoBlowingId = new(-1, -1, -1);
+    public static readonly Vector3 NoBlowingId = map.NoBlowingId;
 
     public SaveMe[] allToSave = [];
 
@@ -210,19 +210,7 @@ public sealed class SaveManager : Component, IStepHistory
     /// a neighbour reconnected from scratch (the cells that count change with the restored objects), the
     /// air columns built again and the walk boxes re-placed.
     /// </summary>
-    public static void RebuildGrid(map g)
-    {
-        foreach (var n in g.AllCells)
-        {
-            n.isAirstream = false;
-            n.blowingCreatedAirId = NoBlowingId;
-        }
-        g.InitGrid();
-        g.ReconnectAll();
-        foreach (var b in g.scene.FindObjectsOfType<IBlowingPart>())
-            b.UpdateAirStreams();
-        g.RefreshWalkBoxes();
-    }
+    public static void RebuildGrid(map g) => g.RebuildFromObjects();
 
     private void ShowBeam(Vector3 at)
     {

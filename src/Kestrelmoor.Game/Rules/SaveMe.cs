@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Engine.Services;
 
 namespace Kestrelmoor.Game.Rules;
 
@@ -44,6 +43,9 @@ public sealed class SaveMe : Component
         }
     }
 
+    /// <summary>The character or inhabitant of this object; none for a goodie.</summary>
+    public IStageActor? Actor => Recorded is ActorRecord a ? a.actor : null;
+
     public Vector3 GetSaveCurrentTilePos() => Recorded?.GetSaveCurrentTilePos() ?? Vector3.Zero;
 
     public bool GetIsActive() => Recorded?.GetIsActive() ?? true;
@@ -52,66 +54,22 @@ public sealed class SaveMe : Component
 
     public bool IsAtRest() => Recorded?.IsAtRest() ?? true;
 
-    // The player characters and the inhabitants: their tile, always active, restored by their beam.
-    private static IRecordedObject? RecordOf(GameObject go)
-    {
-        if (go.GetComponent<MainChar>() is { } mc)
-            return new CharacterRecord(mc);
-        return go.GetComponent<Inhabitant>() is { } i ? new InhabitantRecord(i) : null;
-    }
+    // The player characters and the inhabitants: their tile, always active, restored by their beam,
+    // at rest as each kind says.
+    private static IRecordedObject? RecordOf(GameObject go) =>
+        go.GetComponent<IStageActor>() is { } actor ? new ActorRecord(actor) : null;
 
-    private sealed class InhabitantRecord(Inhabitant body) : IRecordedObject
+    private sealed class ActorRecord(IStageActor actor) : IRecordedObject
     {
-        public Vector3 GetSaveCurrentTilePos() => body.currentTilePos;
+        public readonly IStageActor actor = actor;
+
+        public Vector3 GetSaveCurrentTilePos() => actor.GetCurrentTilePos();
 
         public bool GetIsActive() => true;
 
-        public void Reset(Vector3 pos, bool active)
-        {
-            switch (body)
-            {
-                case LazyOne l: l.BeamMe(pos); break;
-                case DeadOne d: d.BeamMe(pos); break;
-                case LyingOne y: y.BeamMe(pos); break;
-                case FlyingOne f: f.BeamMe(pos); break;
-                case ColdOne c: c.BeamMe(pos); break;
-            }
-        }
+        public void Reset(Vector3 pos, bool active) => actor.BeamMe(pos);
 
-        public bool IsAtRest()
-        {
-            switch (body)
-            {
-                case LazyOne l:
-                    return l.state is LazyOne.States.idle or LazyOne.States.dead or LazyOne.States.blockedAbove;
-                case DeadOne d:
-                    return d.state is DeadOne.States.idle or DeadOne.States.dead;
-                case LyingOne y:
-                    return y.state is LyingOne.States.idle or LyingOne.States.dead;
-                case ColdOne c:
-                    if (c.currentState is ColdOne.State.idle or ColdOne.State.dead)
-                        return true;
-                    Log.Info("no save cause cold is in" + c.currentState);
-                    return false;
-                case FlyingOne f:
-                    // Pushed, it flies on after the bubble is gone: only hovering in its cell is rest.
-                    return f.state is FlyingOne.States.idle;
-                default:
-                    return true;
-            }
-        }
-    }
-
-    // A player character: its tile, always active, restored by its beam; at rest while idle or dead.
-    private sealed class CharacterRecord(MainChar mc) : IRecordedObject
-    {
-        public Vector3 GetSaveCurrentTilePos() => mc.currentTilePos;
-
-        public bool GetIsActive() => true;
-
-        public void Reset(Vector3 pos, bool active) => mc.BeamMe(pos);
-
-        public bool IsAtRest() => mc.state is MainChar.States.idle or MainChar.States.dead;
+        public bool IsAtRest() => actor.IsAtRest;
     }
 }
 

@@ -93,6 +93,12 @@ public interface IStageSwitch
     Vector3 myTilePos { get; }
 
     void TurnOn();
+
+    /// <summary>Turned on already (for good: undo does not turn a switch off).</summary>
+    bool TurnedOn => false;
+
+    /// <summary>Still showing its hidden objects one after another: the stage is not at rest yet.</summary>
+    bool Revealing => false;
 }
 
 /// <summary>The stage's step history: first snapshots at start, then recording or undo after every actor's frame.</summary>

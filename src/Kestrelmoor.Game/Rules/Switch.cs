@@ -28,6 +28,10 @@ public sealed class Switch : Component, IStageSwitch
 
     public Vector3 myTilePos => tilePos;
 
+    public bool TurnedOn => isOn;
+
+    public bool Revealing => isOn && hiddenObjects.Any(h => !h.IsDestroyed && !h.shown);
+
     protected override void Awake()
     {
         map = scene.FindObjectOfType<map>();
@@ -112,6 +116,7 @@ public sealed class Switch : Component, IStageSwitch
         }
         if (!changed)
             return;
+        g.ForgetStateLayout();
         foreach (var b in scene.FindObjectsOfType<IBlowingPart>())
             b.StateChanged();
         g.RefreshWalkBoxes();

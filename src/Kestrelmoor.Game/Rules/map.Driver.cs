@@ -24,6 +24,7 @@ public sealed partial class map
             return;
         }
         awakePending = false;
+        ForgetStateLayout();
         var s = scene;
 
         // 1. input manager, stage camera and selection marker

@@ -40,6 +40,7 @@ public static class ContentCheck
         Part("stages", CheckStages);
         Part("replays", root => CheckReplays(root, report));
         Part("story", root => CheckStory(root, report));
+        Part("looks", Presentation.Looks.StageDressing.ContentProblems);
         Part("text table", _ => CheckTextTable());
         Part("fonts", _ => CheckLatinFont());
         report.WriteLine($"content check: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");

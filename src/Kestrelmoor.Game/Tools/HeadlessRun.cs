@@ -45,6 +45,9 @@ public sealed class HeadlessRunResult
 
     public List<HeadlessActor> actors = new();
 
+    /// <summary>The stage's state at the end of the run, as a value; not part of the JSON line.</summary>
+    public StageState? state;
+
     /// <summary>Warnings and errors the run logged (a replay target that was not found, say); not part of the JSON line.</summary>
     public List<string> warnings = new();
 
@@ -206,6 +209,7 @@ public static class HeadlessRun
         result.goodiesInStage = goodies.Count;
         result.goodies = goodies.Count(g => g.collected);
         result.actors = Actors(scene);
+        result.state = tileMap.CaptureState();
         result.warnings = host.Engine.Log.Entries.Where(e => e.level != LogLevel.Info).Select(e => e.line).ToList();
         return result;
     }
@@ -226,31 +230,13 @@ public static class HeadlessRun
         if (scene.FindObjectsOfType<SpeakBubble>().Count > 0)
             return false;
         foreach (var e in scene.FindObjectsOfType<GameEntity>())
-        {
-            var s = StateOf(e.gameObject);
-            if (s != null && !IsRest(s))
+            if (e.GetComponent<IStageActor>() is { IsAtRest: false })
                 return false;
-        }
         return true;
     }
 
-    private static bool IsRest(string state) => state is "idle" or "dead" or "blockedAbove";
-
     /// <summary>The state member's name of a character or inhabitant; null for other objects.</summary>
-    public static string? StateOf(GameObject go)
-    {
-        if (go.GetComponent<MainChar>() is { } mc)
-            return mc.state.ToString();
-        return go.GetComponent<Inhabitant>() switch
-        {
-            LazyOne l => l.state.ToString(),
-            ColdOne c => c.currentState.ToString(),
-            DeadOne d => d.state.ToString(),
-            LyingOne y => y.state.ToString(),
-            FlyingOne f => f.state.ToString(),
-            _ => null,
-        };
-    }
+    public static string? StateOf(GameObject go) => go.GetComponent<IStageActor>()?.StateName;
 
     private static List<HeadlessActor> Actors(Scene scene)
     {
