@@ -24,10 +24,11 @@ public sealed class SaveManager : Component, IStepHistory
 
     public map? mapManager;
 
-    /// <summary>Creates the effect shown where an undo moves or revives an object.</summary>
+    /// <summary>Creates the effect shown where an undo moves or revives an object; none without a picture layer.</summary>
     public Func<Scene, Vector3, GameObject>? beamEffect;
 
-    public InputManager? _inputManager;
+    /// <summary>The player's named controls, asked for the undo key at the history's turn of the frame.</summary>
+    public IButtonInput? _inputManager;
 
     public Pause[] pauseElements = [];
 
@@ -53,7 +54,7 @@ public sealed class SaveManager : Component, IStepHistory
         saveStates = new List<SavePos[]>();
         upcomingSave = false;
         undoRequested = false;
-        _inputManager = InputManager.Find();
+        _inputManager = SceneManager.FindObjectOfType<IButtonInput>(includeInactive: true);
         for (int i = 0; i < allToSave.Length; i++)
             allToSave[i].nameId = i;
         mapManager = scene.FindObjectOfType<map>();
@@ -212,11 +213,6 @@ public sealed class SaveManager : Component, IStepHistory
     /// </summary>
     public static void RebuildGrid(map g) => g.RebuildFromObjects();
 
-    private void ShowBeam(Vector3 at)
-    {
-        if (beamEffect != null)
-            beamEffect(scene, at);
-        else
-            BeamEffect.Create(scene, at);
-    }
+    // The picture is the presentation's: the undo control hands its maker over.
+    private void ShowBeam(Vector3 at) => beamEffect?.Invoke(scene, at);
 }

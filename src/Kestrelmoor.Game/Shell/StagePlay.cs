@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
 
@@ -89,7 +90,7 @@ public static class StagePlay
     public static void Begin(map tileMap)
     {
         // The goodies first: collected ones must hold no cell when the grid is built.
-        Goodie.SetupGoodies(tileMap.scene, tileMap.scene.FindObjectOfType<StageSettings>()?.document.name ?? tileMap.scene.name);
+        GoodieProgress.SetUp(tileMap.scene, tileMap.scene.FindObjectOfType<StageSettings>()?.document.name ?? tileMap.scene.name);
         tileMap.TriggerAwake();
         tileMap.PauseMe(false);
         var input = tileMap.stageInput as StageInput;
