@@ -21,17 +21,18 @@ public static class Endpoints
         app.MapPost("/login/addNews.php", (HttpContext c) => Send(s.AddNews(F(c, "newsText"), F(c, "token"))));
 
         // Direct account flow.
-        app.MapPost("/login/usermanagement.php", (HttpContext c) => Send(s.LoginDirect(F(c, "username"), F(c, "password"))));
-        app.MapPost("/login/addUser.php", (HttpContext c) => Send(s.AddUserDirect(F(c, "id"), F(c, "username"), F(c, "password"), F(c, "mail"), F(c, "avatarId"))));
+        // The token parameters keep these from binding as plain request delegates, which would drop the reply.
+        app.MapPost("/login/usermanagement.php", async (HttpContext c, CancellationToken cancel) => Send(await s.LoginDirect(F(c, "username"), F(c, "password"), ServerApp.LoginSourceOf(c), cancel).ConfigureAwait(false)));
+        app.MapPost("/login/addUser.php", async (HttpContext c, CancellationToken cancel) => Send(await s.AddUserDirect(F(c, "id"), F(c, "username"), F(c, "password"), F(c, "mail"), F(c, "avatarId"), cancel).ConfigureAwait(false)));
         app.MapPost("/login/getUserStats.php", (HttpContext c) => Send(s.UserStats(F(c, "userId"))));
 
         // Account flow with mailed verification codes.
         app.MapPost(A + "/userExists.php", (HttpContext c) => Send(s.UserExists(F(c, "username"))));
         // The token parameter keeps this from binding as a plain request delegate, which would drop the reply.
         app.MapPost(A + "/addUser.php", async (HttpContext c, CancellationToken cancel) => Send(await s.AddUnverifiedUser(F(c, "id"), F(c, "username"), F(c, "password"), F(c, "mail"), F(c, "avatarId"), cancel).ConfigureAwait(false)));
-        app.MapPost(A + "/resendCode.php", async (HttpContext c, CancellationToken cancel) => Send(await s.ResendCode(F(c, "username"), F(c, "password"), cancel).ConfigureAwait(false)));
+        app.MapPost(A + "/resendCode.php", async (HttpContext c, CancellationToken cancel) => Send(await s.ResendCode(F(c, "username"), F(c, "password"), F(c, "mail"), cancel).ConfigureAwait(false)));
         app.MapPost(A + "/verifyUser.php", (HttpContext c) => Send(s.VerifyUser(F(c, "username"), F(c, "verificationCode"))));
-        app.MapPost(A + "/login.php", (HttpContext c) => Send(s.Login(F(c, "username"), F(c, "password"))));
+        app.MapPost(A + "/login.php", async (HttpContext c, CancellationToken cancel) => Send(await s.Login(F(c, "username"), F(c, "password"), ServerApp.LoginSourceOf(c), cancel).ConfigureAwait(false)));
         app.MapPost(A + "/getUserStats.php", (HttpContext c) => Send(s.UserStats(F(c, "userId"))));
         app.MapGet(A + "/display.php", (HttpContext c) => SendLevelList(c, s));
     }
@@ -43,9 +44,12 @@ public static class Endpoints
     /// <summary>The list goes out as it is read from the store.</summary>
     private static Task SendLevelList(HttpContext c, GameService s)
     {
+        var (fromRow, leftOut) = s.LevelListCut();
         c.Response.StatusCode = StatusCodes.Status200OK;
         c.Response.ContentType = TextType;
-        return s.WriteLevelList(c.Response.BodyWriter, c.RequestAborted);
+        if (leftOut > 0)
+            c.Response.Headers[GameService.ListOmittedHeader] = leftOut.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return s.WriteLevelList(c.Response.BodyWriter, fromRow, c.RequestAborted);
     }
 
     private static IResult Send(Reply r) => Results.Text(r.Text, TextType, System.Text.Encoding.UTF8, r.Status);

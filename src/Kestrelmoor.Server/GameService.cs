@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Buffers;
 using System.IO.Pipelines;
 using System.Text;
-using Kestrelmoor.Game.Online;
+using Kestrelmoor.Protocol;
 using Kestrelmoor.Server.Mail;
 using Kestrelmoor.Server.Security;
 using Kestrelmoor.Server.Storage;
@@ -13,6 +13,12 @@ namespace Kestrelmoor.Server;
 public readonly record struct Reply(int Status, string Text)
 {
     public static Reply Ok(string text) => new(200, text);
+}
+
+/// <summary>Where a log-in comes from: the client address, and whether it holds its account's own lane.</summary>
+public readonly record struct LoginSource(string Address, bool OwnLane)
+{
+    public static readonly LoginSource Unknown = new("unknown", false);
 }
 
 /// <summary>
@@ -39,6 +45,7 @@ public sealed class GameService
 
     public GameService(IGameStore store, IMailSender mail, ServerOptions options, ILogger logger)
     {
+        EnsureNormalisation();
         this.store = store;
         this.mail = mail;
         this.options = options;
@@ -46,7 +53,20 @@ public sealed class GameService
         hasher = new PasswordHasher(options.PasswordIterations);
         decoyHash = Task.Run(() => hasher.Hash(Secrets.NewToken()));
         codeKey = ServiceKey.LoadOrCreate(options.DataDir);
+        Hashing = new HashingPool(options.HashingConcurrency, options.HashingQueue);
+        FailedLogins = new FailedLogins(options.Clock, options.RateLimits.Window, options.RateLimits.FailedLoginsPerAddress);
     }
+
+    /// <summary>Every password hash of the service runs here, a few at a time.</summary>
+    public HashingPool Hashing { get; }
+
+    /// <summary>Failed log-ins per client address.</summary>
+    public FailedLogins FailedLogins { get; }
+
+    /// <summary>What a request that found the hashing queue full is told.</summary>
+    public const string Busy = "The service is busy. Please try again in a minute.";
+
+    private long UnverifiedBefore => Now - (long)options.UnverifiedLifetime.TotalMilliseconds;
 
     private long Now => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -68,8 +88,31 @@ public sealed class GameService
         }
     }
 
+    /// <summary>
+    /// Refuses to run where Unicode normalisation does nothing (a build in invariant globalization mode,
+    /// or a machine without the ICU libraries): there "café" typed two ways would be two accounts.
+    /// </summary>
+    public static void EnsureNormalisation()
+    {
+        if (NormalName("e\u0301") != "\u00E9" || NormalName("\u212B") != "\u00C5")
+            throw new PlatformNotSupportedException(
+                "Unicode normalisation is not available to the service (invariant globalization mode or no ICU libraries); user names cannot be compared safely. Install the ICU libraries (libicu) and run a build with InvariantGlobalization off.");
+    }
+
     /// <summary>The form in which mail addresses are compared: trimmed, NFC, lower case.</summary>
     public static string NormalMail(string mailAddress) => NormalName(mailAddress.Trim()).ToLowerInvariant();
+
+    /// <summary>
+    /// The mailbox a mail limit counts: the compared form without a "+tag" in the part before the at
+    /// sign, since "name+1@…" and "name+2@…" reach one mailbox.
+    /// </summary>
+    public static string MailboxOf(string mailAddress)
+    {
+        string normal = NormalMail(mailAddress);
+        int at = normal.LastIndexOf('@');
+        int plus = at > 0 ? normal.IndexOf('+', 0, at) : -1;
+        return plus > 0 ? normal[..plus] + normal[at..] : normal;
+    }
 
     /// <summary>
     /// Characters that make two names look alike or one name look like another: invisible format
@@ -125,20 +168,20 @@ public sealed class GameService
 
     // ---- accounts
 
-    /// <summary>"1" while the name is taken: by an account, or by a registration whose code can still be used.</summary>
+    /// <summary>"1" while the name is taken: by an account, or by a registration that has not expired.</summary>
     public Reply UserExists(string name)
     {
         name = NormalName(name);
         if (name.Length == 0 || name.Length > 256)
             return Reply.Ok("");
-        store.ReleasePendingName(name, Now, Now - (long)options.UnverifiedLifetime.TotalMilliseconds);
+        store.ReleasePendingName(name, UnverifiedBefore);
         return Reply.Ok(store.FindUserByName(name) != null ? "1" : "");
     }
 
     /// <summary>Checks and stores a new account. Null when it was created.</summary>
-    private (int status, string text)? CreateUser(string id, string name, string password, string mailAddress, string avatarText, bool verified, bool mailMustLookValid)
+    private async Task<(int status, string text)?> CreateUser(string id, string name, string password, string mailAddress, string avatarText, bool verified, bool mailMustLookValid, CancellationToken cancel)
     {
-        store.ReleasePendingName(name, Now, Now - (long)options.UnverifiedLifetime.TotalMilliseconds);
+        store.ReleasePendingName(name, UnverifiedBefore);
         if (CheckUserName(name) is { } nameProblem)
             return (400, nameProblem);
         if (!IsIdText(id) || id != IdentifierHash.IdOf(name))
@@ -152,7 +195,10 @@ public sealed class GameService
             return (400, "The avatar is not a valid number.");
         if (id == SharedUserId || store.FindUserById(id) != null || store.FindUserByName(name) != null)
             return (409, "This user name is taken.");
-        var user = new UserRecord(id, name, hasher.Hash(password), mailAddress, avatar, verified, Now);
+        var (hashed, hash) = await Hashing.RunAsync(() => hasher.Hash(password), urgent: false, cancel).ConfigureAwait(false);
+        if (!hashed)
+            return (429, Busy);
+        var user = new UserRecord(id, name, hash, mailAddress, avatar, verified, Now);
         if (!store.AddUser(user))
             return (409, "This user name is taken.");
         return null;
@@ -160,7 +206,7 @@ public sealed class GameService
 
     /// <summary>Verified flow: an unverified account and a mailed code. "0" for every failure.</summary>
     private bool MailLimitReached(string mailAddress) =>
-        mailAddress.Length > 0 && store.CountMailsSince(NormalMail(mailAddress), Now - (long)TimeSpan.FromDays(1).TotalMilliseconds) >= options.MailsPerAddressPerDay;
+        mailAddress.Length > 0 && store.CountMailsSince(MailboxOf(mailAddress), Now - (long)TimeSpan.FromDays(1).TotalMilliseconds) >= options.MailsPerAddressPerDay;
 
     public async Task<Reply> AddUnverifiedUser(string id, string name, string password, string mailAddress, string avatarText, CancellationToken cancel)
     {
@@ -170,7 +216,7 @@ public sealed class GameService
             logger.LogWarning("Registration of {Name} refused: too many mails to one address today", Replies.CleanValue(name));
             return new Reply(429, "0");
         }
-        if (CreateUser(id, name, password, mailAddress, avatarText, verified: false, mailMustLookValid: true) is { } problem)
+        if (await CreateUser(id, name, password, mailAddress, avatarText, verified: false, mailMustLookValid: true, cancel).ConfigureAwait(false) is { } problem)
         {
             logger.LogInformation("Registration of {Name} refused: {Reason}", Replies.CleanValue(name), problem.text);
             return new Reply(problem.status, "0");
@@ -198,23 +244,34 @@ public sealed class GameService
         }
         if (!sent)
             return new Reply(503, "0");
-        store.LogMail(NormalMail(mailAddress), Now);
+        store.LogMail(MailboxOf(mailAddress), Now);
         return Reply.Ok("verification code sent");
     }
 
     /// <summary>
     /// Verified flow: a new code for a registration that is not verified yet, to its own mail address,
-    /// for whoever knows its password ("verification code sent"); "0" otherwise. Limited like a registration.
+    /// for whoever gives that address or the password ("verification code sent"); "0" otherwise. The mail
+    /// only ever reaches the registrant, so the address alone may ask. Limited by that mail address and
+    /// the asking client address, never by other requests for the name.
     /// </summary>
-    public async Task<Reply> ResendCode(string name, string password, CancellationToken cancel)
+    public async Task<Reply> ResendCode(string name, string password, string mailAddress, CancellationToken cancel)
     {
         name = NormalName(name);
-        var user = CheckLogin(name, password);
-        if (user == null || user.Verified)
+        var pending = name.Length is > 0 and <= 256 ? store.FindUserByName(name) : null;
+        if (pending == null || pending.Verified || pending.Id == SharedUserId)
             return new Reply(400, "0");
-        if (MailLimitReached(user.Mail))
+        bool byMail = mailAddress.Length is > 0 and <= 254 && NormalMail(mailAddress) == NormalMail(pending.Mail);
+        if (!byMail)
+        {
+            var (busy, user) = await CheckLogin(name, password, urgent: false, cancel).ConfigureAwait(false);
+            if (busy)
+                return new Reply(429, "0");
+            if (user == null || user.Id != pending.Id)
+                return new Reply(400, "0");
+        }
+        if (MailLimitReached(pending.Mail))
             return new Reply(429, "0");
-        return await MailNewCode(user.Id, user.Name, user.Mail, deleteUserWhenUnsent: false, cancel).ConfigureAwait(false);
+        return await MailNewCode(pending.Id, pending.Name, pending.Mail, deleteUserWhenUnsent: false, cancel).ConfigureAwait(false);
     }
 
     /// <summary>Verified flow: a right code verifies the account and logs it in ("id;token"); "0" otherwise.</summary>
@@ -234,38 +291,78 @@ public sealed class GameService
     }
 
     /// <summary>Direct flow: the account is created verified.</summary>
-    public Reply AddUserDirect(string id, string name, string password, string mailAddress, string avatarText)
+    public async Task<Reply> AddUserDirect(string id, string name, string password, string mailAddress, string avatarText, CancellationToken cancel)
     {
         name = NormalName(name);
-        if (CreateUser(id, name, password, mailAddress, avatarText, verified: true, mailMustLookValid: false) is { } problem)
+        if (await CreateUser(id, name, password, mailAddress, avatarText, verified: true, mailMustLookValid: false, cancel).ConfigureAwait(false) is { } problem)
             return new Reply(problem.status, problem.text);
         return Reply.Ok("user created");
     }
 
-    /// <summary>The user whose password matches, or null. Takes the same time when the name is unknown.</summary>
-    private UserRecord? CheckLogin(string name, string password)
+    /// <summary>
+    /// The user whose password matches, or null; busy when the hashing queue was full. An unknown name
+    /// costs one hash of a decoy, as much as a known one and no more.
+    /// </summary>
+    private async Task<(bool busy, UserRecord? user)> CheckLogin(string name, string password, bool urgent, CancellationToken cancel)
     {
         name = NormalName(name);
         var user = name.Length > 0 && name.Length <= 256 ? store.FindUserByName(name) : null;
-        bool matches = PasswordHasher.Verify(password, user?.PasswordHash is { Length: > 1 } h ? h : decoyHash.GetAwaiter().GetResult());
+        string stored = user?.PasswordHash is { Length: > 1 } h ? h : await decoyHash.ConfigureAwait(false);
+        var (ran, matches) = await Hashing.RunAsync(() => PasswordHasher.Verify(password, stored), urgent, cancel).ConfigureAwait(false);
+        if (!ran)
+            return (true, null);
         if (user == null || !matches || user.Id == SharedUserId)
-            return null;
-        return user;
+            return (false, null);
+        return (false, user);
+    }
+
+    /// <summary>
+    /// True when a log-in for <paramref name="name"/> from <paramref name="address"/> holds the account's own
+    /// lane: the address logged in to it successfully not long ago, or the request carries a live session
+    /// token of the account. Such log-ins wait behind no stranger's failures.
+    /// </summary>
+    public bool HoldsOwnLane(string name, string address, string token)
+    {
+        var user = name.Length is > 0 and <= 256 ? store.FindUserByName(name) : null;
+        if (user == null || user.Id == SharedUserId || !user.Verified)
+            return false;
+        return (token.Length > 0 && TokenBelongsTo(token, user.Id))
+            || store.IsTrusted(user.Id, address, Now - (long)options.TrustedAddressLifetime.TotalMilliseconds);
+    }
+
+    /// <summary>A checked log-in: the user, or why not (busy, no match, unverified); failures count against the address.</summary>
+    private async Task<(Reply? refusal, UserRecord? user)> LogIn(string name, string password, LoginSource from, CancellationToken cancel)
+    {
+        var (busy, user) = await CheckLogin(name, password, from.OwnLane, cancel).ConfigureAwait(false);
+        if (busy)
+            return (new Reply(429, Endpoints.TooManyAttempts), null);
+        if (user == null)
+        {
+            FailedLogins.Record(from.Address);
+            return (null, null);
+        }
+        if (user.Verified)
+            store.TrustAddress(user.Id, from.Address, Now, Now - (long)options.TrustedAddressLifetime.TotalMilliseconds);
+        return (null, user);
     }
 
     /// <summary>Verified log-in: "id;token", or an empty reply for a wrong name or password or an unverified account.</summary>
-    public Reply Login(string name, string password)
+    public async Task<Reply> Login(string name, string password, LoginSource from, CancellationToken cancel)
     {
-        var user = CheckLogin(name, password);
+        var (refusal, user) = await LogIn(name, password, from, cancel).ConfigureAwait(false);
+        if (refusal is { } r)
+            return r;
         if (user == null || !user.Verified)
             return Reply.Ok("");
         return Reply.Ok(user.Id + ";" + NewSession(user.Id));
     }
 
     /// <summary>Direct log-in: "you are in;id;token", or a text saying why not.</summary>
-    public Reply LoginDirect(string name, string password)
+    public async Task<Reply> LoginDirect(string name, string password, LoginSource from, CancellationToken cancel)
     {
-        var user = CheckLogin(name, password);
+        var (refusal, user) = await LogIn(name, password, from, cancel).ConfigureAwait(false);
+        if (refusal is { } r)
+            return r;
         if (user == null)
             return Reply.Ok("wrong username or password");
         if (!user.Verified)
@@ -336,14 +433,33 @@ public sealed class GameService
 
     // ---- stages, scores, news
 
+    /// <summary>Room each record of the list takes beyond its name and text: creator, ids, numbers, separators.</summary>
+    private const int ListRecordAllowance = 200;
+
+    /// <summary>
+    /// Where the full list starts: every stage while the list stays within its bounds, else the newest
+    /// stages that fit, so the list stays readable for every game whatever the accounts store. The
+    /// number left out goes into the reply's <see cref="ListOmittedHeader"/> and the log.
+    /// </summary>
+    public (long fromRow, int leftOut) LevelListCut()
+    {
+        var cut = store.ListCut(options.MaxListedStages, options.MaxListBytes, ListRecordAllowance);
+        if (cut.leftOut > 0)
+            logger.LogInformation("Shared-stage list cut to the newest stages: {LeftOut} older ones left out", cut.leftOut);
+        return cut;
+    }
+
+    /// <summary>The header of a list reply that left older stages out: their number.</summary>
+    public const string ListOmittedHeader = "Kestrelmoor-Stages-Omitted";
+
     /// <summary>
     /// Writes the shared-stage list as it is read: no list of records, no reply string. Values were
     /// cleaned when they were stored; each is only checked on the way out.
     /// </summary>
-    public async Task WriteLevelList(PipeWriter body, CancellationToken cancel)
+    public async Task WriteLevelList(PipeWriter body, long fromRow, CancellationToken cancel)
     {
         long unflushed = 0;
-        foreach (var l in store.EnumerateLevels())
+        foreach (var l in store.EnumerateLevels(fromRow))
         {
             unflushed += ListField(body, l.Name) + ListField(body, l.Creator) + ListField(body, l.LevelText) + ListField(body, l.UniqueId)
                 + ListNumber(body, l.BestSolution) + ListNumber(body, l.Price) + ListField(body, l.CreatorId);
@@ -374,7 +490,7 @@ public sealed class GameService
     public Reply LevelList()
     {
         var sb = new StringBuilder();
-        foreach (var l in store.EnumerateLevels())
+        foreach (var l in store.EnumerateLevels(LevelListCut().fromRow))
         {
             sb.Append(Replies.CleanValue(l.Name)).Append(';')
               .Append(Replies.CleanValue(l.Creator)).Append(';')
@@ -401,7 +517,7 @@ public sealed class GameService
             return new Reply(400, $"Score and points may be at most {options.MaxSteps} steps.");
         if (creatorId == SharedUserId || !TokenBelongsTo(token, creatorId))
             return new Reply(403, "Please log in to upload stages.");
-        string? document = StageDocument.Normalise(level, options.GridSize, options.MaxStageObjects, options.MaxBodyBytes, out string problem, out int objects);
+        string? document = UserStageDocument.Normalise(level, options.GridSize, options.MaxStageObjects, options.MaxBodyBytes, out string problem, out int objects);
         if (document == null)
             return new Reply(400, problem);
         if ((long)price > (long)objects * options.MaxObjectPrice)
@@ -426,6 +542,11 @@ public sealed class GameService
             return $"You share {stages} stages already, the most one account may.";
         if (bytes + Encoding.UTF8.GetByteCount(document) > options.MaxStoredBytesPerAccount)
             return "Your shared stages would take more room than one account may use.";
+        if (store.StoredBytesTotal(uniqueId) + Encoding.UTF8.GetByteCount(document) > options.MaxStoredBytesTotal)
+        {
+            logger.LogWarning("Upload refused: the service keeps {Limit} bytes of stage text, its most", options.MaxStoredBytesTotal);
+            return "The service has no room for more shared stages just now. Please try again later.";
+        }
         return null;
     }
 

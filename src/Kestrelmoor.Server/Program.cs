@@ -8,5 +8,16 @@ builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
 builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 var options = new ServerOptions();
 builder.Configuration.GetSection("Kestrelmoor").Bind(options);
-var app = ServerApp.Build(builder, options);
+WebApplication app;
+try
+{
+    app = ServerApp.Build(builder, options);
+}
+catch (Exception e) when (e is InvalidDataException or PlatformNotSupportedException or UnauthorizedAccessException or IOException)
+{
+    // A setting or a file of the data folder the service cannot work with: say which, without a stack trace.
+    Console.Error.WriteLine("Kestrelmoor service cannot start: " + e.Message);
+    return 1;
+}
 app.Run();
+return 0;

@@ -17,6 +17,9 @@ public sealed class RunningServer(WebApplication app, Uri baseAddress, ServerOpt
 
     public ServerOptions Options { get; } = options;
 
+    /// <summary>The service behind the endpoints (tests look at its hashing pool).</summary>
+    public GameService Service => ServerApp.ServiceOf(App);
+
     public async ValueTask DisposeAsync()
     {
         await App.StopAsync().ConfigureAwait(false);
@@ -39,6 +42,9 @@ public static class ServerApp
         if (options.LogSink != null)
             builder.Logging.AddProvider(options.LogSink);
         builder.WebHost.UseUrls(url);
+        // Started inside another program, the service leaves the process's signals to it: the host's
+        // console lifetime would take a terminate signal, stop the service and keep the program running.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = Build(builder, options);
         try
         {
@@ -93,7 +99,9 @@ public static class ServerApp
         else
             logger.LogInformation("Mail: SMTP through {Outbox}", options.Mail.SmtpHost);
 
+        ((IApplicationBuilder)app).Properties[ServiceProperty] = service;
         app.Use(ReadFormFirst);
+        app.Use((ctx, next) => SortLogIn(ctx, next, service));
         app.UseRateLimiter();
         // One connection per request, however many store operations it takes.
         app.Use(async (ctx, next) =>
@@ -150,6 +158,9 @@ public static class ServerApp
                 _ => (400, "The request could not be read."),
             };
         }
+        // A field name over its limit is a malformed form, not a large one.
+        if (e is InvalidDataException && e.Message.Contains("key length limit", StringComparison.OrdinalIgnoreCase))
+            return (400, "A field name of the form is too long.");
         if (e is InvalidDataException && e.Message.Contains("length limit", StringComparison.OrdinalIgnoreCase))
             return (413, "The request is too large.");
         if (e is InvalidDataException && e.Message.Contains("count limit", StringComparison.OrdinalIgnoreCase))
@@ -160,12 +171,44 @@ public static class ServerApp
     }
 
     private const string NameItem = "kestrelmoor.username";
+    private const string OwnLaneItem = "kestrelmoor.ownlane";
+    private const string ServiceProperty = "kestrelmoor.service";
+
+    internal static GameService ServiceOf(WebApplication app) => (GameService)((IApplicationBuilder)app).Properties[ServiceProperty]!;
+
+    private static string AddressOf(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    /// <summary>The client address of a log-in and whether it holds its account's own lane.</summary>
+    public static LoginSource LoginSourceOf(HttpContext ctx) =>
+        new(AddressOf(ctx), ctx.Items.TryGetValue(OwnLaneItem, out var lane) && lane is true);
+
+    /// <summary>
+    /// Sorts a log-in before the limits see it: one from an address with a good history for its account
+    /// (or with a live session token of it) takes the account's own lane, which the name's shared queue
+    /// does not hold up; any other from an address that has failed too often lately is refused, so a
+    /// spread-out attack slows its own addresses, not the name.
+    /// </summary>
+    private static Task SortLogIn(HttpContext ctx, Func<Task> next, GameService service)
+    {
+        if (LimitGroup(ctx.Request.Path) != "login")
+            return next();
+        string name = ctx.Items.TryGetValue(NameItem, out var n) ? n as string ?? "" : "";
+        string token = ctx.Request.HasFormContentType ? ctx.Request.Form["token"].ToString() : "";
+        string address = AddressOf(ctx);
+        bool ownLane = service.HoldsOwnLane(name, address, token);
+        if (ownLane)
+            ctx.Items[OwnLaneItem] = true;
+        else if (service.FailedLogins.IsOver(address))
+            return Endpoints.WriteRefusal(ctx, StatusCodes.Status429TooManyRequests, Endpoints.TooManyAttempts);
+        return next();
+    }
 
     /// <summary>Which limited group a request belongs to, or null.</summary>
     private static string? LimitGroup(PathString path) => path.Value switch
     {
         AccountFolder + "/login.php" or "/login/usermanagement.php" => "login",
-        AccountFolder + "/addUser.php" or "/login/addUser.php" or AccountFolder + "/resendCode.php" => "register",
+        AccountFolder + "/addUser.php" or "/login/addUser.php" => "register",
+        AccountFolder + "/resendCode.php" => "resend",
         AccountFolder + "/verifyUser.php" => "verify",
         AccountFolder + "/userExists.php" => "check",
         _ => null,
@@ -193,7 +236,7 @@ public static class ServerApp
             int permits = group switch
             {
                 "login" => limits.LoginPerAddress,
-                "register" => limits.RegisterPerAddress,
+                "register" or "resend" => limits.RegisterPerAddress,
                 "verify" => limits.VerifyPerAddress,
                 _ => limits.NameCheckPerAddress,
             };
@@ -206,7 +249,8 @@ public static class ServerApp
             return name.Length > 64 ? name[..64] : name;
         }
         // Log-ins: refused per name and address together, so that guesses from elsewhere never lock the
-        // owner out; per name from everywhere they only queue up, a slowdown for a spread-out attack.
+        // owner out; per name from everywhere they only queue up, a slowdown for a spread-out attack,
+        // and a log-in in its account's own lane does not queue at all.
         var loginByNameAndAddress = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
         {
             string name = NameOf(ctx);
@@ -217,7 +261,7 @@ public static class ServerApp
         var loginByName = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
         {
             string name = NameOf(ctx);
-            if (LimitGroup(ctx.Request.Path) != "login" || name.Length == 0)
+            if (LimitGroup(ctx.Request.Path) != "login" || name.Length == 0 || LoginSourceOf(ctx).OwnLane)
                 return RateLimitPartition.GetNoLimiter("");
             int perWindow = Math.Max(1, limits.LoginPerName);
             return RateLimitPartition.GetTokenBucketLimiter("login|name|" + name, _ => new TokenBucketRateLimiterOptions
@@ -234,10 +278,19 @@ public static class ServerApp
         {
             string? group = LimitGroup(ctx.Request.Path);
             string name = NameOf(ctx);
-            if (group is null or "check" or "login" || name.Length == 0)
+            // A resend goes to the registrant's mailbox only: limited by that mailbox and the asking address, not the name.
+            if (group is null or "check" or "login" or "resend" || name.Length == 0)
                 return RateLimitPartition.GetNoLimiter("");
             return Window(group + "|name|" + name, group == "register" ? limits.RegisterPerName : limits.VerifyPerName);
         });
         o.GlobalLimiter = PartitionedRateLimiter.CreateChained(byAddress, loginByNameAndAddress, loginByName, byName);
     }
+}
+
+/// <summary>The lifetime of a service started inside another program: it waits for nothing and listens to no signal.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

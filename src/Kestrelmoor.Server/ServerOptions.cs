@@ -65,6 +65,27 @@ public sealed class ServerOptions
 
     public int ScoresShown { get; set; } = 100;
 
+    /// <summary>
+    /// Most stages the full shared-stage list returns: the newest that fit. The game reads at most 64 MiB
+    /// of a reply, so the list is kept well below that whatever every account stores.
+    /// </summary>
+    public int MaxListedStages { get; set; } = 4000;
+
+    /// <summary>Most bytes of the full shared-stage list (the newest stages that fit are listed).</summary>
+    public long MaxListBytes { get; set; } = 32 * 1024 * 1024;
+
+    /// <summary>Bytes of stage text the whole service keeps; an upload over it is refused.</summary>
+    public long MaxStoredBytesTotal { get; set; } = 1024L * 1024 * 1024;
+
+    /// <summary>Password hashes computed at once; more wait in <see cref="HashingQueue"/>.</summary>
+    public int HashingConcurrency { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
+    /// <summary>Requests that may wait for a hashing slot; beyond it the answer is 429.</summary>
+    public int HashingQueue { get; set; } = 32;
+
+    /// <summary>How long a successful log-in from an address gives that address the log-in lane of its account.</summary>
+    public TimeSpan TrustedAddressLifetime { get; set; } = TimeSpan.FromDays(30);
+
     public RateLimitOptions RateLimits { get; set; } = new();
 
     public MailOptions Mail { get; set; } = new();
@@ -100,6 +121,13 @@ public sealed class RateLimitOptions
     public int LoginPerName { get; set; } = 60;
 
     public int LoginQueuePerName { get; set; } = 20;
+
+    /// <summary>
+    /// Failed log-ins one address may make (any names); over it that address's log-ins are refused for
+    /// the rest of the window, except for an account whose lane it holds. Failing addresses are slowed,
+    /// not the names they try.
+    /// </summary>
+    public int FailedLoginsPerAddress { get; set; } = 10;
 
     public int RegisterPerAddress { get; set; } = 10;
 

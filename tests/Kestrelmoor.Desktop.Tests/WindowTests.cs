@@ -235,6 +235,67 @@ public class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
     }
 
     [Fact]
+    public void TheBackdropDrawsItsGradientThroughTheHorizonAndItsRidgeAboveTheHorizon()
+    {
+        var host = new HeadlessHost();
+        var scene = NewScene(host);
+        // Looking down 45 degrees, as the stage camera does: the horizon sits where the backdrop says.
+        var cam = AddCamera(scene, new Vector3(0, 0, -4), new Vector3(45, 0, 0));
+        var sky = cam.gameObject.AddComponent<SkyBackdrop>();
+        sky.top = new Color(0f, 0f, 1f);
+        sky.horizon = new Color(1f, 1f, 1f);
+        sky.bottom = new Color(0f, 1f, 0f);
+        sky.horizonHeight = 0.5f;
+        host.Step();
+        var plain = window.Draw();
+        AssertColour(Rl(sky.horizon.Value), plain.At(plain.width / 2, plain.height / 2), 12, "horizon");
+        AssertColour(Rl(sky.top), plain.At(plain.width / 2, plain.height - 1), 12, "top");
+        AssertColour(Rl(sky.bottom), plain.At(plain.width / 2, 0), 12, "bottom");
+
+        // A flat ridge a tenth of the height above the horizon, red at its top and black at its foot.
+        sky.layers.Add(new BackdropLayer { kind = BackdropLayerKind.Ridge, color = Color.Red, foot = Color.Black, profile = [0.1f, 0.1f], baseline = 0f });
+        var withRidge = window.Draw();
+        var under = withRidge.At(withRidge.width / 2, withRidge.height * 0.58f);
+        Assert.True(under.R > 150 && under.G < 60 && under.B < 60, $"under the ridge line is {under.R},{under.G},{under.B}");
+        AssertColour(Rl(sky.top), withRidge.At(withRidge.width / 2, withRidge.height - 1), 12, "sky over the ridge");
+        AssertColour(RlColorBlack, withRidge.At(withRidge.width / 2, 0), 12, "ridge foot");
+    }
+
+    private static readonly RlColor RlColorBlack = new(0, 0, 0, 255);
+
+    [Fact]
+    public void ASceneLightTintsTheBatchAndMistsLowBlocksAndAChangeRelightsIt()
+    {
+        var host = new HeadlessHost();
+        var scene = NewScene(host);
+        var cam = AddCamera(scene, new Vector3(0, 0, -8), Vector3.Zero);
+        AddCube(scene, new Vector3(-1.5f, 0, 0), Color.White, isStatic: true);
+        AddCube(scene, new Vector3(1.5f, 6, 0), Color.White, isStatic: true);
+        cam.transform.position = new Vector3(0, 3, -12);
+        host.Step();
+        var white = window.Draw();
+        var low = cam.WorldToScreenPoint(new Vector3(-1.5f, 0, -0.5f));
+        var high = cam.WorldToScreenPoint(new Vector3(1.5f, 6, -0.5f));
+
+        var light = cam.gameObject.AddComponent<SceneLight>();
+        light.fogColor = new Color(0f, 0f, 1f);
+        light.fogTop = 4f;
+        light.fogStrength = 0.8f;
+        host.Step();
+        var misted = window.Draw();
+        var lowMist = misted.At(low);
+        Assert.True(lowMist.B > lowMist.R + 60, $"the low block is {lowMist.R},{lowMist.G},{lowMist.B}, not misted blue");
+        AssertColour(white.At(high), misted.At(high), 6, "the high block above the mist");
+
+        light.fogStrength = 0f;
+        light.sunColor = new Color(1f, 0f, 0f);
+        light.skyColor = new Color(1f, 0f, 0f);
+        host.Step();
+        var red = window.Draw().At(low);
+        Assert.True(red.R > 100 && red.G < 10 && red.B < 10, $"a red light leaves {red.R},{red.G},{red.B}");
+    }
+
+    [Fact]
     public void StaticBatchIsRebuiltOnlyWhenItsCubesChange()
     {
         var host = new HeadlessHost();

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
-using Kestrelmoor.Game.Online;
+using Kestrelmoor.Protocol;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -58,26 +58,6 @@ public sealed class HardenedFixture : ServerFixture
         options.MaxStoredBytesPerAccount = 3000;
         options.LogSink = Log;
     }
-
-    /// <summary>A client whose requests come from another loopback address, as another player's would.</summary>
-    public HttpClient From(string localAddress) => new(new SocketsHttpHandler
-    {
-        ConnectCallback = async (context, cancel) =>
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
-            await socket.ConnectAsync(context.DnsEndPoint, cancel);
-            return new NetworkStream(socket, ownsSocket: true);
-        },
-    })
-    { BaseAddress = Server.BaseAddress };
-
-    public static async Task<(HttpStatusCode status, string text)> Post(HttpClient client, string path, params (string key, string value)[] fields)
-    {
-        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.key, f.value)));
-        using var response = await client.PostAsync(path.TrimStart('/'), content);
-        return (response.StatusCode, await response.Content.ReadAsStringAsync());
-    }
 }
 
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
@@ -116,23 +96,34 @@ public sealed class HardeningTests(HardenedFixture server) : IClassFixture<Harde
     }
 
     [Fact]
-    public async Task ARegistrationBurnedByWrongCodesFreesItsNameAndAResentCodeWorks()
+    public async Task ARegistrationBurnedByWrongCodesKeepsItsNameForTheRegistrantWhoseResentCodeWorks()
     {
         string name = server.NewName("burn");
         string mail = name + "@example.test";
         Assert.Equal("verification code sent", (await Register(name, mail)).text);
         string code = server.CodeFromOutbox(mail);
         string wrong = code == "000000" ? "111111" : "000000";
+        using var attacker = server.From("127.0.0.9");
         for (int i = 0; i < 5; i++)
-            Assert.Equal("0", (await Verify(name, wrong)).text);
-        Assert.Equal("0", (await Verify(name, code)).text);
+            Assert.Equal("0", (await HardenedFixture.Post(attacker, "/account/verifyUser.php", ("username", name), ("verificationCode", wrong))).text);
+        Assert.Equal("0", (await Verify(name, code)).text); // wrong tries spend the code: that stops guessing
 
-        // The code is dead: the name is free again and can be registered anew.
-        Assert.Equal("", (await server.Post("/account/userExists.php", ("username", name))).text);
-        Assert.Equal("verification code sent", (await Register(name, mail, "new-pw")).text);
+        // The name stays the registrant's: taken, not registrable by another, no new code to another mailbox.
+        Assert.Equal("1", (await server.Post("/account/userExists.php", ("username", name))).text);
+        Assert.Equal("0", (await HardenedFixture.Post(attacker, "/account/addUser.php", ("username", name), ("password", "mine-now"),
+            ("mail", "thief@example.test"), ("avatarId", "0"), ("id", IdentifierHash.IdOf(name)))).text);
+        Assert.Equal("0", (await HardenedFixture.Post(attacker, "/account/resendCode.php", ("username", name), ("mail", "thief@example.test"))).text);
+        Assert.Equal("0", (await HardenedFixture.Post(attacker, "/account/resendCode.php", ("username", name), ("password", "guess"))).text);
+        Assert.Equal(code, server.CodeFromOutbox(mail));
+        Assert.DoesNotContain(Directory.GetFiles(server.Server.Options.OutboxDir, "*.eml"), f => File.ReadAllText(f).Contains("thief@", StringComparison.Ordinal));
+
+        // The registrant asks by its mail address and finishes.
+        Assert.Equal("verification code sent", (await server.Post("/account/resendCode.php", ("username", name), ("mail", " " + mail.ToUpperInvariant()))).text);
         Assert.NotEqual("0", (await Verify(name, server.CodeFromOutbox(mail))).text);
+        // A verified account gets no new codes.
+        Assert.Equal("0", (await server.Post("/account/resendCode.php", ("username", name), ("mail", mail))).text);
 
-        // A new code on request, for whoever knows the password; the old one is replaced.
+        // By password as well; the old code is replaced.
         string other = server.NewName("resend");
         string otherMail = other + "@example.test";
         Assert.Equal("verification code sent", (await Register(other, otherMail)).text);
@@ -143,8 +134,16 @@ public sealed class HardeningTests(HardenedFixture server) : IClassFixture<Harde
         if (second != first)
             Assert.Equal("0", (await Verify(other, first)).text);
         Assert.NotEqual("0", (await Verify(other, second)).text);
-        // A verified account gets no new codes; the mail limit (two a day) holds for the resend too.
-        Assert.Equal("0", (await server.Post("/account/resendCode.php", ("username", other), ("password", "pw-secret"))).text);
+    }
+
+    [Fact]
+    public async Task PlusAddressesCountAsTheirMailboxForTheMailLimit()
+    {
+        string box = server.NewName("box");
+        Assert.Equal("verification code sent", (await Register(server.NewName("p"), box + "+1@example.test")).text);
+        Assert.Equal("verification code sent", (await Register(server.NewName("p"), box + "@example.test")).text);
+        Assert.Equal("0", (await Register(server.NewName("p"), box + "+2@Example.test")).text);
+        Assert.Equal("verification code sent", (await Register(server.NewName("p"), box + "x+2@example.test")).text);
     }
 
     [Fact]
@@ -280,6 +279,7 @@ public sealed class HardeningTests(HardenedFixture server) : IClassFixture<Harde
         { "utf-7 form", "application/x-www-form-urlencoded; charset=utf-7", "username=a&password=b"u8.ToArray(), HttpStatusCode.UnsupportedMediaType },
         { "latin-1 form", "application/x-www-form-urlencoded; charset=iso-8859-1", "username=a"u8.ToArray(), HttpStatusCode.UnsupportedMediaType },
         { "65 fields", "application/x-www-form-urlencoded", Encoding.ASCII.GetBytes(string.Join('&', Enumerable.Range(0, 65).Select(i => $"f{i}=1"))), HttpStatusCode.BadRequest },
+        { "a 65-character field name", "application/x-www-form-urlencoded", Encoding.ASCII.GetBytes(new string('k', 65) + "=1&username=a"), HttpStatusCode.BadRequest },
         { "broken multipart", "multipart/form-data; boundary=XYZ", "--XYZ\r\nContent-Disposition: form-data; name=\"username\"\r\n\r\nbob\r\n--XY"u8.ToArray(), HttpStatusCode.BadRequest },
         { "NUL byte in a name", "application/x-www-form-urlencoded", "username=a%00b&password=pw&mail=a%40b.cd&avatarId=0&id=1"u8.ToArray(), HttpStatusCode.BadRequest },
         { "raw NUL byte", "application/x-www-form-urlencoded", [.. "username=a"u8, 0, .. "b&password=pw"u8], HttpStatusCode.BadRequest },
@@ -307,6 +307,7 @@ public sealed class HardeningTests(HardenedFixture server) : IClassFixture<Harde
         { "a form value over the length limit", new InvalidDataException("Form value length limit 2097152 exceeded."), 413 },
         { "a multipart body over the length limit", new InvalidDataException("Multipart body length limit 16384 exceeded."), 413 },
         { "too many fields", new InvalidDataException("Form value count limit 64 exceeded."), 400 },
+        { "a field name over the length limit", new InvalidDataException("Form key length limit 64 exceeded."), 400 },
         { "bytes that are not UTF-8", new System.Text.DecoderFallbackException("bad byte"), 400 },
         { "a connection that broke off", new IOException("Unexpected end of Stream"), 400 },
     };

@@ -1,5 +1,6 @@
 using System.Net;
-using Kestrelmoor.Game.Online;
+using System.Net.Sockets;
+using Kestrelmoor.Protocol;
 
 namespace Kestrelmoor.Server.Tests;
 
@@ -34,9 +35,12 @@ public class ServerFixture : IAsyncLifetime
         options.RateLimits = new RateLimitOptions
         {
             LoginPerAddress = 10_000, LoginPerNameAndAddress = 10_000, LoginPerName = 10_000, RegisterPerAddress = 10_000, RegisterPerName = 10_000,
-            VerifyPerAddress = 10_000, VerifyPerName = 10_000, NameCheckPerAddress = 10_000,
+            VerifyPerAddress = 10_000, VerifyPerName = 10_000, NameCheckPerAddress = 10_000, FailedLoginsPerAddress = 10_000,
         };
         options.MailsPerAddressPerDay = 10_000;
+        // Tests run side by side; the service's hashing bound has its own tests.
+        options.HashingConcurrency = Environment.ProcessorCount;
+        options.HashingQueue = 10_000;
         Configure(options);
         Server = await ServerApp.StartAsync(options);
         Http = new HttpClient { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
@@ -64,6 +68,26 @@ public class ServerFixture : IAsyncLifetime
     {
         using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.key, f.value)));
         using var response = await Http.PostAsync(path.TrimStart('/'), content);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>A client whose requests come from another loopback address, as another player's would.</summary>
+    public HttpClient From(string localAddress) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
+            await socket.ConnectAsync(context.DnsEndPoint, cancel);
+            return new NetworkStream(socket, ownsSocket: true);
+        },
+    })
+    { BaseAddress = Server.BaseAddress };
+
+    public static async Task<(HttpStatusCode status, string text)> Post(HttpClient client, string path, params (string key, string value)[] fields)
+    {
+        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.key, f.value)));
+        using var response = await client.PostAsync(path.TrimStart('/'), content);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
@@ -98,5 +122,5 @@ public class ServerFixture : IAsyncLifetime
     }
 
     public static string StageXml(params (string kind, int x, int y, int z)[] blocks) =>
-        StageDocument.Write(blocks.Select(b => new StageDocument.Block(b.kind, b.x, b.y, b.z, 0, 0, 0)));
+        UserStageDocument.Write(blocks.Select(b => new UserStageDocument.Block(b.kind, b.x, b.y, b.z, 0, 0, 0)));
 }

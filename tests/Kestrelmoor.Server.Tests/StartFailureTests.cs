@@ -42,4 +42,24 @@ public sealed class StartFailureTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("empty", "")]
+    [InlineData("not base64", "this is not base64!")]
+    [InlineData("too short", "AAAA")]
+    public void AServiceKeyThatCannotBeUsedStopsTheStartWithAMessageNamingIt(string label, string content)
+    {
+        string dir = Directory.CreateTempSubdirectory("kestrelmoor-key-").FullName;
+        try
+        {
+            string key = Path.Combine(dir, Security.ServiceKey.FileName);
+            File.WriteAllText(key, content);
+            var e = Assert.Throws<InvalidDataException>(() => Security.ServiceKey.LoadOrCreate(dir));
+            Assert.True(e.Message.Contains(key, StringComparison.Ordinal), label + ": " + e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -31,7 +31,7 @@ internal static class BatchBuilder
 
     public static bool IsTransparent(Material m) => m.transparent || m.color.a < 0.999f;
 
-    public static Result Build(IReadOnlyList<MeshRenderer> cubes)
+    public static Result Build(IReadOnlyList<MeshRenderer> cubes, SceneLight? light = null)
     {
         var result = new Result { cubes = cubes.Count };
         var cells = new HashSet<(int layer, long x, long y, long z)>();
@@ -65,12 +65,13 @@ internal static class BatchBuilder
                 var key = new BatchKey(layer, tex, tex == null && m.unlit);
                 if (!result.parts.TryGetValue(key, out var list))
                     result.parts[key] = list = new List<Vertex>();
-                var color = Shading.ToRl(Shading.Lit(m.color, n, m.unlit));
                 var corners = Geometry.FaceCorners[f];
                 for (int k = 0; k < 4; k++)
                 {
                     int c = order[k];
-                    q[k] = new Vertex(Vector3.Transform(corners[c], world), Geometry.QuadUvs[c], color);
+                    var p = Vector3.Transform(corners[c], world);
+                    // Lit per corner: the mist of a scene light deepens with height along a side.
+                    q[k] = new Vertex(p, Geometry.QuadUvs[c], Shading.ToRl(Shading.Lit(m.color, n, m.unlit, light, p.Y)));
                 }
                 list.Add(q[0]); list.Add(q[1]); list.Add(q[2]);
                 list.Add(q[0]); list.Add(q[2]); list.Add(q[3]);

@@ -15,7 +15,7 @@ internal sealed partial class FrameRenderer
         switch (r.mesh)
         {
             case MeshKind.Cube:
-                DrawCube(r.material, world, view, frontOnly);
+                DrawCube(r.material, world, view, frontOnly, lights.GetValueOrDefault(r.scene));
                 break;
             case MeshKind.Quad:
                 DrawQuadMesh(r.material, world);
@@ -26,7 +26,7 @@ internal sealed partial class FrameRenderer
         }
     }
 
-    private void DrawCube(Material m, in Matrix4x4 world, in CameraView view, bool frontOnly)
+    private void DrawCube(Material m, in Matrix4x4 world, in CameraView view, bool frontOnly, SceneLight? light)
     {
         var order = Geometry.Order(Geometry.Mirrors(world));
         for (int f = 0; f < Geometry.FaceCount; f++)
@@ -37,13 +37,15 @@ internal sealed partial class FrameRenderer
                 continue;
             var source = f == Geometry.TopFace ? m.topTexture ?? m.texture : m.texture;
             var tex = source == null && m.unlit ? textures.White : textures.Get(source);
-            var color = Shading.ToRl(Shading.Lit(m.color, n, m.unlit));
             var corners = Geometry.FaceCorners[f];
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             foreach (int c in order)
-                Vert(Vector3.Transform(corners[c], world), Geometry.QuadUvs[c], color);
+            {
+                var p = Vector3.Transform(corners[c], world);
+                Vert(p, Geometry.QuadUvs[c], Shading.ToRl(Shading.Lit(m.color, n, m.unlit, light, p.Y)));
+            }
             Rlgl.End();
         }
         Rlgl.SetTexture(0);

@@ -19,11 +19,13 @@ internal sealed partial class FrameRenderer : IDisposable
     private readonly FontCache fonts = new();
     private readonly Dictionary<Scene, StaticBatch> batches = new();
     private readonly Dictionary<Scene, StaticSet> staticCubes = new();
+    private readonly Dictionary<Scene, SceneLight> lights = new();
     private readonly List<EngineCamera> cameras = new();
     private readonly List<MeshRenderer> opaque = new();
     private readonly List<Renderer> blended = new();
     private readonly List<(Renderer r, int order, float depth, int seq)> sortBuffer = new();
     private readonly UiRenderer ui;
+    private readonly BackdropPainter backdrop = new();
     private RlMaterial batchMaterial;
     private bool loaded;
 
@@ -92,8 +94,15 @@ internal sealed partial class FrameRenderer : IDisposable
         cameras.Clear();
         opaque.Clear();
         blended.Clear();
+        lights.Clear();
         foreach (var scene in SceneManager.RunningScenes)
         {
+            foreach (var light in scene.ComponentsOf<SceneLight>())
+                if (light.isActiveAndEnabled)
+                {
+                    lights[scene] = light;
+                    break;
+                }
             if (!staticCubes.TryGetValue(scene, out var set))
                 staticCubes[scene] = set = new StaticSet();
             foreach (var cam in scene.ComponentsOf<EngineCamera>())
@@ -152,7 +161,7 @@ internal sealed partial class FrameRenderer : IDisposable
                     continue;
                 batches[scene] = batch = new StaticBatch();
             }
-            batch.Sync(set.cubes, set.revision);
+            batch.Sync(set.cubes, set.revision, lights.GetValueOrDefault(scene));
         }
     }
 
@@ -209,21 +218,34 @@ internal sealed partial class FrameRenderer : IDisposable
         Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
         Rlgl.ClearScreenBuffers();
         var sky = cam.GetComponent<SkyBackdrop>();
-        if (sky != null && sky.enabled)
+        if (sky == null || !sky.enabled)
+            return;
+        if (sky.horizon is { } horizon)
+        {
+            float h = BackdropPainter.HorizonNdc(sky, cam.transform.rotation);
+            DrawGradient(Shading.ToRl(sky.bottom), Shading.ToRl(horizon), -1f, h);
+            DrawGradient(Shading.ToRl(horizon), Shading.ToRl(sky.top), h, 1f);
+        }
+        else
             DrawGradient(Shading.ToRl(sky.bottom), Shading.ToRl(sky.top));
+        if (sky.layers.Count > 0)
+            backdrop.Draw(sky, cam, textures);
     }
 
-    /// <summary>A full-viewport quad from the bottom colour to the top colour, behind everything.</summary>
-    private static void DrawGradient(Color bottom, Color top)
+    /// <summary>A full-width band of the viewport (heights from -1 at the bottom to 1 at the top) from the
+    /// bottom colour to the top colour, behind everything.</summary>
+    private static void DrawGradient(Color bottom, Color top, float from = -1f, float to = 1f)
     {
+        if (to <= from)
+            return;
         LoadMatrices(Matrix4x4.Identity, Matrix4x4.Identity);
         Rlgl.DisableDepthTest();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
-        Vert(new Vector3(-1, -1, 0), Vector2.Zero, bottom);
-        Vert(new Vector3(1, -1, 0), Vector2.Zero, bottom);
-        Vert(new Vector3(1, 1, 0), Vector2.Zero, top);
-        Vert(new Vector3(-1, 1, 0), Vector2.Zero, top);
+        Vert(new Vector3(-1, from, 0), Vector2.Zero, bottom);
+        Vert(new Vector3(1, from, 0), Vector2.Zero, bottom);
+        Vert(new Vector3(1, to, 0), Vector2.Zero, top);
+        Vert(new Vector3(-1, to, 0), Vector2.Zero, top);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();

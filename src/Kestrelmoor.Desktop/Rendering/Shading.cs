@@ -34,6 +34,30 @@ internal static class Shading
         return new Color(c.r * b, c.g * b, c.b * b, c.a);
     }
 
+    /// <summary>
+    /// A surface at world height <paramref name="y"/> under a scene's own light: the sun's share takes
+    /// the sun colour, the rest the sky colour, and the mist below the light's fog top blends in.
+    /// </summary>
+    public static Color Lit(Color c, Vector3 normal, bool unlit, SceneLight? light, float y)
+    {
+        if (light == null)
+            return Lit(c, normal, unlit);
+        if (unlit)
+            return c;
+        float sun = MathF.Max(0f, Vector3.Dot(normal, Sun));
+        float sky = 0.5f + 0.5f * normal.Y;
+        float axis = 1f - 0.07f * MathF.Abs(normal.Z);
+        Color s = light.sunColor, k = light.skyColor;
+        float direct = SunStrength * sun * axis, ambient = (Ambient + SkyStrength * sky) * axis;
+        var lit = new Color(
+            Math.Clamp(c.r * (s.r * direct + k.r * ambient), 0f, 1f),
+            Math.Clamp(c.g * (s.g * direct + k.g * ambient), 0f, 1f),
+            Math.Clamp(c.b * (s.b * direct + k.b * ambient), 0f, 1f),
+            c.a);
+        float fog = light.FogAt(y);
+        return fog <= 0f ? lit : Color.Lerp(lit, light.fogColor.WithAlpha(c.a), fog);
+    }
+
     /// <summary>Packs a colour as 8-bit RGBA for vertex data.</summary>
     public static Raylib_cs.Color ToRl(Color c)
     {

@@ -14,6 +14,8 @@ internal sealed class StaticBatch : IDisposable
 {
     private readonly List<(BatchKey key, Mesh mesh)> meshes = new();
     private long revision;
+    private SceneLight? lastLight;
+    private int lightVersion;
     private bool built;
 
     /// <summary>Times the meshes were rebuilt; tests and the probe read it.</summary>
@@ -23,15 +25,18 @@ internal sealed class StaticBatch : IDisposable
 
     public int MeshCount => meshes.Count;
 
-    public void Sync(IReadOnlyList<MeshRenderer> cubes, long cubesRevision)
+    public void Sync(IReadOnlyList<MeshRenderer> cubes, long cubesRevision, SceneLight? light = null)
     {
-        if (built && cubesRevision == revision)
+        int lv = light?.version ?? 0;
+        if (built && cubesRevision == revision && ReferenceEquals(light, lastLight) && lv == lightVersion)
             return;
         revision = cubesRevision;
+        lastLight = light;
+        lightVersion = lv;
         built = true;
         Rebuilds++;
         Release();
-        var geometry = BatchBuilder.Build(cubes);
+        var geometry = BatchBuilder.Build(cubes, light);
         FacesDrawn = geometry.facesDrawn;
         foreach (var (key, vertices) in geometry.parts)
             if (vertices.Count > 0)

@@ -58,9 +58,11 @@ internal sealed class TextureCache : IDisposable
         {
             fixed (uint* p = texture.Pixels)
                 Raylib.UpdateTexture(e.gpu, p);
+            if (texture.mipmapped)
+                Raylib.GenTextureMipmaps(ref e.gpu);
             e.version = texture.Version;
         }
-        if (e.pointFilter != texture.pointFilter)
+        if (e.pointFilter != texture.pointFilter && !texture.mipmapped)
         {
             Raylib.SetTextureFilter(e.gpu, texture.pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
             e.pointFilter = texture.pointFilter;
@@ -97,7 +99,13 @@ internal sealed class TextureCache : IDisposable
             var image = new Image { Data = p, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             gpu = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.SetTextureFilter(gpu, texture.pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
+        if (texture.mipmapped)
+        {
+            Raylib.GenTextureMipmaps(ref gpu);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        }
+        else
+            Raylib.SetTextureFilter(gpu, texture.pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;
     }

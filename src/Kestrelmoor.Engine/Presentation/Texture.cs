@@ -32,6 +32,9 @@ public sealed class Texture
     /// <summary>Nearest-neighbour sampling keeps pixel-art sprites crisp.</summary>
     public bool pointFilter { get; set; } = true;
 
+    /// <summary>Smaller copies for far surfaces (block faces seen from the overview); set before first use.</summary>
+    public bool mipmapped { get; set; }
+
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x < (uint)width && (uint)y < (uint)height)

@@ -496,7 +496,7 @@ public sealed class ReplayDriver
     /// <summary>A screen point whose ray's first hit is <paramref name="wanted"/>, tried around <paramref name="at"/>.</summary>
     internal static Vector2 ScreenPointHitting(Camera cam, GameObject wanted, Vector3 at, float spread, out bool seen)
     {
-        var physics = cam.scene.Physics;
+        var characters = cam.scene.FindObjectOfType<map>()?.Characters;
         Vector2 first = default;
         for (int k = 0; k < Offsets.Length * Heights.Length; k++)
         {
@@ -509,8 +509,7 @@ public sealed class ReplayDriver
                 first = p;
             if (s.Z <= 0)
                 continue;
-            var ray = cam.ScreenPointToRay(new Vector3(p, 0));
-            if (physics.Raycast(ray.origin, ray.direction, out var hit, StageInput.rayLength, cam.cullingMask) && Carries(hit.gameObject, wanted))
+            if (StageInput.PickAt(cam, new Vector3(p, 0), characters) is { } picked && Carries(picked, wanted))
             {
                 seen = true;
                 return p;

@@ -284,6 +284,18 @@ public static class StageList
 
     public static string GetSectorAtmo(SectorKeys key) => Text(Sector(key), "atmo");
 
+    /// <summary>The name of the sector's stage look (content/looks/NAME.json); empty when it names none.</summary>
+    public static string GetSectorLook(SectorKeys key) => Text(Sector(key), "look");
+
+    /// <summary>The sector holding a stage, or null (without the warning of <see cref="GetSectorOfLevel"/>) when none does.</summary>
+    public static SectorKeys? FindSectorOfLevel(string name)
+    {
+        foreach (var (key, sector) in SectorEntries())
+            if (Levels(sector).Any(l => getLevelNameFromNode(l) == name))
+                return TryParseSector(Text(sector, "sectorKey"), out var found) || TryParseSector(key, out found) ? found : null;
+        return null;
+    }
+
     public static string GetSectorNameLokKey(SectorKeys key) => Text(Sector(key), "name");
 
     public static bool IsBonus(SectorKeys key, int index) => LevelAt(Sector(key), index) is { } level && Bool(level, "isBonus");

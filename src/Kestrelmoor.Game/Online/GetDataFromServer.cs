@@ -80,7 +80,7 @@ public sealed class GetDataFromServer : Component
     /// <summary>The user id; empty when name or password was wrong, "0" when the request failed, <see cref="LoginLimitedResult"/> when limited.</summary>
     public Routine TryToLoginAdvanced(Action<string> callBack, string username, string password)
     {
-        var fields = WebRequests.Form(("username", username), ("password", password));
+        var fields = WebRequests.Form(OnlineStore.LoginFields(username, password));
         string result = "0";
         return StartCoroutine(WebRequests.Await("TryToLogin", WebRequests.Post(loginUrl, fields), reply =>
         {

@@ -64,6 +64,18 @@ public static class OnlineStore
             Credentials.Store.Set(TokenKey, token);
     }
 
+    /// <summary>
+    /// The fields of a log-in: name and password, and the stored session token when it is this name's,
+    /// so that the service lets the player's own device in ahead of strangers' failed attempts.
+    /// </summary>
+    public static (string key, string value)[] LoginFields(string username, string password)
+    {
+        string token = GetSessionToken();
+        return token.Length > 0 && GetPlayerName() == username
+            ? [("username", username), ("password", password), ("token", token)]
+            : [("username", username), ("password", password)];
+    }
+
     /// <summary>Stores a log-in: id, name and the session token that lets the service accept writes.</summary>
     public static void StoreLogin(string id, string name, string token)
     {

@@ -95,7 +95,7 @@ public sealed class UserManagement : Component
 
     public Routine TryToLogin(string username, string password)
     {
-        var fields = WebRequests.Form(("username", username), ("password", password));
+        var fields = WebRequests.Form(OnlineStore.LoginFields(username, password));
         return StartCoroutine(WebRequests.Await("TryToLogin", WebRequests.Post(loginUrl, fields), reply =>
         {
             if (!reply.ok)

@@ -2,6 +2,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Presentation.Looks;
 using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Shell;
@@ -33,6 +34,7 @@ public static class StageFlowSetup
         options ??= new StageFlowOptions();
         FlowSounds.RegisterAll();
         StagePlay.Prepare(scene, tileMap);
+        StageDressing.Apply(scene);
 
         EnsurePause(tileMap.gameObject);
         foreach (var cam in scene.FindObjectsOfType<CamController>(includeInactive: true))

@@ -38,6 +38,7 @@ public static class ContentCheck
         Part("catalogue", _ => StageList.GetCatalogueProblems());
         Part("stages", CheckStages);
         Part("replays", root => CheckReplays(root, report));
+        Part("looks", Presentation.Looks.StageDressing.ContentProblems);
         Part("text table", _ => CheckTextTable());
         Part("fonts", _ => CheckLatinFont());
         report.WriteLine($"content check: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");

@@ -39,7 +39,15 @@ public static class ServiceKey
         if (File.Exists(path))
         {
             PrivateFiles.Narrow(path);
-            byte[] key = Convert.FromBase64String(File.ReadAllText(path).Trim());
+            byte[] key;
+            try
+            {
+                key = Convert.FromBase64String(File.ReadAllText(path).Trim());
+            }
+            catch (FormatException)
+            {
+                throw new InvalidDataException($"The service key {path} is not base64 text; remove it to make a new one (codes sent so far stop working).");
+            }
             if (key.Length < 32)
                 throw new InvalidDataException($"The service key {path} is too short; remove it to make a new one (codes sent so far stop working).");
             return key;

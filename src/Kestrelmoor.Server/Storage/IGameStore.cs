@@ -63,10 +63,10 @@ public interface IGameStore : IDisposable
     string? SessionUser(string tokenDigest, long now);
 
     /// <summary>
-    /// Frees a name held by a registration that can no longer be verified (its code ran out of time or
-    /// tries) and removes every unverified account made before <paramref name="unverifiedBefore"/>.
+    /// Removes every unverified account made before <paramref name="unverifiedBefore"/>, the one holding
+    /// <paramref name="name"/> among them. Until then a registration keeps its name, whatever became of its code.
     /// </summary>
-    void ReleasePendingName(string name, long now, long unverifiedBefore);
+    void ReleasePendingName(string name, long unverifiedBefore);
 
     int UploadsSince(string creatorId, long since);
 
@@ -74,6 +74,21 @@ public interface IGameStore : IDisposable
 
     /// <summary>How many stages and bytes of stage text the creator keeps shared, leaving one stage out (the one being replaced).</summary>
     (int stages, long bytes) StoredByCreator(string creatorId, string exceptUniqueId);
+
+    /// <summary>Bytes of stage text the whole service keeps, leaving one stage out (the one being replaced).</summary>
+    long StoredBytesTotal(string exceptUniqueId);
+
+    /// <summary>
+    /// Where the full list starts so that it holds the newest stages within both bounds (each record
+    /// counted as its name and text plus <paramref name="bytesPerRecord"/>), and how many older ones it leaves out.
+    /// </summary>
+    (long fromRow, int leftOut) ListCut(int maxStages, long maxBytes, int bytesPerRecord);
+
+    /// <summary>Remembers a successful log-in of the user from the address; forgets addresses older than <paramref name="dropBefore"/>.</summary>
+    void TrustAddress(string userId, string address, long at, long dropBefore);
+
+    /// <summary>True when the user logged in successfully from the address since <paramref name="since"/>.</summary>
+    bool IsTrusted(string userId, string address, long since);
 
     int CountMailsSince(string address, long since);
 
@@ -86,8 +101,8 @@ public interface IGameStore : IDisposable
 
     IReadOnlyList<LevelListing> ListLevels();
 
-    /// <summary>The rows of <see cref="ListLevels"/> one at a time, read while the caller goes through them.</summary>
-    IEnumerable<LevelListing> EnumerateLevels();
+    /// <summary>The rows of <see cref="ListLevels"/> one at a time (from the cut of <see cref="ListCut"/> on), read while the caller goes through them.</summary>
+    IEnumerable<LevelListing> EnumerateLevels(long fromRow = 0);
 
     /// <summary>Lets every operation until the result is disposed share one connection (one request's worth).</summary>
     IDisposable OneConnection();

@@ -77,6 +77,19 @@ public sealed class SqliteGameStore : IGameStore
         UPDATE levels SET level_text = clean_value(level_text) WHERE level_text <> clean_value(level_text);
         UPDATE OR IGNORE users SET name = clean_value(name) WHERE name <> clean_value(name);
         """,
+        // 4: the addresses each account logged in from (its own log-in lane); each stage's text size,
+        // kept beside it so totals and the list's cut need not read the texts.
+        """
+        CREATE TABLE login_trust (
+            user_id TEXT NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            address TEXT NOT NULL,
+            last_success INTEGER NOT NULL,
+            PRIMARY KEY (user_id, address));
+        ALTER TABLE levels ADD COLUMN text_bytes INTEGER NOT NULL DEFAULT 0;
+        UPDATE levels SET text_bytes = LENGTH(CAST(level_text AS BLOB));
+        CREATE INDEX levels_creator_bytes ON levels(creator_id, text_bytes);
+        CREATE INDEX levels_listing ON levels(text_bytes, name);
+        """,
     ];
 
     private readonly string connectionString;
@@ -189,7 +202,7 @@ public sealed class SqliteGameStore : IGameStore
 
     private static void Migrate(SqliteConnection c)
     {
-        c.CreateFunction("clean_value", (string? text) => Kestrelmoor.Game.Online.Replies.CleanValue(text), isDeterministic: true);
+        c.CreateFunction("clean_value", (string? text) => Kestrelmoor.Protocol.Replies.CleanValue(text), isDeterministic: true);
         int version = Convert.ToInt32(Scalar(c, "PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
         for (int v = version; v < Migrations.Length; v++)
         {
@@ -314,15 +327,13 @@ public sealed class SqliteGameStore : IGameStore
         return Scalar(c, "SELECT user_id FROM sessions WHERE token_digest = $d AND expires_at > $now;", null, ("$d", tokenDigest), ("$now", now)) as string;
     }
 
-    public void ReleasePendingName(string name, long now, long unverifiedBefore)
+    public void ReleasePendingName(string name, long unverifiedBefore)
     {
         using var c = Open();
         using var tx = c.BeginTransaction();
         Execute(c, """
-            DELETE FROM users WHERE name = $n AND verified = 0 AND id <> '0'
-              AND (created_at < $before
-                   OR EXISTS (SELECT 1 FROM verification_codes v WHERE v.user_id = users.id AND (v.expires_at <= $now OR v.tries_left <= 0)));
-            """, tx, ("$n", name), ("$now", now), ("$before", unverifiedBefore));
+            DELETE FROM users WHERE name = $n AND verified = 0 AND id <> '0' AND created_at < $before;
+            """, tx, ("$n", name), ("$before", unverifiedBefore));
         Execute(c, "DELETE FROM users WHERE verified = 0 AND id <> '0' AND created_at < $before;", tx, ("$before", unverifiedBefore));
         tx.Commit();
     }
@@ -347,11 +358,59 @@ public sealed class SqliteGameStore : IGameStore
     public (int stages, long bytes) StoredByCreator(string creatorId, string exceptUniqueId)
     {
         using var c = Open();
-        using var cmd = Command(c, "SELECT COUNT(*), COALESCE(SUM(LENGTH(CAST(level_text AS BLOB))), 0) FROM levels WHERE creator_id = $u AND unique_id <> $x;", null,
+        using var cmd = Command(c, "SELECT COUNT(*), COALESCE(SUM(text_bytes), 0) FROM levels WHERE creator_id = $u AND unique_id <> $x;", null,
             ("$u", creatorId), ("$x", exceptUniqueId));
         using var r = cmd.ExecuteReader();
         r.Read();
         return (r.GetInt32(0), r.GetInt64(1));
+    }
+
+    public long StoredBytesTotal(string exceptUniqueId)
+    {
+        using var c = Open();
+        return Convert.ToInt64(Scalar(c, "SELECT COALESCE(SUM(text_bytes), 0) FROM levels WHERE unique_id <> $x;", null, ("$x", exceptUniqueId)),
+            System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public (long fromRow, int leftOut) ListCut(int maxStages, long maxBytes, int bytesPerRecord)
+    {
+        using var c = Open();
+        // Newest first until either bound is reached; only sizes are read (the index holds them).
+        using var cmd = Command(c, "SELECT rowid, text_bytes + LENGTH(CAST(name AS BLOB)) FROM levels INDEXED BY levels_listing;", null);
+        using var r = cmd.ExecuteReader();
+        var rows = new List<(long row, long bytes)>();
+        while (r.Read())
+            rows.Add((r.GetInt64(0), r.GetInt64(1) + bytesPerRecord));
+        rows.Sort((a, b) => b.row.CompareTo(a.row));
+        long total = 0;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            total += rows[i].bytes;
+            if (i >= maxStages || total > maxBytes)
+                return (i == 0 ? long.MaxValue : rows[i - 1].row, rows.Count - i);
+        }
+        return (0, 0);
+    }
+
+    public void TrustAddress(string userId, string address, long at, long dropBefore)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        Execute(c, "INSERT INTO login_trust (user_id, address, last_success) VALUES ($u, $a, $t) ON CONFLICT (user_id, address) DO UPDATE SET last_success = $t;", tx,
+            ("$u", userId), ("$a", address), ("$t", at));
+        // The last few addresses of the account are enough; old ones go.
+        Execute(c, """
+            DELETE FROM login_trust WHERE user_id = $u AND (last_success < $old OR address NOT IN
+                (SELECT address FROM login_trust WHERE user_id = $u ORDER BY last_success DESC LIMIT 16));
+            """, tx, ("$u", userId), ("$old", dropBefore));
+        tx.Commit();
+    }
+
+    public bool IsTrusted(string userId, string address, long since)
+    {
+        using var c = Open();
+        return Scalar(c, "SELECT 1 FROM login_trust WHERE user_id = $u AND address = $a AND last_success >= $s;", null,
+            ("$u", userId), ("$a", address), ("$s", since)) != null;
     }
 
     public int CountMailsSince(string address, long since)
@@ -380,7 +439,7 @@ public sealed class SqliteGameStore : IGameStore
         LevelSave result;
         if (owner == null)
         {
-            Execute(c, "INSERT INTO levels (unique_id, name, creator_id, level_text, score, price, points, created_at) VALUES ($id, $name, $creator, $text, $score, $price, $points, $at);", tx, args);
+            Execute(c, "INSERT INTO levels (unique_id, name, creator_id, level_text, score, price, points, created_at, text_bytes) VALUES ($id, $name, $creator, $text, $score, $price, $points, $at, LENGTH(CAST($text AS BLOB)));", tx, args);
             result = LevelSave.Added;
         }
         else if (owner != level.CreatorId)
@@ -389,7 +448,7 @@ public sealed class SqliteGameStore : IGameStore
         }
         else
         {
-            Execute(c, "UPDATE levels SET name = $name, level_text = $text, score = $score, price = $price, points = $points WHERE unique_id = $id;", tx, args);
+            Execute(c, "UPDATE levels SET name = $name, level_text = $text, score = $score, price = $price, points = $points, text_bytes = LENGTH(CAST($text AS BLOB)) WHERE unique_id = $id;", tx, args);
             // Solutions of the old stage say nothing about the new one.
             Execute(c, "DELETE FROM scores WHERE unique_id = $id;", tx, ("$id", level.UniqueId));
             result = LevelSave.Replaced;
@@ -406,7 +465,7 @@ public sealed class SqliteGameStore : IGameStore
 
     public IReadOnlyList<LevelListing> ListLevels() => EnumerateLevels().ToList();
 
-    public IEnumerable<LevelListing> EnumerateLevels()
+    public IEnumerable<LevelListing> EnumerateLevels(long fromRow = 0)
     {
         using var c = Open();
         using var cmd = Command(c, """
@@ -415,8 +474,9 @@ public sealed class SqliteGameStore : IGameStore
                        COALESCE((SELECT MIN(s.steps) FROM scores s WHERE s.unique_id = l.unique_id), 2147483647)),
                    l.price, l.creator_id
             FROM levels l JOIN users u ON u.id = l.creator_id
+            WHERE l.rowid >= $from
             ORDER BY l.rowid;
-            """, null);
+            """, null, ("$from", fromRow));
         using var r = cmd.ExecuteReader();
         while (r.Read())
             yield return new LevelListing(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), r.GetString(6));

@@ -16,6 +16,8 @@ public sealed class ContentCheckTests : IDisposable
         Directory.CreateDirectory(Path.Combine(root, "stages"));
         Directory.CreateDirectory(Path.Combine(root, "replays"));
         Directory.CreateDirectory(Path.Combine(root, "fonts"));
+        Directory.CreateDirectory(Path.Combine(root, "looks"));
+        File.Copy(Path.Combine(shipped, "looks", "Hills.json"), Path.Combine(root, "looks", "Hills.json"));
         foreach (var f in new[] { "LevelList.json", "Localization.csv" })
             File.Copy(Path.Combine(shipped, f), Path.Combine(root, f));
         foreach (var f in Directory.GetFiles(Path.Combine(shipped, "fonts")))
@@ -36,6 +38,8 @@ public sealed class ContentCheckTests : IDisposable
     public static TheoryData<string, string, string> Breakages => new()
     {
         { "LevelList.json", "{ \"worlds\": ", "catalogue: the text resource \"LevelList\" is not valid JSON" },
+        { "looks/Hills.json", "{ \"layers\": [ { \"kind\": \"fog\" } ] }", "Hills.json: layers[0]: unknown kind \"fog\"" },
+        { "looks/Hills.json", "{ \"decorations\": [ { \"art\": \"dragon\", \"place\": \"rim\" } ] }", "the decoration \"dragon\"" },
         { "stages/Demo_01.json", "{ \"fieldDimension\": [4, 4, 4], \"objects\": [ { \"kind\": \"Dragon\", \"cell\": [1, 1, 1] } ] }", "unknown kind \"Dragon\"" },
         { "stages/Demo_01.json", "{ \"fieldDimension\": [4, 4, 4], \"objects\": [ { \"kind\": \"Block\", \"cell\": [9, 1, 1] } ] }", "Demo_01" },
         { "replays/Demo_02.json", "{ \"stage\": \"Nowhere\", \"taps\": [] }", "Nowhere" },

@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Shell.Scenes;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;

@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Shell.Scenes;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.Flow;

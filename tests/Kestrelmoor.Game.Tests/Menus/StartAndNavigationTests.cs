@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrelmoor.Game.Shell.Scenes;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;

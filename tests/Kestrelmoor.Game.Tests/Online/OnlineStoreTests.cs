@@ -28,6 +28,19 @@ public sealed class OnlineStoreTests() : OnlineTestBase(null)
         Assert.Equal(("0", "Every One", "", ""), (OnlineStore.GetPlayerId(), OnlineStore.GetPlayerName(), OnlineStore.GetPassword(), OnlineStore.GetSessionToken()));
     }
 
+    [Theory]
+    [InlineData("Ann", "Ann", true)]
+    [InlineData("Ann", "Bob", false)] // another account's token stays at home
+    [InlineData(null, "Ann", false)]
+    public void ALogInCarriesTheStoredTokenOnlyForItsOwnName(string? storedName, string loginName, bool carriesToken)
+    {
+        if (storedName != null)
+            OnlineStore.StoreLogin("812", storedName, "token-abc");
+        var fields = OnlineStore.LoginFields(loginName, "pw");
+        Assert.Equal([("username", loginName), ("password", "pw")], fields[..2]);
+        Assert.Equal(carriesToken ? [("token", "token-abc")] : [], fields[2..]);
+    }
+
     [Fact]
     public void WithoutAServiceAddressRequestsFailWithAReason()
     {

@@ -21,7 +21,7 @@ public class LiveServer : IAsyncLifetime
         options.RateLimits = new RateLimitOptions
         {
             LoginPerAddress = 1000, LoginPerNameAndAddress = 1000, LoginPerName = 1000, RegisterPerAddress = 1000, RegisterPerName = 1000,
-            VerifyPerAddress = 1000, VerifyPerName = 1000, NameCheckPerAddress = 1000,
+            VerifyPerAddress = 1000, VerifyPerName = 1000, NameCheckPerAddress = 1000, FailedLoginsPerAddress = 1000,
         };
         Configure(options);
         Server = await ServerApp.StartAsync(options);

@@ -1,9 +1,10 @@
+using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 
-namespace Kestrelmoor.Game.Shell;
+namespace Kestrelmoor.Game.Shell.Scenes;
 
 /// <summary>
 /// The start-up scene's controller. This part holds what start-up applies before the title: the text

@@ -1,4 +1,6 @@
 using System.Collections;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Game.Shell.Menus;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
@@ -6,7 +8,7 @@ using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
 
-namespace Kestrelmoor.Game.Shell;
+namespace Kestrelmoor.Game.Shell.Scenes;
 
 /// <summary>
 /// The start-up scene: signs in to the game service, loads the save record and, when the record is
@@ -77,7 +79,7 @@ public sealed partial class AppEntry
         titleAnimation?.SetActive(false);
         ApplyStartSettings(languageOverride);
         // Play time counts from here for the whole run (and is stored when the game quits).
-        Menus.MobileRatingTimeDependent.Ensure();
+        MobileRatingTimeDependent.Ensure();
         StartCoroutine(ToStartSequ());
     }
 

@@ -1,0 +1,68 @@
+using Kestrelmoor.Engine.Hosting;
+using Kestrelmoor.Tests;
+
+namespace Kestrelmoor.Engine.Tests;
+
+/// <summary>The engine's folders are its layers (docs/architecture.md): a layer uses only itself and the layers below it.</summary>
+public class LayerTests
+{
+    /// <summary>Lowest first.</summary>
+    private static readonly string[] Layers = ["Mathx", "Services", "Core", "Physics", "Controls", "Sound", "Presentation", "Hosting"];
+
+    /// <summary>Uses that still cross the line upwards. The list only shrinks: a new upward use fails, and so does a listed one that is gone.</summary>
+    private static readonly string[] Pending =
+    [
+        "Controls -> Hosting: Input -> EngineHost",
+        "Controls -> Hosting: Screen -> EngineHost",
+        "Core -> Hosting: Application -> EngineHost",
+        "Core -> Hosting: Scene -> EngineHost",
+        "Core -> Hosting: SceneClock -> EngineHost",
+        "Core -> Hosting: SceneManager -> EngineHost",
+        "Core -> Hosting: SceneRegistry -> EngineHost",
+        "Core -> Hosting: SceneRegistry -> HostScope",
+        "Core -> Hosting: Time -> EngineHost",
+        "Core -> Physics: Component -> Collider",
+        "Core -> Physics: Scene -> Collider",
+        "Core -> Physics: Scene -> PhysicsWorld",
+        "Core -> Presentation: Scene -> MeshRenderer",
+        "Core -> Presentation: Scene -> Renderer",
+        "Core -> Presentation: Tween -> Color",
+        "Core -> Presentation: Tween -> UiImage",
+        "Core -> Presentation: Tween -> UiRect",
+        "Presentation -> Hosting: Fonts -> EngineHost",
+        "Presentation -> Hosting: UiPointer -> EngineHost",
+        "Presentation -> Hosting: UiPointer -> UiEventState",
+        "Services -> Hosting: AtomicFile -> EngineHost",
+        "Services -> Hosting: Credentials -> EngineHost",
+        "Services -> Hosting: KeyValueStore -> EngineHost",
+        "Services -> Hosting: Log -> EngineHost",
+        "Services -> Hosting: Platform -> EngineHost",
+        "Services -> Hosting: TextResources -> EngineHost",
+        "Sound -> Hosting: Audio -> EngineHost",
+    ];
+
+    private static readonly Lazy<LayerGraph> Graph = new(() => LayerGraph.Read(typeof(EngineHost).Assembly.Location, "Kestrelmoor.Engine"));
+
+    [Fact]
+    public void Every_folder_is_a_layer_and_each_layer_is_seen()
+    {
+        var graph = Graph.Value;
+        Assert.Equal(Layers.Order(StringComparer.Ordinal), graph.Folders.Select(LayerGraph.LayerOf).Distinct().Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void No_layer_uses_a_higher_one()
+    {
+        var graph = Graph.Value;
+        var upward = LayerRules.Upward(graph, Layers);
+        Assert.True(LayerRules.MatchesPending(upward, Pending, out var message), message + Environment.NewLine + graph.Describe());
+    }
+
+    [Fact]
+    public void No_folders_use_each_other_in_a_ring()
+    {
+        var graph = Graph.Value;
+        var rings = graph.Cycles(LayerRules.NotPending(Pending));
+        Assert.True(rings.Count == 0, LayerRules.DescribeRings(graph, rings));
+    }
+}

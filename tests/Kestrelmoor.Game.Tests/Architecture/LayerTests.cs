@@ -1,0 +1,75 @@
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Tests;
+
+namespace Kestrelmoor.Game.Tests.Architecture;
+
+/// <summary>The game's folders are its layers (docs/architecture.md): a layer uses only itself and the layers below it.</summary>
+public class LayerTests
+{
+    /// <summary>Lowest first.</summary>
+    private static readonly string[] Layers = ["Rules", "Flow", "Online", "Presentation", "Shell", "Tools"];
+
+    /// <summary>
+    /// Uses that still cross the line upwards, each waiting to be turned around (an event the higher layer
+    /// listens to, or the type moved to the layer it belongs to). The list only shrinks: a new upward use
+    /// fails, and so does a listed one that is gone.
+    /// </summary>
+    private static readonly string[] Pending =
+    [
+        "Flow -> Online: GameSession -> WorldInfo",
+        "Flow -> Online: GameSession -> user",
+        "Flow -> Online: GameStats -> OnlineStore",
+        "Flow -> Online: StaticGameVar -> NoConnectionUi",
+        "Flow -> Online: StaticGameVar -> TextFeedback",
+        "Flow -> Online: StaticGameVar -> WorldInfo",
+        "Flow -> Online: StaticGameVar -> user",
+        "Flow -> Online: UploadGate -> ServerData",
+        "Flow -> Presentation: ReplayDriver -> InputManager",
+        "Flow -> Presentation: ReplayDriver -> StageInput",
+        "Flow -> Presentation: ReplayScript -> InputManager",
+        "Presentation -> Shell: CornerButtons -> GameStateHandlerV02",
+        "Presentation -> Shell: HintControl -> GameStateHandlerV02",
+        "Presentation -> Shell: UndoControl -> GameStateHandlerV02",
+        "Rules -> Presentation: Blowing -> AirStreamArt",
+        "Rules -> Presentation: ColdOne -> AnimationController",
+        "Rules -> Presentation: ColdOne -> InhabitantLooks",
+        "Rules -> Presentation: DeadOne -> AnimationController",
+        "Rules -> Presentation: FlyingOne -> AnimationController",
+        "Rules -> Presentation: HiddenObject -> ObjectArt",
+        "Rules -> Presentation: Inhabitant -> AnimationController",
+        "Rules -> Presentation: LazyOne -> AnimationController",
+        "Rules -> Presentation: LyingOne -> AnimationController",
+        "Rules -> Presentation: MainChar -> AnimationController",
+        "Rules -> Presentation: SpeakBubble -> InhabitantLooks",
+        "Rules -> Presentation: StageObjectKinds -> Bob",
+        "Rules -> Presentation: StageObjectKinds -> ObjectArt",
+    ];
+
+    private static readonly Lazy<LayerGraph> Graph = new(() => LayerGraph.Read(typeof(map).Assembly.Location, "Kestrelmoor.Game"));
+
+    [Fact]
+    public void Every_folder_is_a_layer_and_each_layer_is_seen()
+    {
+        var graph = Graph.Value;
+        Assert.Equal(Layers.Order(StringComparer.Ordinal), graph.Folders.Select(LayerGraph.LayerOf).Distinct().Order(StringComparer.Ordinal));
+        // The reader sees uses in signatures and in method bodies alike.
+        Assert.Contains((From: "Shell", To: "Rules"), graph.Uses.Keys);
+        Assert.Contains("StagePlay -> Selector", graph.Uses[("Shell", "Rules")]);
+    }
+
+    [Fact]
+    public void No_layer_uses_a_higher_one()
+    {
+        var graph = Graph.Value;
+        var upward = LayerRules.Upward(graph, Layers);
+        Assert.True(LayerRules.MatchesPending(upward, Pending, out var message), message + Environment.NewLine + graph.Describe());
+    }
+
+    [Fact]
+    public void No_folders_use_each_other_in_a_ring()
+    {
+        var graph = Graph.Value;
+        var rings = graph.Cycles(LayerRules.NotPending(Pending));
+        Assert.True(rings.Count == 0, LayerRules.DescribeRings(graph, rings));
+    }
+}
