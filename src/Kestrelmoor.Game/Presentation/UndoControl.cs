@@ -76,7 +76,8 @@ public sealed class UndoControl : Component
         bool held = buttonPressed || Input.GetKey(bound);
         foreach (var k in furtherKeys)
         {
-            if (k == bound)
+            // A key bound to a control (this one's or another's) does what its binding says.
+            if (k == bound || !StageKeys.Acts(k, im))
                 continue;
             furtherDown |= Input.GetKeyDown(k);
             held |= Input.GetKey(k);

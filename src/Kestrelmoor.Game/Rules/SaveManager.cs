@@ -46,6 +46,16 @@ public sealed class SaveManager : Component, IStepHistory
     // that raises only echo the restored snapshot and must not stack a copy of it.
     private int undoFrame = -1;
 
+    /// <summary>Set once the stage has been finished: the play is over and nothing of it can be taken back.</summary>
+    public bool historyClosed { get; private set; }
+
+    /// <summary>Ends the play for the history: later undos are ignored (a finished play keeps its result).</summary>
+    public void CloseHistory()
+    {
+        historyClosed = true;
+        undoRequested = false;
+    }
+
     // ---------------------------------------------------------------- start-up
 
     public void TriggerAwake()
@@ -85,7 +95,7 @@ public sealed class SaveManager : Component, IStepHistory
     public void TriggerUpcomingSave() => upcomingSave = true;
 
     /// <summary>Asks for an undo at the history's turn in this frame's driver step (on-screen control, key repeat).</summary>
-    public void RequestUndo() => undoRequested = true;
+    public void RequestUndo() => undoRequested = !historyClosed;
 
     public void UpdateSaveManager()
     {
@@ -96,7 +106,9 @@ public sealed class SaveManager : Component, IStepHistory
                 Save();
         }
         bool keyUndo = _inputManager != null && !_inputManager.IsDestroyed && _inputManager.GetButtonDown("Undo");
-        if (keyUndo || undoRequested)
+        if (historyClosed)
+            undoRequested = false;
+        else if (keyUndo || undoRequested)
         {
             undoRequested = false;
             LoadSave();

@@ -108,7 +108,8 @@ public static class StagePlay
         go.AddComponent<Selector>();
         var marker = scene.CreateObject("Arrow", go.transform);
         marker.transform.localPosition = new Vector3(0, 0.78f, 0);
-        marker.AddComponent<SpriteRenderer>();
+        // Over the figures: the arrow must show on the selected one even when the other stands in front.
+        marker.AddComponent<SpriteRenderer>().sortingOrder = 40;
         var anim = marker.AddComponent<SpriteAnimator>();
         var frames = MarkerArt.SelectorFrames.Select(s => new SpriteAnimationFrame(s));
         var lib = new SpriteAnimationLibrary("Selector");
