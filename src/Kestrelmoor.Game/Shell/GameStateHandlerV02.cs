@@ -27,6 +27,8 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
     public const float spriteAppearPause = 0.5f;
 
     private InputManager? inputManager;
+    private GameStates playStateBeforePause = GameStates.GamePlay;
+    private bool resumingPlay;
 
     // Looked up only when a restart key goes down: a key a binding holds does what the binding says.
     private bool RestartKeyDown()
@@ -346,9 +348,18 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
                 break;
             case GameStates.UploadedStart:
             case GameStates.EditorStart:
+                if (resumingPlay)
+                {
+                    // Back from the pause: the play goes on as in GamePlay, nothing starts again.
+                    DoPauseEffect(false);
+                    PauseGamePlayEntities(false);
+                    break;
+                }
                 // Shared and editor stages have no start panel: the door opens and play starts at once.
                 transitionDoor?.Open();
                 StartStage();
+                // The pause button and the play counters, as in a story stage.
+                IngameButtonsShow(true);
                 break;
         }
     }
@@ -364,10 +375,14 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
         UpdateStates();
     }
 
+    /// <summary>True while a stage is being played: a story stage after its start, or a shared or editor stage.</summary>
+    public bool IsPlaying => gameState is GameStates.GamePlay or GameStates.UploadedStart or GameStates.EditorStart;
+
     public void PauseGamePressed()
     {
-        if (gameState != GameStates.GamePlay || leaving)
+        if (!IsPlaying || leaving)
             return;
+        playStateBeforePause = gameState;
         gameState = GameStates.Pause;
         DoPauseEffect(false);
         UpdateStates();
@@ -385,7 +400,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
     /// <summary>From the pause menu, from play (the restart key and button) and from the end panel.</summary>
     public void RestartPausePressed()
     {
-        bool allowed = gameState is GameStates.Pause or GameStates.GamePlay
+        bool allowed = gameState == GameStates.Pause || IsPlaying
             || (gameState == GameStates.StoryFinish && finishSequenceDone);
         if (!allowed || leaving)
             return;
@@ -495,7 +510,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
             {
                 case GameStates.StoryStartScreen: StartButtonPressed(); break;
                 case GameStates.Pause: ResumePausePressed(); break;
-                case GameStates.GamePlay: PauseGamePressed(); break;
+                case GameStates.GamePlay or GameStates.UploadedStart or GameStates.EditorStart: PauseGamePressed(); break;
             }
         }
         else if (RestartKeyDown())
@@ -641,9 +656,18 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
     {
         contentPauseMenu?.GoOut();
         IngameButtonsShow(true);
-        gameState = GameStates.GamePlay;
+        // Back to the state the play was paused in (a shared or editor play has its own).
+        gameState = playStateBeforePause;
         Audio.Stop(themeSong);
         Audio.Play(atmoSound);
-        UpdateStates();
+        resumingPlay = true;
+        try
+        {
+            UpdateStates();
+        }
+        finally
+        {
+            resumingPlay = false;
+        }
     }
 }

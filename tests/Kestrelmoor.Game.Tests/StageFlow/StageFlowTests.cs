@@ -460,6 +460,35 @@ public sealed class StageFlowTests
         Assert.Empty(s.saves);
     }
 
+    [Theory]
+    [InlineData(TypesOfStage.playEditorStage, GameStates.EditorStart)]
+    [InlineData(TypesOfStage.playUploadedStage, GameStates.UploadedStart)]
+    public void SharedAndEditorPlaysPauseAndResumeIntoTheirOwnState(TypesOfStage type, GameStates playState)
+    {
+        using var s = new FlowStage(extra: _ => StaticGameVar.nextStageType = type);
+        Assert.Equal(playState, s.flow.gameState);
+        s.TapCell(2, 3, 1);
+        Assert.True(s.host.RunUntil(() => s.Tuvo.state == MainChar.States.idle && s.m.steps > 0, 600));
+        int steps = s.m.steps;
+
+        s.host.Input.Press(KeyCode.Escape);
+        s.host.Step();
+        s.host.Input.Release(KeyCode.Escape);
+        s.host.Step();
+        Assert.Equal(GameStates.Pause, s.flow.gameState);
+        Assert.True(s.m.isPaused);
+
+        s.host.Input.Press(KeyCode.Escape);
+        s.host.Step();
+        Assert.Equal(playState, s.flow.gameState);
+        Assert.False(s.m.isPaused);
+        // The play goes on where it was: the stage was not started again.
+        Assert.Equal(steps, s.m.steps);
+        Assert.Equal(new Vector3(2, 3, 1), s.Tuvo.entityComp!.currentTilePos);
+        s.flow.TriggerFinish(s.Tuvo);
+        Assert.Equal(type == TypesOfStage.playEditorStage ? GameStates.EditorFinish : GameStates.UploadedFinish, s.flow.gameState);
+    }
+
     [Fact]
     public void ASpriteAnimationStoppedByThePauseRunsAgainAfterTheResume()
     {
