@@ -523,10 +523,9 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
         if (l_playSteps != null)
             l_playSteps.text = Localization.Get("Steps") + " " + Steps;
         if (l_playGoodies != null)
-            l_playGoodies.text = CollectedCount() + " / " + GoodieAmount();
+            l_playGoodies.text = HeartGoodies().Count(g => g.collected) + " / " + HeartGoodies().Count();
     }
 
-    private int CollectedCount() => goodieInGame.Count(g => g.collected);
 
     // ---------------------------------------------------------------- start
 

@@ -41,6 +41,20 @@ public sealed class HeartTests
         Assert.Equal(3, stored.heartsEarned);
         Assert.Equal(3, stored.collectedItems.Count);
     }
+
+    [Fact]
+    public void ThePlayCounterAndTheEndPanelCountTheGoodiesByOneRule()
+    {
+        using var s = new FlowStage(goodies: 4).Play();
+        var g = s.Goodies;
+        g[3].isBonusUnlockItem = true;
+        g[3].bonusStageToUnlock = "Pixel_01";
+        g[0].collected = g[3].collected = true;
+        s.host.Step();
+        Assert.Equal("1 / 3", s.flow.l_playGoodies!.text);
+        s.Finish();
+        Assert.Equal("1 / 3", s.flow.l_mudCounter!.text);
+    }
 }
 
 public sealed class StageFlowTests
