@@ -174,7 +174,13 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
 
     protected override void OnDisable() => Unsubscribe();
 
-    protected override void OnDestroy() => Unsubscribe();
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        // A watched replay may have sped the clock up; the next scene runs at its own pace.
+        if (watching)
+            Time.timeScale = 1f;
+    }
 
     private void Unsubscribe()
     {
@@ -223,6 +229,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
             watching = true;
             skipStartScreen = true;
             startReplay = w;
+            BeginWatching();
         }
 
         gameState = typeOfStage switch
@@ -503,6 +510,8 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
 
     protected override void Update()
     {
+        if (WatchUpdate())
+            return;
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             Log.Info("Pause" + gameState);
@@ -629,6 +638,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
         try
         {
             pendingWatch = ReplayScript.Load(path);
+            pendingWatchReturn = CurrentEndPanel();
         }
         catch (ReplayFileException e)
         {
