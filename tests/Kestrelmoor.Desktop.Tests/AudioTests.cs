@@ -103,6 +103,53 @@ public class AudioTests(AudioFixture audio) : IClassFixture<AudioFixture>
         Assert.Equal(restarts, device.Restarts("hum"));
     }
 
+    [Theory]
+    [InlineData(7, 3)]
+    [InlineData(5, 5)]
+    [InlineData(4, 11)]
+    public unsafe void ALoopStreamGoesFromItsLastSampleStraightToItsFirst(int length, int chunk)
+    {
+        var data = Enumerable.Range(1, length).Select(i => (short)(i * 100)).ToArray();
+        int slot = LoopSlots.Take(data);
+        Assert.True(slot >= 0, "no free loop slot");
+        try
+        {
+            var heard = new List<short>();
+            var buffer = new short[chunk];
+            for (int n = 0; n < 6; n++)
+            {
+                fixed (short* p = buffer)
+                    LoopSlots.Fill(slot, p, (uint)chunk);
+                heard.AddRange(buffer);
+            }
+            var expected = Enumerable.Range(0, heard.Count).Select(i => data[i % length]).ToArray();
+            Assert.Equal(expected, heard);
+            Assert.Equal((heard.Count - 1) / length, LoopSlots.Wraps(slot));
+        }
+        finally
+        {
+            LoopSlots.Free(slot);
+        }
+    }
+
+    [Fact]
+    public void ALoopingCuePlaysFromAStreamAndGivesItsSlotBackWhenStopped()
+    {
+        _ = new HeadlessHost();
+        var device = Device();
+        device.Play(Tone("bed", 0.05f, loop: true, category: "music"), 1f);
+        Assert.True(device.Streams("bed"));
+        Assert.True(TickUntil(device, () => device.Restarts("bed") >= 2), "the stream never went round");
+        device.Stop("bed");
+        Assert.False(device.Streams("bed"));
+        // Every slot is free again: as many loops as there are slots can play at once.
+        var names = Enumerable.Range(0, LoopSlots.Count).Select(i => $"bed{i}").ToList();
+        foreach (var n in names)
+            device.Play(Tone(n, 0.05f, loop: true), 1f);
+        Assert.All(names, n => Assert.True(device.Streams(n), n));
+        device.StopAll();
+    }
+
     [Fact]
     public void StopAllSilencesEveryCueAndUnknownNamesAreNotPlaying()
     {

@@ -7,8 +7,10 @@ namespace Kestrelmoor.Desktop.Backend;
 
 /// <summary>
 /// The audio facade's device: each cue's samples become a raylib sound on first play. Looping cues
-/// are restarted when they run out; the facade's category and global volumes are re-applied each
-/// frame so a volume slider moves sounds that are already playing.
+/// play from a stream that the device's own thread fills, wrapping from the last sample straight to
+/// the first, so a loop never waits for a frame and has no gap or click at its seam (a cue that finds
+/// every stream taken is restarted when it runs out instead). The facade's category and global
+/// volumes are re-applied each frame so a volume slider moves sounds that are already playing.
 /// </summary>
 internal sealed class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -16,6 +18,11 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         public required SoundCue cue;
         public Sound sound;
+
+        /// <summary>The loop stream slot, or -1 for a plain sound.</summary>
+        public int slot = -1;
+        public AudioStream stream;
+        public bool soundLoaded;
         /// <summary>The caller's own factor on top of the facade's volumes (from <see cref="SetVolume"/>).</summary>
         public float gain = 1f;
         public bool wanted;
@@ -51,43 +58,100 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         float mix = Mix(cue);
         v.gain = mix > 0f ? Math.Clamp(volume / mix, 0f, 1f) : 1f;
         v.wanted = true;
+        if (cue.loop && cue.samples.Length > 0 && (v.slot >= 0 || TakeStream(v)))
+        {
+            Raylib.StopAudioStream(v.stream);
+            LoopSlots.Rewind(v.slot);
+            Raylib.SetAudioStreamVolume(v.stream, Math.Clamp(volume, 0f, 1f));
+            Raylib.PlayAudioStream(v.stream);
+            return;
+        }
+        EnsureSound(v);
         Raylib.SetSoundVolume(v.sound, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(v.sound);
+    }
+
+    /// <summary>A loop stream for the voice while it plays; false when every slot is taken.</summary>
+    private static bool TakeStream(Voice v)
+    {
+        int slot = LoopSlots.Take(v.cue.samples);
+        if (slot < 0)
+            return false;
+        v.stream = Raylib.LoadAudioStream((uint)Math.Max(1, v.cue.sampleRate), 16, 1);
+        unsafe
+        {
+            Raylib.SetAudioStreamCallback(v.stream, LoopSlots.Callback(slot));
+        }
+        v.slot = slot;
+        return true;
+    }
+
+    private static void ReleaseStream(Voice v)
+    {
+        if (v.slot < 0)
+            return;
+        Raylib.StopAudioStream(v.stream);
+        Raylib.UnloadAudioStream(v.stream);
+        v.restarts += LoopSlots.Wraps(v.slot);
+        LoopSlots.Free(v.slot);
+        v.slot = -1;
+    }
+
+    private static void EnsureSound(Voice v)
+    {
+        if (!v.soundLoaded)
+        {
+            v.sound = Load(v.cue);
+            v.soundLoaded = true;
+        }
     }
 
     public void Stop(string name)
     {
         if (voices.TryGetValue(name, out var v))
-        {
-            v.wanted = false;
-            Raylib.StopSound(v.sound);
-        }
+            Silence(v);
     }
 
     public void StopAll()
     {
         foreach (var v in voices.Values)
-        {
-            v.wanted = false;
-            Raylib.StopSound(v.sound);
-        }
+            Silence(v);
     }
 
-    public bool IsPlaying(string name) => voices.TryGetValue(name, out var v) && (Raylib.IsSoundPlaying(v.sound) || (v.cue.loop && v.wanted));
+    private static void Silence(Voice v)
+    {
+        v.wanted = false;
+        ReleaseStream(v);
+        if (v.soundLoaded)
+            Raylib.StopSound(v.sound);
+    }
+
+    public bool IsPlaying(string name) => voices.TryGetValue(name, out var v) && (v.slot >= 0 ? v.wanted : (v.soundLoaded && Raylib.IsSoundPlaying(v.sound)) || (v.cue.loop && v.wanted));
 
     public void SetVolume(string name, float volume)
     {
         if (!voices.TryGetValue(name, out var v))
             return;
         v.gain = Math.Clamp(volume, 0f, 1f);
-        Raylib.SetSoundVolume(v.sound, v.gain * Mix(v.cue));
+        Apply(v, v.gain * Mix(v.cue));
     }
 
-    /// <summary>How often a looping cue was started again after running out; for tests.</summary>
-    internal int Restarts(string name) => voices.TryGetValue(name, out var v) ? v.restarts : 0;
+    private static void Apply(Voice v, float volume)
+    {
+        if (v.slot >= 0)
+            Raylib.SetAudioStreamVolume(v.stream, volume);
+        else if (v.soundLoaded)
+            Raylib.SetSoundVolume(v.sound, volume);
+    }
+
+    /// <summary>How often a looping cue went round again (wrapped to its start, or was restarted after running out); for tests.</summary>
+    internal int Restarts(string name) => voices.TryGetValue(name, out var v) ? v.restarts + (v.slot >= 0 ? LoopSlots.Wraps(v.slot) : 0) : 0;
+
+    /// <summary>Whether a looping cue plays from a seamless stream; for tests.</summary>
+    internal bool Streams(string name) => voices.TryGetValue(name, out var v) && v.slot >= 0;
 
     /// <summary>Length in device frames of the sound loaded for a cue; for tests.</summary>
-    internal uint FramesOf(string name) => voices.TryGetValue(name, out var v) ? v.sound.FrameCount : 0;
+    internal uint FramesOf(string name) => voices.TryGetValue(name, out var v) ? v.slot >= 0 ? (uint)v.cue.samples.Length : v.soundLoaded ? v.sound.FrameCount : 0 : 0;
 
     /// <summary>Once a frame: restarts finished loops and follows volume changes.</summary>
     public void Tick()
@@ -96,6 +160,12 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             if (!v.wanted)
                 continue;
+            if (v.slot >= 0)
+            {
+                Raylib.SetAudioStreamVolume(v.stream, v.gain * Mix(v.cue));
+                continue;
+            }
+            EnsureSound(v);
             bool playing = Raylib.IsSoundPlaying(v.sound);
             if (playing || v.cue.loop)
                 Raylib.SetSoundVolume(v.sound, v.gain * Mix(v.cue));
@@ -121,12 +191,23 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             if (ReferenceEquals(v.cue, cue))
                 return v;
             // The game registered new samples under the same name.
-            Raylib.UnloadSound(v.sound);
+            Unload(v);
             voices.Remove(cue.name);
         }
-        v = new Voice { cue = cue, sound = Load(cue) };
+        v = new Voice { cue = cue };
         voices[cue.name] = v;
         return v;
+    }
+
+    private static void Unload(Voice v)
+    {
+        ReleaseStream(v);
+        if (v.soundLoaded)
+        {
+            Raylib.StopSound(v.sound);
+            Raylib.UnloadSound(v.sound);
+            v.soundLoaded = false;
+        }
     }
 
     private static unsafe Sound Load(SoundCue cue)
@@ -150,12 +231,101 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     public void Dispose()
     {
         foreach (var v in voices.Values)
-        {
-            Raylib.StopSound(v.sound);
-            Raylib.UnloadSound(v.sound);
-        }
+            Unload(v);
         voices.Clear();
         Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>
+/// The samples of the looping streams, read by the sound device's own thread. raylib's stream callback
+/// carries no context, so each slot has a callback of its own; a slot holds one cue's samples and its
+/// read position, which wraps from the last sample to the first.
+/// </summary>
+internal static unsafe class LoopSlots
+{
+    public const int Count = 6;
+    private static readonly short[]?[] Samples = new short[Count][];
+    private static readonly int[] Position = new int[Count];
+    private static readonly int[] WrapCount = new int[Count];
+
+    public static int Take(short[] samples)
+    {
+        lock (Samples)
+            for (int i = 0; i < Count; i++)
+                if (Samples[i] == null)
+                {
+                    Position[i] = 0;
+                    WrapCount[i] = 0;
+                    Volatile.Write(ref Samples[i], samples);
+                    return i;
+                }
+        return -1;
+    }
+
+    public static void Free(int slot)
+    {
+        lock (Samples)
+            Volatile.Write(ref Samples[slot], null);
+    }
+
+    /// <summary>Back to the first sample; only while the slot's stream is stopped.</summary>
+    public static void Rewind(int slot) => Volatile.Write(ref Position[slot], 0);
+
+    public static int Wraps(int slot) => Volatile.Read(ref WrapCount[slot]);
+
+    public static delegate* unmanaged[Cdecl]<void*, uint, void> Callback(int slot) => slot switch
+    {
+        0 => &Fill0,
+        1 => &Fill1,
+        2 => &Fill2,
+        3 => &Fill3,
+        4 => &Fill4,
+        _ => &Fill5,
+    };
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Fill0(void* buffer, uint frames) => Fill(0, (short*)buffer, frames);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Fill1(void* buffer, uint frames) => Fill(1, (short*)buffer, frames);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Fill2(void* buffer, uint frames) => Fill(2, (short*)buffer, frames);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Fill3(void* buffer, uint frames) => Fill(3, (short*)buffer, frames);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Fill4(void* buffer, uint frames) => Fill(4, (short*)buffer, frames);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Fill5(void* buffer, uint frames) => Fill(5, (short*)buffer, frames);
+
+    /// <summary>The next <paramref name="frames"/> samples of the slot, going round as often as needed.</summary>
+    internal static void Fill(int slot, short* buffer, uint frames)
+    {
+        var data = Volatile.Read(ref Samples[slot]);
+        if (data == null || data.Length == 0)
+        {
+            new Span<short>(buffer, (int)frames).Clear();
+            return;
+        }
+        int p = Volatile.Read(ref Position[slot]);
+        int written = 0;
+        while (written < frames)
+        {
+            if (p >= data.Length)
+            {
+                p = 0;
+                Interlocked.Increment(ref WrapCount[slot]);
+            }
+            int n = Math.Min((int)frames - written, data.Length - p);
+            data.AsSpan(p, n).CopyTo(new Span<short>(buffer + written, n));
+            written += n;
+            p += n;
+        }
+        Volatile.Write(ref Position[slot], p);
     }
 }
 
