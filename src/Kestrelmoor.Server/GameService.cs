@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Buffers;
 using System.IO.Pipelines;
 using System.Text;
-using Kestrelmoor.Game.Online;
+using Kestrelmoor.Protocol;
 using Kestrelmoor.Server.Mail;
 using Kestrelmoor.Server.Security;
 using Kestrelmoor.Server.Storage;
@@ -517,7 +517,7 @@ public sealed class GameService
             return new Reply(400, $"Score and points may be at most {options.MaxSteps} steps.");
         if (creatorId == SharedUserId || !TokenBelongsTo(token, creatorId))
             return new Reply(403, "Please log in to upload stages.");
-        string? document = StageDocument.Normalise(level, options.GridSize, options.MaxStageObjects, options.MaxBodyBytes, out string problem, out int objects);
+        string? document = UserStageDocument.Normalise(level, options.GridSize, options.MaxStageObjects, options.MaxBodyBytes, out string problem, out int objects);
         if (document == null)
             return new Reply(400, problem);
         if ((long)price > (long)objects * options.MaxObjectPrice)

@@ -31,7 +31,7 @@ public readonly record struct SolverMove(SolverMoveKind kind, Vector3 cell, stri
 
     public override string ToString()
     {
-        string by = who == anyone ? "" : ((Kestrelmoor.Game.Rules.entityIds)who).ToString() + " ";
+        string by = who == anyone ? "" : ((Kestrelmoor.Protocol.entityIds)who).ToString() + " ";
         return kind switch
         {
             SolverMoveKind.Switch => "switch",

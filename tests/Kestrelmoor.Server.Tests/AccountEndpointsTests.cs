@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text;
-using Kestrelmoor.Game.Online;
+using Kestrelmoor.Protocol;
 using Microsoft.Data.Sqlite;
 
 namespace Kestrelmoor.Server.Tests;

@@ -1,5 +1,5 @@
 using System.Net;
-using Kestrelmoor.Game.Online;
+using Kestrelmoor.Protocol;
 using Kestrelmoor.Server.Security;
 
 namespace Kestrelmoor.Server.Tests;

@@ -1,5 +1,5 @@
 using System.Net;
-using Kestrelmoor.Game.Online;
+using Kestrelmoor.Protocol;
 
 namespace Kestrelmoor.Server.Tests;
 

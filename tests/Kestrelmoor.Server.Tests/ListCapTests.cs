@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
-using Kestrelmoor.Game.Online;
+using Kestrelmoor.Protocol;
 
 namespace Kestrelmoor.Server.Tests;
 
@@ -15,7 +15,7 @@ public sealed class ListCapTests
     /// <summary>A stage text of about ten kilobytes, and the stored size of it.</summary>
     private static readonly string Level = ServerFixture.StageXml(Enumerable.Range(0, 200).Select(i => ("Block", i % 20, i / 20 % 20, i / 400)).ToArray());
 
-    private static long StoredSize => Encoding.UTF8.GetByteCount(StageDocument.Normalise(Level, 20, 8000, 1 << 21, out _)!);
+    private static long StoredSize => Encoding.UTF8.GetByteCount(UserStageDocument.Normalise(Level, 20, 8000, 1 << 21, out _)!);
 
     private static async Task<(RunningServer server, HttpClient http, string dir)> Start(Action<ServerOptions> configure)
     {

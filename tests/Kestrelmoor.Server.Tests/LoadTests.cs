@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using Kestrelmoor.Game.Online;
+using Kestrelmoor.Protocol;
 
 namespace Kestrelmoor.Server.Tests;
 

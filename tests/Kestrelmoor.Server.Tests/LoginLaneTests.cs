@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using Kestrelmoor.Game.Online;
+using Kestrelmoor.Protocol;
 
 namespace Kestrelmoor.Server.Tests;
 

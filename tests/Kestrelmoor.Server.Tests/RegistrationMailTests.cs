@@ -1,4 +1,4 @@
-using Kestrelmoor.Game.Online;
+using Kestrelmoor.Protocol;
 using Kestrelmoor.Server.Mail;
 using Kestrelmoor.Server.Storage;
 using Microsoft.Extensions.Logging.Abstractions;

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Kestrelmoor.Game.Online;
+using Kestrelmoor.Protocol;
 
 namespace Kestrelmoor.Server.Tests;
 
@@ -122,5 +122,5 @@ public class ServerFixture : IAsyncLifetime
     }
 
     public static string StageXml(params (string kind, int x, int y, int z)[] blocks) =>
-        StageDocument.Write(blocks.Select(b => new StageDocument.Block(b.kind, b.x, b.y, b.z, 0, 0, 0)));
+        UserStageDocument.Write(blocks.Select(b => new UserStageDocument.Block(b.kind, b.x, b.y, b.z, 0, 0, 0)));
 }

@@ -1,5 +1,5 @@
 using System.Net;
-using Kestrelmoor.Game.Online;
+using Kestrelmoor.Protocol;
 
 namespace Kestrelmoor.Server.Tests;
 
@@ -33,7 +33,7 @@ public sealed class StageEndpointsTests(ServerFixture server) : IClassFixture<Se
             Assert.Equal(id, mine.creatorId);
             Assert.Equal(4, mine.price);
             Assert.Equal(12, mine.bestSolution);
-            Assert.Equal(2, StageDocument.Parse(mine.levelString, 1 << 20, out _)!.Count);
+            Assert.Equal(2, UserStageDocument.Parse(mine.levelString, 1 << 20, out _)!.Count);
             Assert.DoesNotContain('\n', mine.levelString);
             Assert.Equal(0, (Replies.Split(text).Count - 1) % Replies.FieldsPerLevel);
         }
@@ -129,7 +129,7 @@ public sealed class StageEndpointsTests(ServerFixture server) : IClassFixture<Se
 
         Assert.True(Replies.TryParseLevels((await server.Get("/login/display.php")).text, out var levels));
         var stored = Assert.Single(levels, l => l.uniqueID == stageId).levelString;
-        Assert.Equal([new("Block", 4, 0, 0, 0, 0, 0), new("LyingOne", 0, 0, 0, 0, 90, 0)], StageDocument.Parse(stored, 1 << 20, out _));
+        Assert.Equal([new("Block", 4, 0, 0, 0, 0, 0), new("LyingOne", 0, 0, 0, 0, 90, 0)], UserStageDocument.Parse(stored, 1 << 20, out _));
         Assert.True(Replies.IsCleanValue(stored));
     }
 

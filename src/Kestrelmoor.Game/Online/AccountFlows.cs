@@ -27,42 +27,16 @@ public static class AccountMessages
 }
 
 /// <summary>Input checks of the registration forms, in the order the forms report them.</summary>
-public static class AccountChecks
+public static class AccountFormChecks
 {
-    /// <summary>
-    /// Names go to the service in Unicode NFC, the form it keeps them in, so the id hashed here is the
-    /// id the service checks (an accented letter typed as letter plus accent is the same name).
-    /// </summary>
-    public static string NormalName(string userName)
-    {
-        try
-        {
-            return userName.Normalize(System.Text.NormalizationForm.FormC);
-        }
-        catch (ArgumentException)
-        {
-            return userName;
-        }
-    }
-
     public const int DirectMaxLength = 24;
-
-    /// <summary>Exactly one "@"; after it at least one "." and a non-empty last segment. The part before "@" may be empty.</summary>
-    public static bool IsMailValid(string? mail)
-    {
-        var halves = (mail ?? "").Split('@');
-        if (halves.Length != 2)
-            return false;
-        var domain = halves[1].Split('.');
-        return domain.Length >= 2 && domain[^1].Length > 0;
-    }
 
     /// <summary>The message of the first failed check of the verified registration, or null when the input passes.</summary>
     public static string? CheckVerifiedRegistration(string userName, string password, string repeatedPassword, string mail)
     {
         if (password != repeatedPassword)
             return AccountMessages.PasswordsDontMatch;
-        if (!IsMailValid(mail))
+        if (!AccountChecks.IsMailValid(mail))
             return AccountMessages.MailInvalid;
         if (string.IsNullOrEmpty(userName) || string.IsNullOrEmpty(password))
             return AccountMessages.FieldsEmpty;
@@ -120,7 +94,7 @@ public sealed class VerifiedAccountFlow(GetDataFromServer server)
     public void Register(string userName, string password, string repeatedPassword, string mail, int avatarIndex, Action<VerifiedResult> done)
     {
         userName = AccountChecks.NormalName(userName);
-        string? problem = AccountChecks.CheckVerifiedRegistration(userName, password, repeatedPassword, mail);
+        string? problem = AccountFormChecks.CheckVerifiedRegistration(userName, password, repeatedPassword, mail);
         if (problem != null)
         {
             done(new VerifiedResult(VerifiedStep.InputRejected, problem));
@@ -221,7 +195,7 @@ public static class DirectAccountFlow
     /// </summary>
     public static string CheckNewProfileInput(UserManagement management, string userName, string password, string repeatedPassword, string mail, int avatarId)
     {
-        string? problem = AccountChecks.CheckDirectRegistration(userName, password, repeatedPassword, mail);
+        string? problem = AccountFormChecks.CheckDirectRegistration(userName, password, repeatedPassword, mail);
         if (problem != null)
             return problem;
         userName = AccountChecks.NormalName(userName);

@@ -6,18 +6,6 @@ namespace Kestrelmoor.Game.Online;
 /// <summary>Lists the shared stages with all seven fields once when it starts.</summary>
 public sealed class GameData : Component
 {
-    /// <summary>One shared stage with every list field.</summary>
-    public sealed class LevelInfos
-    {
-        public string LevelName = "";
-        public string creator = "";
-        public string levelString = "";
-        public string uniqueID = "";
-        public string creatorId = "";
-        public int bestSolution;
-        public int price;
-    }
-
     public string webPath = OnlineConfig.webPath;
     public string web = OnlineConfig.web;
     public string getLevelURL = "/login/display.php";

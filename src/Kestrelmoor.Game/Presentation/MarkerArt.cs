@@ -38,10 +38,10 @@ public static class MarkerArt
     }
 
     /// <summary>The tap ring of an accepted tap in the colour of the character it moves; white for anything else.</summary>
-    public static Color TapColor(Kestrelmoor.Game.Rules.entityIds? character) => character switch
+    public static Color TapColor(entityIds? character) => character switch
     {
-        Kestrelmoor.Game.Rules.entityIds.Tuvo => new Color(0.35f, 0.95f, 0.75f),
-        Kestrelmoor.Game.Rules.entityIds.Brak => new Color(1f, 0.62f, 0.35f),
+        entityIds.Tuvo => new Color(0.35f, 0.95f, 0.75f),
+        entityIds.Brak => new Color(1f, 0.62f, 0.35f),
         _ => Color.White,
     };
 

@@ -202,7 +202,7 @@ public sealed class SqliteGameStore : IGameStore
 
     private static void Migrate(SqliteConnection c)
     {
-        c.CreateFunction("clean_value", (string? text) => Kestrelmoor.Game.Online.Replies.CleanValue(text), isDeterministic: true);
+        c.CreateFunction("clean_value", (string? text) => Kestrelmoor.Protocol.Replies.CleanValue(text), isDeterministic: true);
         int version = Convert.ToInt32(Scalar(c, "PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
         for (int v = version; v < Migrations.Length; v++)
         {

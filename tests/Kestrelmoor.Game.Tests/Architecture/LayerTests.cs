@@ -16,13 +16,11 @@ public class LayerTests
     /// </summary>
     private static readonly string[] Pending =
     [
-        "Flow -> Online: GameSession -> UserInfos",
         "Flow -> Online: GameSession -> WorldInfo",
         "Flow -> Online: GameSession -> user",
         "Flow -> Online: GameStats -> OnlineStore",
         "Flow -> Online: StaticGameVar -> NoConnectionUi",
         "Flow -> Online: StaticGameVar -> TextFeedback",
-        "Flow -> Online: StaticGameVar -> UserInfos",
         "Flow -> Online: StaticGameVar -> WorldInfo",
         "Flow -> Online: StaticGameVar -> user",
         "Flow -> Online: UploadGate -> ServerData",

@@ -9,7 +9,7 @@ namespace Kestrelmoor.Game.Tests.Online;
 /// <summary>The game's clients and account flows against the real service on loopback.</summary>
 public sealed class OnlineClientTests(LiveServer live) : OnlineTestBase(live.Server.BaseAddress.ToString()), IClassFixture<LiveServer>
 {
-    private static readonly string Stage = StageDocument.Write([new("Tuvo", 3, 1, 5, 0, 90, 0), new("Block", 3, 0, 5, 0, 0, 0)]);
+    private static readonly string Stage = UserStageDocument.Write([new("Tuvo", 3, 1, 5, 0, 90, 0), new("Block", 3, 0, 5, 0, 0, 0)]);
 
     private VerifiedResult? Run(Action<Action<VerifiedResult>> step)
     {
@@ -158,7 +158,7 @@ public sealed class OnlineClientTests(LiveServer live) : OnlineTestBase(live.Ser
         Assert.True(Pump(() => game.currentWorldLevels.Any(l => l.uniqueID == stageId)));
         var level = game.currentWorldLevels.Single(l => l.uniqueID == stageId);
         Assert.Equal(("Listed", name, IdentifierHash.IdOf(name), 21, 9), (level.LevelName, level.creator, level.creatorId, level.bestSolution, level.price));
-        Assert.Equal(2, StageDocument.Parse(level.levelString, 1 << 20, out _)!.Count);
+        Assert.Equal(2, UserStageDocument.Parse(level.levelString, 1 << 20, out _)!.Count);
 
         var server = Add<GetDataFromServer>("server");
         List<string>? parts = null;

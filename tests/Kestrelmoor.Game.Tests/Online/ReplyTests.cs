@@ -140,7 +140,7 @@ public class AccountChecksTests
     [InlineData("ann", "", "", "ann@example.org", AccountMessages.FieldsEmpty)]
     [InlineData("ann", "ab", "ab", "ann@example.org", null)]
     public void VerifiedRegistrationChecksInOrder(string name, string pw, string pw2, string mail, string? message) =>
-        Assert.Equal(message, AccountChecks.CheckVerifiedRegistration(name, pw, pw2, mail));
+        Assert.Equal(message, AccountFormChecks.CheckVerifiedRegistration(name, pw, pw2, mail));
 
     [Theory]
     [InlineData("ann", "ab", "abc", "", AccountMessages.DirectPasswordsDontMatch)]
@@ -151,7 +151,7 @@ public class AccountChecksTests
     [InlineData("1234567890123456789012345", "pw", "pw", "m", AccountMessages.DirectNameTooLong)]
     [InlineData("ann", "pw", "pw", "", AccountMessages.DirectMailMissing)]
     public void DirectRegistrationChecksInOrder(string name, string pw, string pw2, string mail, string? message) =>
-        Assert.Equal(message, AccountChecks.CheckDirectRegistration(name, pw, pw2, mail));
+        Assert.Equal(message, AccountFormChecks.CheckDirectRegistration(name, pw, pw2, mail));
 }
 
 public class OnlineConfigTests

@@ -7,7 +7,7 @@ namespace Kestrelmoor.Game.Tests.Online;
 /// <summary>The upload gate's step count reaching the real service and coming back in the stage list.</summary>
 public sealed class UploadGateOnlineTests(LiveServer live) : OnlineTestBase(live.Server.BaseAddress.ToString()), IClassFixture<LiveServer>
 {
-    private static readonly string Level = Kestrelmoor.Server.StageDocument.Write([new("Tuvo", 3, 1, 5, 0, 90, 0), new("Block", 3, 0, 5, 0, 0, 0)]);
+    private static readonly string Level = UserStageDocument.Write([new("Tuvo", 3, 1, 5, 0, 90, 0), new("Block", 3, 0, 5, 0, 0, 0)]);
 
     private sealed class FixedProver(StageProof proof) : IStageProver
     {

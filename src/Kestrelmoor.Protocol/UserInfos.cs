@@ -1,4 +1,4 @@
-namespace Kestrelmoor.Game.Online;
+namespace Kestrelmoor.Protocol;
 
 /// <summary>One user's statistics as the service reports them. Both account flows use this record.</summary>
 public sealed class UserInfos

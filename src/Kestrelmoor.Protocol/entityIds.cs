@@ -1,4 +1,4 @@
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Protocol;
 
 /// <summary>
 /// What occupies a cell. The member names are written into stage files and user stage documents,

@@ -1,8 +1,8 @@
-using Kestrelmoor.Server;
+using Kestrelmoor.Protocol;
 
 namespace Kestrelmoor.Server.Tests;
 
-public sealed class StageDocumentTests
+public sealed class UserStageDocumentTests
 {
     private const string Root = "<LevelEditorCollection>";
     private const string End = "</LevelEditorCollection>";
@@ -21,7 +21,7 @@ public sealed class StageDocumentTests
     [MemberData(nameof(Documents))]
     public void BlocksAreReadOnlyAtTheirOwnLevel(string label, string text, int count)
     {
-        var blocks = StageDocument.Parse(text, 1 << 20, out string error);
+        var blocks = UserStageDocument.Parse(text, 1 << 20, out string error);
         Assert.True(blocks != null, label + ": " + error);
         Assert.Equal(count, blocks.Count);
         Assert.All(blocks, b => Assert.Equal("Block", b.entityType));
@@ -30,8 +30,8 @@ public sealed class StageDocumentTests
     [Fact]
     public void TheWrittenDocumentReadsBackTheSame()
     {
-        List<StageDocument.Block> blocks = [new("Tuvo", 1, 2, 3, 0, 90, 0), new("Block", 0, 0, 19, 0, 0, 180)];
-        Assert.Equal(blocks, StageDocument.Parse(StageDocument.Write(blocks), 1 << 20, out _));
-        Assert.Equal([], StageDocument.Parse(StageDocument.Write([]), 1 << 20, out _)!);
+        List<UserStageDocument.Block> blocks = [new("Tuvo", 1, 2, 3, 0, 90, 0), new("Block", 0, 0, 19, 0, 0, 180)];
+        Assert.Equal(blocks, UserStageDocument.Parse(UserStageDocument.Write(blocks), 1 << 20, out _));
+        Assert.Equal([], UserStageDocument.Parse(UserStageDocument.Write([]), 1 << 20, out _)!);
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kestrelmoor.Game.Online;
+namespace Kestrelmoor.Protocol;
 
 /// <summary>Readers of the service's ";"-separated replies.</summary>
 public static class Replies
@@ -24,9 +24,9 @@ public static class Replies
     }
 
     /// <summary>Every record of a level list with all seven fields. A non-decimal integer field fails the whole parse.</summary>
-    public static bool TryParseLevels(string? reply, out List<GameData.LevelInfos> levels)
+    public static bool TryParseLevels(string? reply, out List<LevelInfos> levels)
     {
-        levels = new List<GameData.LevelInfos>();
+        levels = new List<LevelInfos>();
         var parts = Split(reply);
         foreach (int s in LevelRecordStarts(parts))
         {
@@ -35,7 +35,7 @@ public static class Replies
                 levels.Clear();
                 return false;
             }
-            levels.Add(new GameData.LevelInfos
+            levels.Add(new LevelInfos
             {
                 LevelName = parts[s],
                 creator = parts[s + 1],

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kestrelmoor.Game.Online;
+namespace Kestrelmoor.Protocol;
 
 /// <summary>
 /// The 32-bit text hash from which user ids (hash of the name) and stage ids (hash of the stage name)

@@ -2,18 +2,18 @@ using System.Globalization;
 using System.Text;
 using System.Xml;
 
-namespace Kestrelmoor.Server;
+namespace Kestrelmoor.Protocol;
 
 /// <summary>
-/// Reads an uploaded user stage document safely (no DTD, no external entities, bounded size) and
-/// checks it: the root element, known kinds, whole-number fields, cells inside the grid and the
-/// number of objects. What is stored is the document written anew from the checked blocks, so the
+/// The user stage document: the editor's "LevelEditorCollection" XML, also the level text of a shared
+/// stage. Read safely (no DTD, no external entities, bounded size) and checked: the root element,
+/// known kinds, whole-number fields, cells inside the grid and the number of objects. What is stored is the document written anew from the checked blocks, so the
 /// stage text in a list reply holds no ";" and no control characters.
 /// </summary>
-public static class StageDocument
+public static class UserStageDocument
 {
     /// <summary>The kind names a document may use; "Free" is valid although no placed object has it.</summary>
-    public static readonly IReadOnlyList<string> KindNames = Enum.GetNames<Kestrelmoor.Game.Rules.entityIds>();
+    public static readonly IReadOnlyList<string> KindNames = Enum.GetNames<entityIds>();
 
     private static readonly string[] FieldNames = ["entityType", "x", "y", "z", "rX", "rY", "rZ"];
 
