@@ -93,6 +93,9 @@ public static class MusicSynth
     /// </summary>
     public static void InstallFactory()
     {
+        var flag = Engine.Hosting.EngineHost.Current.Feature<Installed>();
+        if (flag.factory != null && Audio.CueFactory != null)
+            return;
         var previous = Audio.CueFactory;
         Audio.CueFactory = name =>
         {
@@ -101,8 +104,14 @@ public static class MusicSynth
             Prepare(name);
             return Ready(name);
         };
+        flag.factory = Audio.CueFactory;
         var known = Audio.CueExists;
         Audio.CueExists = name => Makes(name) || (known?.Invoke(name) ?? false);
+    }
+
+    private sealed class Installed
+    {
+        public Func<string, SoundCue?>? factory;
     }
 
     public static SoundCue Render(string name, object piece) => piece switch

@@ -3,7 +3,6 @@ using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Shell.Menus;
 
 namespace Kestrelmoor.Game.Shell;
 
@@ -44,7 +43,7 @@ public sealed class StageSoundtrack : Component
 
     public static StageSoundtrack Attach(GameStateHandlerV02 flow, string stage)
     {
-        MenuSounds.RegisterAll();
+        MusicSynth.InstallFactory();
         var s = flow.gameObject.AddComponent<StageSoundtrack>();
         s.flow = flow;
         (s.atmo, s.music) = CuesOf(stage);
