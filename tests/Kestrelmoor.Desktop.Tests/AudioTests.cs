@@ -107,29 +107,22 @@ public class AudioTests(AudioFixture audio) : IClassFixture<AudioFixture>
     [InlineData(7, 3)]
     [InlineData(5, 5)]
     [InlineData(4, 11)]
-    public unsafe void ALoopStreamGoesFromItsLastSampleStraightToItsFirst(int length, int chunk)
+    public void ALoopStreamGoesFromItsLastSampleStraightToItsFirst(int length, int chunk)
     {
         var data = Enumerable.Range(1, length).Select(i => (short)(i * 100)).ToArray();
-        int slot = LoopSlots.Take(data);
-        Assert.True(slot >= 0, "no free loop slot");
-        try
+        var heard = new List<short>();
+        var buffer = new short[chunk];
+        int position = 0, wraps = 0;
+        for (int n = 0; n < 6; n++)
         {
-            var heard = new List<short>();
-            var buffer = new short[chunk];
-            for (int n = 0; n < 6; n++)
-            {
-                fixed (short* p = buffer)
-                    LoopSlots.Fill(slot, p, (uint)chunk);
-                heard.AddRange(buffer);
-            }
-            var expected = Enumerable.Range(0, heard.Count).Select(i => data[i % length]).ToArray();
-            Assert.Equal(expected, heard);
-            Assert.Equal((heard.Count - 1) / length, LoopSlots.Wraps(slot));
+            wraps += LoopSlots.Copy(data, ref position, buffer);
+            heard.AddRange(buffer);
         }
-        finally
-        {
-            LoopSlots.Free(slot);
-        }
+        var expected = Enumerable.Range(0, heard.Count).Select(i => data[i % length]).ToArray();
+        Assert.Equal(expected, heard);
+        Assert.Equal((heard.Count - 1) / length, wraps);
+        Assert.Equal(0, LoopSlots.Copy(null, ref position, buffer));
+        Assert.All(buffer, v => Assert.Equal(0, v));
     }
 
     [Fact]
@@ -142,7 +135,7 @@ public class AudioTests(AudioFixture audio) : IClassFixture<AudioFixture>
         Assert.True(TickUntil(device, () => device.Restarts("bed") >= 2), "the stream never went round");
         device.Stop("bed");
         Assert.False(device.Streams("bed"));
-        // Every slot is free again: as many loops as there are slots can play at once.
+        // Its stream is free again: as many loops as there are slots can play at once.
         var names = Enumerable.Range(0, LoopSlots.Count).Select(i => $"bed{i}").ToList();
         foreach (var n in names)
             device.Play(Tone(n, 0.05f, loop: true), 1f);

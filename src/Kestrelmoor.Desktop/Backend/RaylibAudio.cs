@@ -71,29 +71,28 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         Raylib.PlaySound(v.sound);
     }
 
-    /// <summary>A loop stream for the voice while it plays; false when every slot is taken.</summary>
+    /// <summary>A loop stream for the voice while it plays; false when every stream is busy.</summary>
     private static bool TakeStream(Voice v)
     {
-        int slot = LoopSlots.Take(v.cue.samples);
+        int slot = LoopSlots.Take(v.cue.samples, Math.Max(1, v.cue.sampleRate));
         if (slot < 0)
             return false;
-        v.stream = Raylib.LoadAudioStream((uint)Math.Max(1, v.cue.sampleRate), 16, 1);
-        unsafe
-        {
-            Raylib.SetAudioStreamCallback(v.stream, LoopSlots.Callback(slot));
-        }
+        v.stream = LoopSlots.Stream(slot);
         v.slot = slot;
         return true;
     }
 
+    /// <summary>
+    /// Stops the voice's stream and gives it back to the pool. Streams are never unloaded while the
+    /// device runs: its thread may be reading one at the moment it is stopped.
+    /// </summary>
     private static void ReleaseStream(Voice v)
     {
         if (v.slot < 0)
             return;
         Raylib.StopAudioStream(v.stream);
-        Raylib.UnloadAudioStream(v.stream);
         v.restarts += LoopSlots.Wraps(v.slot);
-        LoopSlots.Free(v.slot);
+        LoopSlots.Release(v.slot);
         v.slot = -1;
     }
 
@@ -233,55 +232,92 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         foreach (var v in voices.Values)
             Unload(v);
         voices.Clear();
+        LoopSlots.UnloadAll();
         Raylib.CloseAudioDevice();
     }
 }
 
 /// <summary>
-/// The samples of the looping streams, read by the sound device's own thread. raylib's stream callback
-/// carries no context, so each slot has a callback of its own; a slot holds one cue's samples and its
-/// read position, which wraps from the last sample to the first.
+/// The looping streams, filled by the sound device's own thread. raylib's stream callback carries no
+/// context, so each slot has a callback of its own; a slot holds its stream, the samples of the cue it
+/// plays and its read position, which wraps from the last sample to the first. A slot's stream is made
+/// on first use and kept (and reused for the next loop of its sample rate) until the device closes.
 /// </summary>
 internal static unsafe class LoopSlots
 {
-    public const int Count = 6;
+    public const int Count = 12;
     private static readonly short[]?[] Samples = new short[Count][];
     private static readonly int[] Position = new int[Count];
     private static readonly int[] WrapCount = new int[Count];
+    private static readonly AudioStream[] Streams = new AudioStream[Count];
+    private static readonly int[] Rates = new int[Count];
+    private static readonly bool[] Busy = new bool[Count];
 
-    public static int Take(short[] samples)
+    /// <summary>A free slot for these samples (made when none of this rate is free), or -1 when all are busy.</summary>
+    public static int Take(short[] samples, int rate)
     {
-        lock (Samples)
-            for (int i = 0; i < Count; i++)
-                if (Samples[i] == null)
-                {
-                    Position[i] = 0;
-                    WrapCount[i] = 0;
-                    Volatile.Write(ref Samples[i], samples);
-                    return i;
-                }
-        return -1;
+        int slot = -1;
+        for (int i = 0; i < Count && slot < 0; i++)
+            if (!Busy[i] && Rates[i] == rate)
+                slot = i;
+        for (int i = 0; i < Count && slot < 0; i++)
+            if (Rates[i] == 0)
+            {
+                Streams[i] = Raylib.LoadAudioStream((uint)rate, 16, 1);
+                Raylib.SetAudioStreamCallback(Streams[i], Callback(i));
+                Rates[i] = rate;
+                slot = i;
+            }
+        if (slot < 0)
+            return -1;
+        Busy[slot] = true;
+        Volatile.Write(ref Samples[slot], samples);
+        Volatile.Write(ref Position[slot], 0);
+        Volatile.Write(ref WrapCount[slot], 0);
+        return slot;
     }
 
-    public static void Free(int slot)
-    {
-        lock (Samples)
-            Volatile.Write(ref Samples[slot], null);
-    }
+    public static AudioStream Stream(int slot) => Streams[slot];
+
+    public static void Release(int slot) => Busy[slot] = false;
 
     /// <summary>Back to the first sample; only while the slot's stream is stopped.</summary>
     public static void Rewind(int slot) => Volatile.Write(ref Position[slot], 0);
 
     public static int Wraps(int slot) => Volatile.Read(ref WrapCount[slot]);
 
-    public static delegate* unmanaged[Cdecl]<void*, uint, void> Callback(int slot) => slot switch
+    /// <summary>Stops and unloads every stream, for closing the device.</summary>
+    public static void UnloadAll()
+    {
+        for (int i = 0; i < Count; i++)
+            if (Rates[i] != 0)
+                Raylib.StopAudioStream(Streams[i]);
+        // Let the device's thread finish a read it may be in the middle of.
+        Thread.Sleep(30);
+        for (int i = 0; i < Count; i++)
+            if (Rates[i] != 0)
+            {
+                Raylib.UnloadAudioStream(Streams[i]);
+                Rates[i] = 0;
+                Busy[i] = false;
+                Volatile.Write(ref Samples[i], null);
+            }
+    }
+
+    private static delegate* unmanaged[Cdecl]<void*, uint, void> Callback(int slot) => slot switch
     {
         0 => &Fill0,
         1 => &Fill1,
         2 => &Fill2,
         3 => &Fill3,
         4 => &Fill4,
-        _ => &Fill5,
+        5 => &Fill5,
+        6 => &Fill6,
+        7 => &Fill7,
+        8 => &Fill8,
+        9 => &Fill9,
+        10 => &Fill10,
+        _ => &Fill11,
     };
 
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
@@ -302,30 +338,61 @@ internal static unsafe class LoopSlots
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static void Fill5(void* buffer, uint frames) => Fill(5, (short*)buffer, frames);
 
-    /// <summary>The next <paramref name="frames"/> samples of the slot, going round as often as needed.</summary>
-    internal static void Fill(int slot, short* buffer, uint frames)
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Fill6(void* buffer, uint frames) => Fill(6, (short*)buffer, frames);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Fill7(void* buffer, uint frames) => Fill(7, (short*)buffer, frames);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Fill8(void* buffer, uint frames) => Fill(8, (short*)buffer, frames);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Fill9(void* buffer, uint frames) => Fill(9, (short*)buffer, frames);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Fill10(void* buffer, uint frames) => Fill(10, (short*)buffer, frames);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Fill11(void* buffer, uint frames) => Fill(11, (short*)buffer, frames);
+
+    private static void Fill(int slot, short* buffer, uint frames)
     {
-        var data = Volatile.Read(ref Samples[slot]);
+        int p = Volatile.Read(ref Position[slot]);
+        int wraps = Copy(Volatile.Read(ref Samples[slot]), ref p, new Span<short>(buffer, (int)frames));
+        Volatile.Write(ref Position[slot], p);
+        if (wraps > 0)
+            Interlocked.Add(ref WrapCount[slot], wraps);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="output"/> from <paramref name="data"/> at <paramref name="position"/>, going
+    /// from its last sample straight to its first as often as needed; silence without data. Returns how
+    /// often it went round.
+    /// </summary>
+    internal static int Copy(short[]? data, ref int position, Span<short> output)
+    {
         if (data == null || data.Length == 0)
         {
-            new Span<short>(buffer, (int)frames).Clear();
-            return;
+            output.Clear();
+            return 0;
         }
-        int p = Volatile.Read(ref Position[slot]);
-        int written = 0;
-        while (written < frames)
+        int wraps = 0, written = 0;
+        if (position > data.Length)
+            position = 0;
+        while (written < output.Length)
         {
-            if (p >= data.Length)
+            if (position == data.Length)
             {
-                p = 0;
-                Interlocked.Increment(ref WrapCount[slot]);
+                position = 0;
+                wraps++;
             }
-            int n = Math.Min((int)frames - written, data.Length - p);
-            data.AsSpan(p, n).CopyTo(new Span<short>(buffer + written, n));
+            int n = Math.Min(output.Length - written, data.Length - position);
+            data.AsSpan(position, n).CopyTo(output[written..]);
             written += n;
-            p += n;
+            position += n;
         }
-        Volatile.Write(ref Position[slot], p);
+        return wraps;
     }
 }
 
