@@ -31,7 +31,7 @@ if (args.Length > 0)
         case "--throughput":
             return await ServiceLoad.Throughput(new Uri(args[1]), int.Parse(args[2], inv), double.Parse(args[3], inv), Console.Out);
         case "--build-times":
-            StageBuildBenchmarks.Print(Console.Out, args.Skip(1).Select(a => int.Parse(a, inv)));
+            StageBuildBenchmarks.Print(Console.Out, args.Skip(1).Where(a => a != "--mixed").Select(a => int.Parse(a, inv)), mixedWithGoodies: args.Contains("--mixed"));
             return 0;
         case "--solve-figures":
             return SolverFigures.Print(Console.Out, args[1..]);

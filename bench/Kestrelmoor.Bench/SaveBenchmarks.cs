@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Rules;
 using BenchmarkDotNet.Attributes;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;

@@ -9,7 +9,8 @@ namespace Kestrelmoor.Bench;
 
 /// <summary>
 /// Reading a stage file and building its scene (objects, then the started grid) for stages of 10,000
-/// and 100,000 objects: the time per object should not grow with the size of the stage.
+/// and 100,000 objects, of blocks alone or of blocks and goodies in turn (static and drawn-one-by-one
+/// objects mixed): the time per object should not grow with the size of the stage, however it is mixed.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -18,6 +19,9 @@ public class StageBuildBenchmarks
     [Params(10_000, 100_000)]
     public int Objects { get; set; }
 
+    [Params(false, true)]
+    public bool MixedWithGoodies { get; set; }
+
     private string text = "";
     private StageDocument doc = null!;
 
@@ -25,7 +29,7 @@ public class StageBuildBenchmarks
     public void Setup()
     {
         StagePlay.RegisterBuilders();
-        text = StageText(Objects);
+        text = StageText(Objects, MixedWithGoodies);
         doc = StageLoader.Parse(text, "Bench.json");
     }
 
@@ -44,27 +48,41 @@ public class StageBuildBenchmarks
         return m.allEntities.Length;
     }
 
-    /// <summary>A 64-wide, 64-deep stage of full layers with Tuvo and Brak on top: <paramref name="objects"/> objects in all.</summary>
-    public static string StageText(int objects)
+    /// <summary>
+    /// A 64-wide, 64-deep stage of full layers with Tuvo and Brak on top: <paramref name="objects"/> objects
+    /// in all; mixed, every other object is a goodie in the layers above the blocks, in file order between them.
+    /// </summary>
+    public static string StageText(int objects, bool mixedWithGoodies = false)
     {
-        int blocks = objects - 2;
-        int layers = (blocks + 64 * 64 - 1) / (64 * 64);
+        int placed = objects - 2;
+        int goodies = mixedWithGoodies ? placed / 2 : 0;
+        int blocks = placed - goodies;
+        const int Layer = 64 * 64;
+        int blockLayers = (blocks + Layer - 1) / Layer;
+        int goodieLayers = (goodies + Layer - 1) / Layer;
+        int top = blockLayers + goodieLayers;
         var sb = new StringBuilder();
-        sb.Append("{\"name\":\"Bench\",\"fieldDimension\":[64,").Append(layers + 3).Append(",64],\"objects\":[\n");
-        sb.Append("{\"kind\":\"Tuvo\",\"cell\":[1,").Append(layers).Append(",1]},\n");
-        sb.Append("{\"kind\":\"Brak\",\"cell\":[2,").Append(layers).Append(",1]}");
+        sb.Append("{\"name\":\"Bench\",\"fieldDimension\":[64,").Append(top + 3).Append(",64],\"objects\":[\n");
+        sb.Append("{\"kind\":\"Tuvo\",\"cell\":[1,").Append(top).Append(",1]},\n");
+        sb.Append("{\"kind\":\"Brak\",\"cell\":[2,").Append(top).Append(",1]}");
+        void Add(string kind, int i, int firstLayer) =>
+            sb.Append(",\n{\"kind\":\"").Append(kind).Append("\",\"cell\":[").Append(i % 64).Append(',').Append(firstLayer + i / Layer).Append(',').Append(i / 64 % 64).Append("]}");
         for (int i = 0; i < blocks; i++)
-            sb.Append(",\n{\"kind\":\"Block\",\"cell\":[").Append(i % 64).Append(',').Append(i / (64 * 64)).Append(',').Append(i / 64 % 64).Append("]}");
+        {
+            Add("Block", i, 0);
+            if (i < goodies)
+                Add("Goodie", i, blockLayers);
+        }
         return sb.Append("\n]}\n").ToString();
     }
 
     /// <summary>Plain timings for a quick look without BenchmarkDotNet: parse and build per stage size.</summary>
-    public static void Print(TextWriter output, IEnumerable<int> sizes)
+    public static void Print(TextWriter output, IEnumerable<int> sizes, bool mixedWithGoodies = false)
     {
         StagePlay.RegisterBuilders();
         foreach (int n in sizes)
         {
-            string t = StageText(n);
+            string t = StageText(n, mixedWithGoodies);
             var clock = Stopwatch.StartNew();
             var d = StageLoader.Parse(t, "Bench.json");
             double parse = clock.Elapsed.TotalMilliseconds;

@@ -46,7 +46,7 @@ public class UndoBenchmarks
             s.Destroy(fx);
             return fx;
         };
-        Goodie.SetupGoodies(scene, doc.name);
+        GoodieProgress.SetUp(scene, doc.name);
         m.TriggerAwake();
         foreach (var kind in new[] { typeof(LazyOne), typeof(Blowing), typeof(DeadOne), typeof(LyingOne), typeof(ColdOne), typeof(FlyingOne), typeof(Goodie) })
             if (!scene.FindObjectsOfType<Component>().Any(c => c.GetType() == kind))

@@ -46,13 +46,16 @@ internal sealed class DesktopApp : IDisposable
     private double lastEngineMs;
     private double firstFrameMs;
 
+    private TerminateSignals? signals;
+
     private DesktopApp(Options options) => this.options = options;
 
     public static int Run(Options options)
     {
         // The desktop runs one simulation: its host is current on the main thread for the whole run.
         using var entered = new EngineHost("desktop").Enter();
-        using var app = new DesktopApp(options);
+        using var signals = new TerminateSignals();
+        using var app = new DesktopApp(options) { signals = signals };
         return app.Run();
     }
 
@@ -211,6 +214,12 @@ internal sealed class DesktopApp : IDisposable
         {
             if (Raylib.WindowShouldClose())
                 return ClosedEarly();
+            if (signals?.Received == true)
+            {
+                Log.Info("Terminate signal received");
+                Application.Quit();
+                return ClosedEarly();
+            }
             bool last = framesRun + 1 == limit;
             long start = Stopwatch.GetTimestamp();
             if (!RunFrame(last))

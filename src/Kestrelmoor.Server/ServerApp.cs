@@ -42,6 +42,9 @@ public static class ServerApp
         if (options.LogSink != null)
             builder.Logging.AddProvider(options.LogSink);
         builder.WebHost.UseUrls(url);
+        // Started inside another program, the service leaves the process's signals to it: the host's
+        // console lifetime would take a terminate signal, stop the service and keep the program running.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = Build(builder, options);
         try
         {
@@ -282,4 +285,12 @@ public static class ServerApp
         });
         o.GlobalLimiter = PartitionedRateLimiter.CreateChained(byAddress, loginByNameAndAddress, loginByName, byName);
     }
+}
+
+/// <summary>The lifetime of a service started inside another program: it waits for nothing and listens to no signal.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

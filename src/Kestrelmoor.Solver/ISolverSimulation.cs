@@ -33,4 +33,15 @@ public interface ISolverSimulation : IDisposable
 
     /// <summary>Plays one move from the current state until everything rests (or a frame limit passes).</summary>
     MoveOutcome Apply(SolverMove move);
+
+    /// <summary>
+    /// The outcome of <paramref name="move"/>, listed from <paramref name="from"/> (the state last restored,
+    /// still unchanged), where it follows from the state alone without playing frames; false when the move
+    /// must be played with <see cref="Apply"/>.
+    /// </summary>
+    bool TryOutcome(SolverMove move, RestState from, out MoveOutcome outcome)
+    {
+        outcome = default;
+        return false;
+    }
 }

@@ -14,7 +14,7 @@ namespace Kestrelmoor.Solver;
 public static class Program
 {
     private static readonly string usage =
-        "usage: kestrelmoor-solve solve STAGE.json [--threads N] [--max-states N] [--seconds S] [--max-memory MB] [--first] [--goodies]\n"
+        "usage: kestrelmoor-solve solve STAGE.json [--threads N] [--max-states N] [--seconds S] [--max-memory MB] [--first] [--goodies] [--full-frames]\n"
         + "                         [--forbid MOVE]... [--remove KIND]... [--out DIR]\n"
         + "  MOVE: " + string.Join(", ", ProofRules.MoveNames.Keys) + "\n"
         + "  KIND: " + string.Join(", ", ProofRules.ObjectNames.Keys.Where(k => char.IsLower(k[0]))) + " (or a stage file's kind name)";
@@ -28,12 +28,18 @@ public static class Program
         }
         var options = new SolverOptions();
         string? outDir = null;
+        bool fullFrames = false;
         for (int i = 2; i < args.Length; i++)
         {
             string a = args[i];
             if (a == "--first")
             {
                 options.firstFinishOnly = true;
+                continue;
+            }
+            if (a == "--full-frames")
+            {
+                fullFrames = true;
                 continue;
             }
             if (a == "--goodies")
@@ -86,7 +92,7 @@ public static class Program
                 if (n == 0 && kind != StageObjectFactory.AirColumnMarker)
                     Console.WriteLine($"note: the stage has no {kind} to remove");
         }
-        var r = SolverReach.Solve(doc, options);
+        var r = SolverReach.Solve(doc, options, fullFrames);
         if (r.refused)
         {
             Console.Error.WriteLine($"kestrelmoor-solve: {doc.name}: {r.cutOffReason}");

@@ -11,8 +11,11 @@ using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Solver;
 
-/// <summary>A solution written as a replay: the file, and what playing it through the input path gave.</summary>
-public sealed record SolutionPlay(string json, bool finished, int steps, IReadOnlyList<string> warnings);
+/// <summary>
+/// A solution written as a replay: the file, what playing it through the input path gave, and the rest
+/// state the stage came to after each of the path's moves.
+/// </summary>
+public sealed record SolutionPlay(string json, bool finished, int steps, IReadOnlyList<string> warnings, IReadOnlyList<RestState> rests);
 
 /// <summary>
 /// Turns a solver path into a replay file a player could have tapped: runs of one-cell walks become one
@@ -57,11 +60,14 @@ public static class SolutionReplay
         }
 
         var merged = new List<SolverMove>();
+        // The search's rests at the ends of the merged moves, where the path came with them.
+        var searched = path.states is { } ps && ps.Count == moves.Count ? new List<RestState>() : null;
         int i = 0;
         while (i < moves.Count)
         {
             if (moves[i].kind != SolverMoveKind.Walk)
             {
+                searched?.Add(path.states![i]);
                 merged.Add(moves[i++]);
                 continue;
             }
@@ -82,9 +88,10 @@ public static class SolutionReplay
                 }
             }
             merged.Add(moves[reach - 1]);
+            searched?.Add(path.states![reach - 1]);
             i = reach;
         }
-        return path with { moves = merged };
+        return path with { moves = merged, states = searched };
     }
 
     /// <summary>
@@ -97,6 +104,7 @@ public static class SolutionReplay
         string data = Path.Combine(Path.GetTempPath(), "kestrelmoor-solution-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         var warnings = new List<string>();
+        var rests = new List<RestState>();
         bool finished = false;
         try
         {
@@ -160,13 +168,14 @@ public static class SolutionReplay
                     if (!ReplayDriver.CanAim(tap))
                         warnings.Add($"{move}: out of sight from every side");
                     Tap(tap.kind, tap.cell, tap.name, tap.nth);
+                    rests.Add(StageSimulation.CaptureLive(grid));
                 }
             }
             finally
             {
                 driver.Stop();
             }
-            return new SolutionPlay(ToJson(doc, path, script), finished, grid.GetSteps(), warnings);
+            return new SolutionPlay(ToJson(doc, path, script), finished, grid.GetSteps(), warnings, rests);
         }
         finally
         {

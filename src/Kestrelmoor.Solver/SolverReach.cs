@@ -56,10 +56,11 @@ public static class SolverReach
     /// <see cref="StageSolver.Solve"/> on simulations of <paramref name="doc"/>, or, for a stage beyond
     /// reach, a cut-off result whose reason says why, without building anything.
     /// </summary>
-    public static SolveResult Solve(StageDocument doc, SolverOptions options)
+    /// <paramref name="fullFrames"/> plays every move frame by frame, without the walks worked out on the grid.
+    public static SolveResult Solve(StageDocument doc, SolverOptions options, bool fullFrames = false)
     {
         if (Refusal(doc) is { } why)
             return new SolveResult { verdict = SolveVerdict.CutOff, cutOffReason = why, refused = true };
-        return StageSolver.Solve(() => new StageSimulation(doc), options);
+        return StageSolver.Solve(() => new StageSimulation(doc) { walkShortcuts = !fullFrames }, options);
     }
 }

@@ -55,6 +55,12 @@ public sealed class StageSimulation : ISolverSimulation
     /// </summary>
     public const float searchFrameTime = 1f / 60f;
 
+    /// <summary>
+    /// Whether a walk that only the walker takes part in is worked out on the grid (<see cref="TryOutcome"/>)
+    /// instead of played; off, every move is played frame by frame (what the shortcut is checked against).
+    /// </summary>
+    public bool walkShortcuts = true;
+
     public StageSimulation(StageDocument doc, float frameTime = searchFrameTime, WalkReach walkReach = WalkReach.Adjacent)
     {
         this.doc = doc;
@@ -111,6 +117,7 @@ public sealed class StageSimulation : ISolverSimulation
         characters = scene.FindObjectsOfType<MainChar>().ToArray();
         grid.ForgetStateLayout();
         recorded = grid.StateObjects;
+        DiscoverShortcuts();
         switches = scene.FindObjectsOfType<IStageSwitch>().ToArray();
         GoodieTotal = scene.FindObjectsOfType<IStageGoodie>().Count;
         talkTargets = new();
@@ -382,6 +389,105 @@ public sealed class StageSimulation : ISolverSimulation
         catch (UnauthorizedAccessException)
         {
         }
+    }
+
+    // ---------------------------------------------------------------- walks worked out on the grid
+
+    // Per character entity id, its place among the recorded objects; the cells where a step triggers
+    // something (goodies, switches); the columns of the blowing ones.
+    private readonly Dictionary<int, int> characterRecord = new();
+    private readonly HashSet<(int x, int y, int z)> triggerCells = new();
+    private readonly List<Blowing> blowingOnes = new();
+
+    private void DiscoverShortcuts()
+    {
+        characterRecord.Clear();
+        for (int i = 0; i < recorded.Count; i++)
+            if (recorded[i].GetComponent<MainChar>() is { entityComp: { } e })
+                characterRecord[(int)e.entityId] = i;
+        triggerCells.Clear();
+        foreach (var g in grid.goodies)
+            triggerCells.Add(Cell(g.myTilePos));
+        foreach (var sw in grid.switches)
+            triggerCells.Add(Cell(sw.myTilePos));
+        blowingOnes.Clear();
+        blowingOnes.AddRange(scene.FindObjectsOfType<Blowing>());
+        // A blowing part of another kind has no column the check knows: every walk is played.
+        hasOtherBlowing = scene.FindObjectsOfType<IBlowingPart>().Any(b => b is not Blowing);
+    }
+
+    private bool hasOtherBlowing;
+
+    private static (int, int, int) Cell(Vector3 p) => ((int)MathF.Round(p.X), (int)MathF.Round(p.Y), (int)MathF.Round(p.Z));
+
+    /// <summary>
+    /// A one-cell walk on ground, a side step or a climb onto something one cell higher, where nothing but
+    /// the walker takes part: it lands on the cell in one step and nothing else changes, so the state that
+    /// follows is this one with the walker moved and one step more. Everything else (drops and falls, air
+    /// columns, goodies, switches, the finish, a walker with something standing on it) is played.
+    /// </summary>
+    public bool TryOutcome(SolverMove move, RestState from, out MoveOutcome outcome)
+    {
+        outcome = default;
+        if (!walkShortcuts || !atRest || move.kind != SolverMoveKind.Walk || !characterRecord.TryGetValue(move.who, out int record))
+            return false;
+        using var _ = host.Enter();
+        var mc = recorded[record].GetComponent<MainChar>();
+        if (mc == null || mc.state == MainChar.States.dead)
+            return false;
+        var p = Vec.Trunc(mc.currentTilePos);
+        var q = move.cell;
+        int dx = (int)(q.X - p.X), dy = (int)(q.Y - p.Y), dz = (int)(q.Z - p.Z);
+        if (Math.Abs(dx) + Math.Abs(dz) != 1 || dy is not (0 or 1) || q.X != MathF.Floor(q.X) || q.Y != MathF.Floor(q.Y) || q.Z != MathF.Floor(q.Z))
+            return false;
+        if (grid.IsOutOfBounds(p) || grid.IsOutOfBounds(q) || !grid.isFree(q) || !grid.isGrounded(p) || !grid.isGrounded(q))
+            return false;
+        if (grid.InAir(p) || grid.InAir(q) || grid.OnBuzzer(q) || triggerCells.Contains(Cell(q)))
+            return false;
+        // The grid counts a goodie as ground (collected or not) but a character does not stand on it: it falls.
+        if (grid.GetFieldNode(q - Vec.Up).entityId == entityIds.Goodie)
+            return false;
+        // A character standing over a goodie's cell falls as soon as anyone moves (the walker too); one in the air floats.
+        foreach (var other in characters)
+        {
+            if (other.state == MainChar.States.dead)
+                continue;
+            var c = Vec.Trunc(other.currentTilePos);
+            if (grid.IsOutOfBounds(c) || c.Y < 1 || grid.InAir(c) || grid.GetFieldNode(c - Vec.Up).entityId is entityIds.Free or entityIds.Goodie)
+                return false;
+        }
+        // Whatever stands on the walker falls when it leaves.
+        var above = p + Vec.Up;
+        if (!grid.IsOutOfBounds(above) && grid.GetFieldNode(above).entityId is not (entityIds.Free or entityIds.Block))
+            return false;
+        // A column a walker enters, leaves or blocks changes; a blocked blowing one stops every path.
+        if (hasOtherBlowing)
+            return false;
+        foreach (var blowing in blowingOnes)
+        {
+            if (blowing.IsDestroyed)
+                continue;
+            var b = Vec.Trunc(blowing.BaseCell);
+            if ((b.X == p.X && b.Z == p.Z) || (b.X == q.X && b.Z == q.Z) || grid.IsOutOfBounds(b) || grid.BlowinIsBlocked(b))
+                return false;
+        }
+        if (from.Stage is not { } value)
+            return false;
+        // The walker is selected after its walk, as a played walk leaves it.
+        var bytes = value.Bytes.ToArray();
+        int o = record * StageState.BytesPerObject;
+        PutAt(bytes, o, (short)q.X);
+        PutAt(bytes, o + 2, (short)q.Y);
+        PutAt(bytes, o + 4, (short)q.Z);
+        var next = new StageState(bytes, value.ObjectCount, move.who, value.Steps + 1, value.TuvoTalks, value.BrakTalks, value.GoodiesCollected);
+        outcome = new MoveOutcome(new RestState(next), 1, finished: false, rested: true);
+        return true;
+    }
+
+    private static void PutAt(byte[] bytes, int at, short v)
+    {
+        bytes[at] = (byte)v;
+        bytes[at + 1] = (byte)(v >> 8);
     }
 
     /// <summary>Takes the finish report of a character on a finish button.</summary>

@@ -40,7 +40,11 @@ public sealed class SolverOptions
 }
 
 /// <summary>A way through a stage: the moves in order and the step count the end panel would show.</summary>
-public sealed record SolverPath(IReadOnlyList<SolverMove> moves, int steps, int goodies);
+public sealed record SolverPath(IReadOnlyList<SolverMove> moves, int steps, int goodies)
+{
+    /// <summary>The rest state after each move, as the search found it (kept for the moves a merge of walks keeps).</summary>
+    public IReadOnlyList<RestState>? states { get; init; }
+}
 
 public enum SolveVerdict
 {
@@ -230,11 +234,16 @@ public static class StageSolver
     private static SolverPath PathTo(List<Node> nodes, int i)
     {
         var moves = new List<SolverMove>();
+        var states = new List<RestState>();
         var end = nodes[i];
         for (int k = i; nodes[k].parent >= 0; k = nodes[k].parent)
+        {
             moves.Add(nodes[k].move);
+            states.Add(nodes[k].state);
+        }
         moves.Reverse();
-        return new SolverPath(moves, end.g, end.state.GoodiesCollected);
+        states.Reverse();
+        return new SolverPath(moves, end.g, end.state.GoodiesCollected) { states = states };
     }
 
     /// <summary>Every move of every frontier state played; null when a limit cut the wave short.</summary>
@@ -242,22 +251,30 @@ public static class StageSolver
     {
         // First the moves of every state, then every (state, move) pair on its own: a wave of a few
         // states still keeps every thread busy.
+        // Moves whose outcome follows from the state alone are worked out while listing.
         var moves = new List<SolverMove>[frontier.Count];
+        var known = new List<MoveOutcome?>[frontier.Count];
         if (!pool.For(frontier.Count, (sim, k) =>
         {
             var list = new List<SolverMove>();
-            sim.Restore(nodes[frontier[k]].state);
+            var state = nodes[frontier[k]].state;
+            sim.Restore(state);
             sim.ListMoves(list);
             if (rules != null)
                 list.RemoveAll(m => !rules.Allows(m, startSelected));
+            var outs = new List<MoveOutcome?>(list.Count);
+            foreach (var m in list)
+                outs.Add(sim.TryOutcome(m, state, out var o) ? o : null);
             moves[k] = list;
+            known[k] = outs;
         }))
             return null;
 
         var pairs = new List<(int node, int move)>();
         for (int k = 0; k < frontier.Count; k++)
             for (int m = 0; m < moves[k].Count; m++)
-                pairs.Add((k, m));
+                if (known[k][m] == null)
+                    pairs.Add((k, m));
         var results = new MoveOutcome[pairs.Count];
         if (!pool.For(pairs.Count, (sim, i) =>
         {
@@ -266,12 +283,17 @@ public static class StageSolver
             results[i] = sim.Apply(moves[k][m]);
         }))
             return null;
+        for (int i = 0; i < pairs.Count; i++)
+            known[pairs[i].node][pairs[i].move] = results[i];
 
+        // In listing order, shortcut or played alike: the merge, and so the answer, stays the same.
         var outcomes = new List<(SolverMove, MoveOutcome)>[frontier.Count];
         for (int k = 0; k < frontier.Count; k++)
+        {
             outcomes[k] = new List<(SolverMove, MoveOutcome)>(moves[k].Count);
-        for (int i = 0; i < pairs.Count; i++)
-            outcomes[pairs[i].node].Add((moves[pairs[i].node][pairs[i].move], results[i]));
+            for (int m = 0; m < moves[k].Count; m++)
+                outcomes[k].Add((moves[k][m], known[k][m]!.Value));
+        }
         return outcomes;
     }
 

@@ -126,6 +126,29 @@ public sealed class SceneRegistryTests : IDisposable
     }
 
     [Fact]
+    public void RenderersTurnedStaticOrBackBetweenOthersKeepBothListsExactAndInOrder()
+    {
+        var scene = host.NewScene();
+        var all = new List<Renderer>();
+        for (int i = 0; i < 12; i++)
+        {
+            var go = scene.CreateObject("o" + i);
+            all.Add(i % 3 == 0 ? go.AddComponent<SpriteRenderer>() : go.AddComponent<MeshRenderer>());
+            if (i % 3 == 1)
+                ((MeshRenderer)all[i]).isStatic = true; // just added: the newest of the drawn ones
+        }
+        // Older ones in the middle of the lists, back and forth.
+        var mid = (MeshRenderer)all[4];
+        mid.isStatic = false;
+        mid.isStatic = true;
+        ((MeshRenderer)all[5]).isStatic = true;
+        ((MeshRenderer)all[7]).isStatic = false;
+        bool IsStatic(Renderer r) => r is MeshRenderer { isStatic: true };
+        Assert.Equal(all.Where(IsStatic).Cast<MeshRenderer>(), scene.StaticMeshes.ToList());
+        Assert.Equal(all.Where(r => !IsStatic(r)), scene.DynamicRenderers.ToList());
+    }
+
+    [Fact]
     public void WhatDoesNotShowInTheStaticBatchLeavesItsRevision()
     {
         var scene = host.NewScene();

@@ -107,7 +107,11 @@ public sealed class ShippedStageTests
         }
     }
 
-    private static StageDocument Load(string stage)
+    /// <summary>Every shipped stage.</summary>
+    public static string[] AllStages() =>
+        Directory.GetFiles(TextResources.ContentPath("stages"), "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray();
+
+    internal static StageDocument Load(string stage)
     {
         using (new HeadlessHost())
         {

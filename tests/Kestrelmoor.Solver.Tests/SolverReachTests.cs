@@ -28,19 +28,20 @@ public sealed class SolverReachTests
         return doc;
     }
 
-    public static TheoryData<string, int, string, int, string?> Cases => new()
+    public static TheoryData<string, int, string, int, string?, int> Cases => new()
     {
-        // label, blocks, extra kind, extra count, refusal (null: searched)
-        { "at the object limit", SolverReach.maxPlacements - 4, "Lazy", 1, null },
-        { "one object over the limit", SolverReach.maxPlacements - 2, "Lazy", 0, "10001 objects, more than the solver takes on (10000)" },
-        { "at the actor limit", 10, "Lazy", SolverReach.maxActors - 2, null },
-        { "one actor over the limit", 10, "ColdOne", SolverReach.maxActors - 1, "257 objects that move or act, more than the solver takes on (256)" },
-        { "a second Tuvo", 10, "Tuvo", 1, "2 Tuvo and 1 Brak; the solver moves one of each" },
+        // label, blocks, extra kind, extra count, refusal (null: searched), exit code of the solve command
+        { "at the object limit", SolverReach.maxPlacements - 4, "Lazy", 1, null, 0 },
+        { "one object over the limit", SolverReach.maxPlacements - 2, "Lazy", 0, "10001 objects, more than the solver takes on (10000)", 5 },
+        { "at the actor limit", 10, "Lazy", SolverReach.maxActors - 2, null, 0 },
+        { "one actor over the limit", 10, "ColdOne", SolverReach.maxActors - 1, "257 objects that move or act, more than the solver takes on (256)", 5 },
+        // A stage file holds two player characters at most: the command's loader refuses this one first.
+        { "a second Tuvo", 10, "Tuvo", 1, "2 Tuvo and 1 Brak; the solver moves one of each", 1 },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_stage_beyond_reach_is_refused_before_anything_is_built(string label, int blocks, string kind, int count, string? refusal)
+    public void A_stage_beyond_reach_is_refused_before_anything_is_built(string label, int blocks, string kind, int count, string? refusal, int exit)
     {
         var doc = Stage(blocks, ("Tuvo", 1), ("Brak", 1), ("Buzzer", 1), (kind, count));
         string? why = SolverReach.Refusal(doc);
@@ -62,7 +63,7 @@ public sealed class SolverReachTests
         try
         {
             StageLoader.Save(doc, file);
-            Assert.Equal(5, Program.Main(["solve", file, "--threads", "2"]));
+            Assert.Equal(exit, Program.Main(["solve", file, "--threads", "2"]));
         }
         finally
         {

@@ -34,6 +34,30 @@ internal sealed class KindList(Type kind)
         items.Insert(lo, c);
     }
 
+    /// <summary>
+    /// Takes a component out, found by its place in the order rather than by a walk from the start: a
+    /// renderer turned static just after it was added (every block of a stage) is the last one, so
+    /// building a stage stays linear however its kinds are mixed.
+    /// </summary>
+    public bool Remove(Component c)
+    {
+        int lo = 0, hi = items.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (Before(items[mid], c))
+                lo = mid + 1;
+            else
+                hi = mid;
+        }
+        if (lo < items.Count && ReferenceEquals(items[lo], c))
+        {
+            items.RemoveAt(lo);
+            return true;
+        }
+        return items.Remove(c);
+    }
+
     private static bool Before(Component a, Component b) =>
         a.gameObject.Serial != b.gameObject.Serial ? a.gameObject.Serial < b.gameObject.Serial : a.serial < b.serial;
 

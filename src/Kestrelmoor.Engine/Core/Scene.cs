@@ -178,13 +178,13 @@ public sealed class Scene
             return;
         if (r.isStatic)
         {
-            dynamicRenderers.items.Remove(r);
+            dynamicRenderers.Remove(r);
             AddStatic(r);
         }
         else
         {
             RemoveStatic(r);
-            staticMeshes.items.Remove(r);
+            staticMeshes.Remove(r);
             dynamicRenderers.Insert(r);
         }
     }

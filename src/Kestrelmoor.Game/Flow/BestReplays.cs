@@ -27,26 +27,54 @@ public static class BestReplays
         return Path.Combine(FolderPath, stage + ".json");
     }
 
-    /// <summary>The stored best of a stage; null when there is none or it cannot be read (logged).</summary>
+    /// <summary>
+    /// The stored best of a stage; null when there is none or it cannot be used. The file is read as every
+    /// player file is (bounded, strict UTF-8); one that cannot be used is set aside with one log line, so
+    /// the stage plays and its next best is kept afresh.
+    /// </summary>
     public static BestResult? ReadBest(string stage)
     {
         var path = PathOf(stage);
         if (path == null || !File.Exists(path))
             return null;
+        string problem;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(BoundedFile.ReadUtf8(path, ReplayScript.MaxFileBytes));
             var root = doc.RootElement;
-            if (root.TryGetProperty("steps", out var s) && s.TryGetInt32(out int steps) && steps >= 0
-                && root.TryGetProperty("time", out var t) && t.TryGetInt32(out int seconds) && seconds >= 0)
+            if (root.ValueKind != JsonValueKind.Object)
+                problem = "is not a replay object";
+            else if (WholeMember(root, "steps") is not { } steps)
+                problem = "has no whole \"steps\" of 0 or more";
+            else if (WholeMember(root, "time") is not { } seconds)
+                problem = "has no whole \"time\" of 0 or more";
+            else
                 return new BestResult(steps, seconds, path);
-            Log.Warn($"Best replay {path} has no steps and time; ignored");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            Log.Warn($"Best replay {path} cannot be read: {e.Message}");
+            problem = "cannot be read: " + e.Message;
         }
+        SetAside(path, problem);
         return null;
+    }
+
+    /// <summary>A member that is a whole number from 0 to the 32-bit maximum, or null.</summary>
+    private static int? WholeMember(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n >= 0 ? n : null;
+
+    private static void SetAside(string path, string problem)
+    {
+        string aside = path + ".unreadable";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            Log.Warn($"Best replay {path} {problem}; set aside as {Path.GetFileName(aside)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Best replay {path} {problem}; it could not be set aside either ({e.Message}) and is ignored");
+        }
     }
 
     public static bool IsBetter(int steps, int seconds, BestResult? best) =>

@@ -94,6 +94,15 @@ public static class Localization
     /// <summary>The text of <paramref name="key"/> in the current language (English before one is set).</summary>
     public static string Get(string key) => Get(key, current ?? FallbackLanguage);
 
+    /// <summary>The text of <paramref name="key"/> with "{0}", "{1}", … replaced by the values; a translation that drops a place keeps working.</summary>
+    public static string Format(string key, params string[] values)
+    {
+        string text = Get(key);
+        for (int i = 0; i < values.Length; i++)
+            text = text.Replace("{" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}", values[i], StringComparison.Ordinal);
+        return text;
+    }
+
     public static string Get(string key, string language)
     {
         if (string.IsNullOrEmpty(key))

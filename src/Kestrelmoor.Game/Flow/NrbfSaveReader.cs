@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Rules;
 using System.Buffers.Binary;
 using System.Text;
 

@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Rules;
 using System.Text;
 
 namespace Kestrelmoor.Game.Flow;

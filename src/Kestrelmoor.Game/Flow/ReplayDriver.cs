@@ -116,7 +116,7 @@ public sealed class ReplayScript
             }
             if (root.TryGetProperty("steps", out var steps))
             {
-                if (!steps.TryGetInt32(out int n) || n < 0)
+                if (!TryWhole(steps, out int n) || n < 0)
                     throw new ReplayFileException($"Replay file {source}: \"steps\" must be the whole number of steps the taps take.");
                 script.steps = n;
             }
@@ -174,7 +174,7 @@ public sealed class ReplayScript
         float? time = null;
         if (e.TryGetProperty("frame", out var f))
         {
-            if (!f.TryGetInt32(out int fv) || fv < 1)
+            if (!TryWhole(f, out int fv) || fv < 1)
                 throw new ReplayFileException($"{Where()}: \"frame\" must be a whole number of at least 1.");
             frame = fv;
         }
@@ -219,12 +219,19 @@ public sealed class ReplayScript
                 if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
                     throw new ReplayFileException($"{Where()}: \"{aims[0]}\" must be a name.");
                 int nth = 0;
-                if (e.TryGetProperty("index", out var n) && (!n.TryGetInt32(out nth) || nth < 0))
+                if (e.TryGetProperty("index", out var n) && (!TryWhole(n, out nth) || nth < 0))
                     throw new ReplayFileException($"{Where()}: \"index\" must be a whole number, 0 or more.");
                 var kind = aims[0] == "object" ? ReplayTapKind.Object : ReplayTapKind.Button;
                 return new ReplayTap(i, frame, time, kind, default, v.GetString()!, nth, default, hold);
             }
         }
+    }
+
+    /// <summary>A whole 32-bit number; false for any other value, a number in text or a fraction alike.</summary>
+    private static bool TryWhole(JsonElement e, out int value)
+    {
+        value = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
     }
 
     private static float[] Numbers(JsonElement e, int count, Func<string> where, string key)
@@ -496,7 +503,7 @@ public sealed class ReplayDriver
     /// <summary>A screen point whose ray's first hit is <paramref name="wanted"/>, tried around <paramref name="at"/>.</summary>
     internal static Vector2 ScreenPointHitting(Camera cam, GameObject wanted, Vector3 at, float spread, out bool seen)
     {
-        var physics = cam.scene.Physics;
+        var characters = cam.scene.FindObjectOfType<map>()?.Characters;
         Vector2 first = default;
         for (int k = 0; k < Offsets.Length * Heights.Length; k++)
         {
@@ -509,8 +516,7 @@ public sealed class ReplayDriver
                 first = p;
             if (s.Z <= 0)
                 continue;
-            var ray = cam.ScreenPointToRay(new Vector3(p, 0));
-            if (physics.Raycast(ray.origin, ray.direction, out var hit, StageInput.rayLength, cam.cullingMask) && Carries(hit.gameObject, wanted))
+            if (StageInput.PickAt(cam, new Vector3(p, 0), characters) is { } picked && Carries(picked, wanted))
             {
                 seen = true;
                 return p;

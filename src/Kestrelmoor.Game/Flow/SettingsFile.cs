@@ -194,10 +194,10 @@ internal sealed class SettingsFile
             problems.Add($"\"{name}\" is not a number");
             return defaultValue;
         }
-        float v = (float)m.number;
-        if (v >= min && v <= max)
-            return v;
-        problems.Add($"\"{name}\" is out of range ({v.ToString(CultureInfo.InvariantCulture)})");
+        // Judged as written: 100.0000001 is over 100 even though it rounds to 100 as a float.
+        if (m.number >= min && m.number <= max)
+            return (float)m.number;
+        problems.Add($"\"{name}\" is out of range ({m.number.ToString(CultureInfo.InvariantCulture)})");
         return defaultValue;
     }
 

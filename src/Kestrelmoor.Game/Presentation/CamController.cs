@@ -16,7 +16,7 @@ namespace Kestrelmoor.Game.Presentation;
 /// button is held, pans on drags, follows on a character switch and spins once the stage is finished.
 /// Sits on the camera object it moves (or is given <see cref="connectedCam"/>).
 /// </summary>
-public class CamController : Component, IStageCamera
+public class CamController : Component, IStageCamera, IPausable
 {
     public enum States
     {

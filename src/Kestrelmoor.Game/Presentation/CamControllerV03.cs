@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 
@@ -10,7 +11,7 @@ namespace Kestrelmoor.Game.Presentation;
 /// and <see cref="TouchCamera.maxDist"/>, and held in a box around the center after every move. The
 /// stage flow unpauses it when play begins, sends it to the overview at the finish and sets it spinning.
 /// </summary>
-public sealed class CamControllerV03 : TouchCamera
+public sealed class CamControllerV03 : TouchCamera, IPausable
 {
     public enum camStates
     {

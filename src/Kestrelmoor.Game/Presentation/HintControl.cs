@@ -89,6 +89,7 @@ public sealed class HintControl : Component
     private float markerUntil;
     private int stepsAtHint;
     private bool buttonWasPressed;
+    private InputManager? inputManager;
 
     /// <summary>Hints shown in this stage play.</summary>
     public int hintsUsed { get; private set; }
@@ -118,7 +119,8 @@ public sealed class HintControl : Component
         bool asked = pressed && !buttonWasPressed;
         buttonWasPressed = pressed;
         foreach (var k in keys)
-            asked |= Input.GetKeyDown(k);
+            if (Input.GetKeyDown(k))
+                asked |= StageKeys.Acts(k, inputManager ??= InputManager.Find());
 
         if (pending is { Done: true } p)
         {

@@ -2,6 +2,7 @@ using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 
@@ -10,7 +11,7 @@ namespace Kestrelmoor.Game.Presentation;
 /// instance lives for the whole run, in the persistent scene; it reads the player's bindings from
 /// "/controllerSettings.json" when it is created.
 /// </summary>
-public sealed class InputManager : Component
+public sealed class InputManager : Component, IButtonInput
 {
     public static readonly IReadOnlyList<(string name, KeyCode key)> Defaults =
     [

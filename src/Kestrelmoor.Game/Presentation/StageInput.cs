@@ -137,7 +137,8 @@ public sealed class StageInput : Component, IStageInput
             clickStarted = Time.time;
             lastMousePos = pointer;
         }
-        else if (Input.GetButtonUp("Fire1"))
+        // Not "else": a touchpad's tap can go down and up within one frame, and that is a click too.
+        if (Input.GetButtonUp("Fire1"))
             pressTime = Time.time - clickStarted;
 
         Vector3 drift = Vector3.Zero;
@@ -172,15 +173,88 @@ public sealed class StageInput : Component, IStageInput
         clickedGameObj = null;
         if (!justClicked || PointerOverMenu() || AimCamera is not { } cam)
             return;
-        var ray = cam.ScreenPointToRay(Input.mousePosition);
-        if (!cam.scene.Physics.Raycast(ray.origin, ray.direction, out var hit, rayLength, cam.cullingMask))
-            return;
-        var found = ClickableOf(hit.gameObject);
+        var found = PickAt(cam, Input.mousePosition, tileMap?.Characters);
         if (found == null)
             return;
         clickedGameObj = found;
         lastClickedGameObj = found;
         lastClickedFieldPos = found.transform.position;
+    }
+
+    /// <summary>
+    /// The clickable object under a screen point: what the first collider hit carries, except that the
+    /// drawn figure of a player character wins over the walk boxes (which draw nothing) in front of it.
+    /// A figure stands taller than its cell, so its head shows where the box above it lies; a click on
+    /// the head selects, a click on the top face beside it still walks there.
+    /// </summary>
+    public static GameObject? PickAt(Camera cam, Vector3 screen, IReadOnlyList<GameEntity>? characters)
+    {
+        var ray = cam.ScreenPointToRay(screen);
+        var physics = cam.scene.Physics;
+        if (!physics.Raycast(ray.origin, ray.direction, out var hit, rayLength, cam.cullingMask))
+            return null;
+        var found = ClickableOf(hit.gameObject);
+        if (found == null || found.GetComponent<WalkBox>() == null || characters == null || characters.Count == 0)
+            return found;
+        List<RaycastHit>? hits = null;
+        GameObject? figureOwner = null;
+        float nearest = float.PositiveInfinity;
+        foreach (var c in characters)
+        {
+            if (c == null || c.IsDestroyed || !c.gameObject.activeInHierarchy)
+                continue;
+            var sprite = c.GetComponent<MainChar>()?.cachedSprite;
+            if (sprite == null || !FigureDrawnAt(sprite, cam, ray, out float d) || d >= nearest || d > rayLength)
+                continue;
+            hits ??= physics.RaycastAll(ray.origin, ray.direction, rayLength, cam.cullingMask);
+            // Only walk boxes and the character's own click area may lie before its figure.
+            if (hits.Any(h => h.distance < d && ClickableOf(h.gameObject) is var o && o != c.gameObject && o?.GetComponent<WalkBox>() == null))
+                continue;
+            nearest = d;
+            figureOwner = c.gameObject;
+        }
+        return figureOwner ?? found;
+    }
+
+    /// <summary>True when the ray meets an opaque pixel of the sprite; <paramref name="distance"/> is along the ray.</summary>
+    public static bool FigureDrawnAt(SpriteRenderer sr, Camera cam, Ray ray, out float distance)
+    {
+        distance = 0;
+        var sprite = sr.sprite;
+        if (sprite == null || !sr.visible || !sr.isActiveAndEnabled)
+            return false;
+        var t = sr.transform;
+        Vector3 scale = t.lossyScale;
+        Vector2 size = sprite.size * sr.size;
+        float w = size.X * scale.X, h = size.Y * scale.Y;
+        if (w <= 0 || h <= 0)
+            return false;
+        // The plane the renderer draws the quad in: facing the camera for a billboard.
+        Vector3 right = Vector3.Normalize(sr.billboard ? cam.transform.right : t.right);
+        Vector3 up = Vector3.Normalize(sr.billboard ? cam.transform.up : t.up);
+        Vector3 normal = Vector3.Cross(right, up);
+        float denom = Vector3.Dot(ray.direction, normal);
+        if (MathF.Abs(denom) < 1e-6f)
+            return false;
+        distance = Vector3.Dot(t.position - ray.origin, normal) / denom;
+        if (distance <= 0)
+            return false;
+        Vector3 local = ray.origin + ray.direction * distance - t.position;
+        float u = Vector3.Dot(local, right) / w + sprite.pivot.X;
+        float v = Vector3.Dot(local, up) / h + sprite.pivot.Y;
+        if (u < 0 || u >= 1 || v < 0 || v >= 1)
+            return false;
+        if (sr.flipX)
+            u = 1 - u;
+        if (sr.flipY)
+            v = 1 - v;
+        var tex = sprite.texture;
+        int px = sprite.rectX + (int)(u * sprite.rectWidth);
+        int py = sprite.rectY + (int)((1 - v) * sprite.rectHeight);
+        if ((uint)px >= (uint)tex.width || (uint)py >= (uint)tex.height)
+            return false;
+        // Half-transparent edges (outline shading) count as drawn; a clear pixel does not.
+        return (tex.Pixels[py * tex.width + px] >> 24) >= 96;
     }
 
     // The object that carries the entity, air piece or walk box; a collider may sit on a child of it.

@@ -42,6 +42,9 @@ public sealed class UndoControl : Component
     {
         if (button == null)
             CreateButton();
+        // Where an undo puts something back, a beam shows it.
+        if (GetComponent<SaveManager>() is { beamEffect: null } history)
+            history.beamEffect = BeamEffect.Create;
     }
 
     private void CreateButton() => (button, buttonRect) = CornerButtons.Create(this, buttonName, UndoArt.ButtonSprite, slot: 0);
@@ -66,14 +69,15 @@ public sealed class UndoControl : Component
             return;
         }
 
-        var im = sm._inputManager ?? InputManager.Find();
+        var im = sm._inputManager as InputManager ?? InputManager.Find();
         KeyCode bound = im != null && im.buttonKeys.TryGetValue("Undo", out var boundKey) ? boundKey : KeyCode.Return;
         bool boundDown = Input.GetKeyDown(bound);
         bool furtherDown = false;
         bool held = buttonPressed || Input.GetKey(bound);
         foreach (var k in furtherKeys)
         {
-            if (k == bound)
+            // A key bound to a control (this one's or another's) does what its binding says.
+            if (k == bound || !StageKeys.Acts(k, im))
                 continue;
             furtherDown |= Input.GetKeyDown(k);
             held |= Input.GetKey(k);

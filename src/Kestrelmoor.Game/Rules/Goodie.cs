@@ -4,7 +4,6 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Rules;
 
@@ -39,13 +38,13 @@ public sealed class Goodie : Component, IStageGoodie, IRecordedObject, IGridOccu
 
     /// <summary>
     /// Stage start: the cell and the save identity. A bonus-unlock goodie whose bonus stage is already open
-    /// (and not yet cleared) starts as taken.
+    /// (and not yet cleared, as the progress answers) starts as taken.
     /// </summary>
-    public void Init()
+    public void Init(Func<string, bool>? bonusStageOnlyUnlocked = null)
     {
         tilePos = map.Round(transform.position);
         savePos = SaveIdentity(transform.position);
-        if (isBonusUnlockItem && bonusStageToUnlock.Length > 0 && GameStats.isOnlyUnlocked(bonusStageToUnlock))
+        if (isBonusUnlockItem && bonusStageToUnlock.Length > 0 && bonusStageOnlyUnlocked?.Invoke(bonusStageToUnlock) == true)
             SetCollected();
     }
 
@@ -119,22 +118,18 @@ public sealed class Goodie : Component, IStageGoodie, IRecordedObject, IGridOccu
 
     /// <summary>
     /// Stage start for the goodies of a scene: each one's <see cref="Init"/>, then every goodie whose save
-    /// identity is among the collected items stored for this stage is shown as taken.
+    /// identity is among the items collected in earlier plays is shown as taken. The progress layer
+    /// hands over what it keeps (see the flow's goodie set-up).
     /// </summary>
-    public static Goodie[] SetupGoodies(Scene scene, string stageName)
+    public static Goodie[] SetupGoodies(Scene scene, IEnumerable<SaveableVector3> collectedBefore, Func<string, bool>? bonusStageOnlyUnlocked)
     {
         var all = scene.FindObjectsOfType<Goodie>().ToArray();
         foreach (var g in all)
-            g.Init();
-        foreach (var info in GameStats.GetAllLevelsCleared())
-        {
-            if (info?.name != stageName || info.collectedItems == null)
-                continue;
-            foreach (var item in info.collectedItems)
-                foreach (var g in all)
-                    if (g.savePos == item && !g.collected)
-                        g.SetCollected();
-        }
+            g.Init(bonusStageOnlyUnlocked);
+        foreach (var item in collectedBefore)
+            foreach (var g in all)
+                if (g.savePos == item && !g.collected)
+                    g.SetCollected();
         return all;
     }
 }

@@ -1,7 +1,6 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Presentation;
 
 namespace Kestrelmoor.Game.Rules;
 
@@ -61,8 +60,6 @@ public sealed class Pause : Component
             go.GetComponent<SpriteAnimator>()?.Stop();
         }
 
-        go.GetComponent<CamController>()?.SetPaused(b);
-        go.GetComponent<CamControllerV03>()?.SetPaused(b);
         foreach (var p in go.GetComponents<IPausable>())
             p.SetPaused(b);
     }

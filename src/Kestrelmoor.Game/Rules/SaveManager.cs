@@ -24,10 +24,11 @@ public sealed class SaveManager : Component, IStepHistory
 
     public map? mapManager;
 
-    /// <summary>Creates the effect shown where an undo moves or revives an object.</summary>
+    /// <summary>Creates the effect shown where an undo moves or revives an object; none without a picture layer.</summary>
     public Func<Scene, Vector3, GameObject>? beamEffect;
 
-    public InputManager? _inputManager;
+    /// <summary>The player's named controls, asked for the undo key at the history's turn of the frame.</summary>
+    public IButtonInput? _inputManager;
 
     public Pause[] pauseElements = [];
 
@@ -45,6 +46,16 @@ public sealed class SaveManager : Component, IStepHistory
     // that raises only echo the restored snapshot and must not stack a copy of it.
     private int undoFrame = -1;
 
+    /// <summary>Set once the stage has been finished: the play is over and nothing of it can be taken back.</summary>
+    public bool historyClosed { get; private set; }
+
+    /// <summary>Ends the play for the history: later undos are ignored (a finished play keeps its result).</summary>
+    public void CloseHistory()
+    {
+        historyClosed = true;
+        undoRequested = false;
+    }
+
     // ---------------------------------------------------------------- start-up
 
     public void TriggerAwake()
@@ -53,7 +64,7 @@ public sealed class SaveManager : Component, IStepHistory
         saveStates = new List<SavePos[]>();
         upcomingSave = false;
         undoRequested = false;
-        _inputManager = InputManager.Find();
+        _inputManager = SceneManager.FindObjectOfType<IButtonInput>(includeInactive: true);
         for (int i = 0; i < allToSave.Length; i++)
             allToSave[i].nameId = i;
         mapManager = scene.FindObjectOfType<map>();
@@ -84,7 +95,7 @@ public sealed class SaveManager : Component, IStepHistory
     public void TriggerUpcomingSave() => upcomingSave = true;
 
     /// <summary>Asks for an undo at the history's turn in this frame's driver step (on-screen control, key repeat).</summary>
-    public void RequestUndo() => undoRequested = true;
+    public void RequestUndo() => undoRequested = !historyClosed;
 
     public void UpdateSaveManager()
     {
@@ -95,7 +106,9 @@ public sealed class SaveManager : Component, IStepHistory
                 Save();
         }
         bool keyUndo = _inputManager != null && !_inputManager.IsDestroyed && _inputManager.GetButtonDown("Undo");
-        if (keyUndo || undoRequested)
+        if (historyClosed)
+            undoRequested = false;
+        else if (keyUndo || undoRequested)
         {
             undoRequested = false;
             LoadSave();
@@ -212,11 +225,6 @@ public sealed class SaveManager : Component, IStepHistory
     /// </summary>
     public static void RebuildGrid(map g) => g.RebuildFromObjects();
 
-    private void ShowBeam(Vector3 at)
-    {
-        if (beamEffect != null)
-            beamEffect(scene, at);
-        else
-            BeamEffect.Create(scene, at);
-    }
+    // The picture is the presentation's: the undo control hands its maker over.
+    private void ShowBeam(Vector3 at) => beamEffect?.Invoke(scene, at);
 }

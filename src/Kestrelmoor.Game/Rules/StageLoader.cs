@@ -19,6 +19,18 @@ public static partial class StageLoader
     /// <summary>Largest grid a stage may have, per axis and in cells.</summary>
     public const int MaxAxis = 128;
     public const int MaxCells = 64 * 64 * 64;
+
+    /// <summary>The player steers two characters; a stage of thousands would not run at frame rate.</summary>
+    public const int MaxPlayerCharacters = 2;
+
+    /// <summary>Inhabitants each run their state machine every frame; a stage holds at most this many.</summary>
+    public const int MaxInhabitants = 256;
+
+    private static readonly HashSet<string> InhabitantKinds = new(StringComparer.Ordinal)
+    {
+        nameof(entityIds.Lazy), nameof(entityIds.BlowingOne), nameof(entityIds.ColdOne),
+        nameof(entityIds.FlyingOne), nameof(entityIds.DeadOne), nameof(entityIds.LyingOne),
+    };
     private const long MaxFileBytes = 8 * 1024 * 1024;
 
     private static readonly JsonDocumentOptions ReadOptions = new()
@@ -245,10 +257,18 @@ public static partial class StageLoader
             throw new StageFileException(file, $"\"fieldDimension\" {Vec3(d)} must be 1 to {MaxAxis} cells on each axis");
         if ((long)d.X * (long)d.Y * (long)d.Z > MaxCells)
             throw new StageFileException(file, $"\"fieldDimension\" {Vec3(d)} has more than {MaxCells} cells");
+        int characters = 0, inhabitants = 0;
+        using var names = StageObjectKinds.IndexHiddenNames(doc);
         for (int i = 0; i < doc.objects.Count; i++)
         {
             var p = doc.objects[i];
             var c = p.cell;
+            // A hidden object counts as what it holds.
+            string kind = p.kind == StageObjectKinds.HiddenKind ? p.GetString("kind") ?? p.kind : p.kind;
+            if (kind is nameof(entityIds.Tuvo) or nameof(entityIds.Brak) && ++characters > MaxPlayerCharacters)
+                throw new StageFileException(file, $"a stage has at most {MaxPlayerCharacters} player characters (Tuvo and Brak); this is one more", i, p.kind, c.ToString());
+            if (InhabitantKinds.Contains(kind) && ++inhabitants > MaxInhabitants)
+                throw new StageFileException(file, $"a stage has at most {MaxInhabitants} inhabitants; this is one more", i, p.kind, c.ToString());
             if (!StageObjectFactory.IsKnown(p.kind))
                 throw new StageFileException(file, $"unknown kind \"{p.kind}\"", i, p.kind, c.ToString());
             if (c.x < 0 || c.y < 0 || c.z < 0 || c.x >= d.X || c.y >= d.Y || c.z >= d.Z)

@@ -158,19 +158,54 @@ public static class StageObjectKinds
             return null;
         if (placement.values["reveals"] is not JsonArray names)
             return "value \"reveals\" must be a list of hidden object names";
-        var known = document.objects.Where(o => o.kind == HiddenKind).Select(o => o.GetString("name")).ToHashSet();
+        var known = HiddenNames(document);
         foreach (var n in names)
         {
             string? s = n is JsonValue v && v.TryGetValue<string>(out var t) ? t : null;
             if (string.IsNullOrEmpty(s))
                 return "value \"reveals\" must be a list of hidden object names";
-            if (!known.Contains(s))
+            if (!known.ContainsKey(s))
                 return $"value \"reveals\" names \"{s}\", which no HiddenObject of the stage is called";
         }
         return null;
     }
 
     // ---------------------------------------------------------------- hidden object
+
+    [ThreadStatic]
+    private static StageDocument? indexedDocument;
+
+    [ThreadStatic]
+    private static Dictionary<string, int>? indexedNames;
+
+    /// <summary>
+    /// While a whole document is checked, the names of its hidden objects are counted once, not again for
+    /// every switch and hidden object: a stage of many of them is checked in linear time.
+    /// </summary>
+    internal static IDisposable IndexHiddenNames(StageDocument document)
+    {
+        var previous = (indexedDocument, indexedNames);
+        indexedNames = CountHiddenNames(document);
+        indexedDocument = document;
+        return new Restore(previous);
+    }
+
+    private sealed class Restore((StageDocument?, Dictionary<string, int>?) previous) : IDisposable
+    {
+        public void Dispose() => (indexedDocument, indexedNames) = previous;
+    }
+
+    private static Dictionary<string, int> HiddenNames(StageDocument document) =>
+        ReferenceEquals(indexedDocument, document) && indexedNames != null ? indexedNames : CountHiddenNames(document);
+
+    private static Dictionary<string, int> CountHiddenNames(StageDocument document)
+    {
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var o in document.objects)
+            if (o.kind == HiddenKind && o.GetString("name") is { } name)
+                counts[name] = counts.GetValueOrDefault(name) + 1;
+        return counts;
+    }
 
     public static GameObject BuildHidden(StageBuildContext context, StagePlacement placement, int index)
     {
@@ -199,7 +234,7 @@ public static class StageObjectKinds
         var name = placement.GetString("name");
         if (string.IsNullOrEmpty(name))
             return "value \"name\" (what a switch reveals it by) is missing";
-        if (document.objects.Count(o => o.kind == HiddenKind && o.GetString("name") == name) > 1)
+        if (HiddenNames(document).GetValueOrDefault(name) > 1)
             return $"two hidden objects are called \"{name}\"";
         var kind = placement.GetString("kind");
         if (kind == null || !Enum.TryParse<entityIds>(kind, out var id) || id == entityIds.Free || !StageObjectFactory.IsKnown(kind))

@@ -32,6 +32,9 @@ public sealed partial class GameStateHandlerV02
         if (!playing)
             return;
         finished = true;
+        // From here on the play is over: an undo would beam the finisher off the button while the
+        // finish plays and mark a clean play as helped.
+        scene.FindObjectOfType<SaveManager>()?.CloseHistory();
         recorder?.End();
         charWhoReachedTheButton = character;
         finishSteps = mapComponent?.steps ?? 0;
@@ -68,7 +71,6 @@ public sealed partial class GameStateHandlerV02
     {
         // 1. the overview
         gameCam?.TriggerOverview();
-        StageCamera()?.SetFinished();
         yield return new WaitForSeconds(overviewWait);
 
         // 2. the press: everything stops, the finisher sinks into the button
@@ -76,6 +78,7 @@ public sealed partial class GameStateHandlerV02
         mapComponent?.PauseMe(true);
         PressButton();
         gameCam?.SetFinished();
+        StageCamera()?.SetFinished();
         int counted = HeartGoodies().Count(g => g.collected);
         if (l_stepCounter != null)
             l_stepCounter.text = Localization.Get("Steps") + " " + finishSteps + ParText();
@@ -95,7 +98,8 @@ public sealed partial class GameStateHandlerV02
         {
             if (s.IsDestroyed)
                 continue;
-            yield return s.DissAppear();
+            // Each one starts its own pop; the next follows after the pause, not after the pop.
+            s.StartCoroutine(s.DissAppear());
             yield return new WaitForSeconds(spriteHideWait);
         }
 

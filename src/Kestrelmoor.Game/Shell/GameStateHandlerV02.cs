@@ -26,6 +26,15 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
     public const KeyCode restartPadButton = KeyCode.JoystickButton6;
     public const float spriteAppearPause = 0.5f;
 
+    private InputManager? inputManager;
+
+    // Looked up only when a restart key goes down: a key a binding holds does what the binding says.
+    private bool RestartKeyDown()
+    {
+        return (Input.GetKeyDown(restartKey) && StageKeys.Acts(restartKey, inputManager ??= InputManager.Find()))
+            || (Input.GetKeyDown(restartPadButton) && StageKeys.Acts(restartPadButton, inputManager ??= InputManager.Find()));
+    }
+
     /// <summary>Raised with the new state whenever the flow changes state.</summary>
     public static Signal<GameStates> OnGamestateChanged => EngineHost.Current.Feature<FlowSlots>().stateChanged;
 
@@ -489,7 +498,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
                 case GameStates.GamePlay: PauseGamePressed(); break;
             }
         }
-        else if (Input.GetKeyDown(restartKey) || Input.GetKeyDown(restartPadButton))
+        else if (RestartKeyDown())
             RestartPausePressed();
         RefreshPlayCounters();
     }
@@ -539,20 +548,23 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
 
     private IEnumerator StartSequence()
     {
-        // One frame first: the state change that started the sequence is reported before play is.
-        yield return null;
         Log.Info("StartSequence");
         contentStartScreen?.GoOut();
         StartStage();
         IngameButtonsShow(true);
         PauseGamePlayEntities(false);
+        bool waited = false;
         foreach (var s in spritesToAppear)
         {
             if (s.IsDestroyed)
                 continue;
-            yield return s.Appear();
+            s.StartCoroutine(s.Appear());
             yield return new WaitForSeconds(spriteAppearPause);
+            waited = true;
         }
+        // Play is reported after the start: a stage without decorations gets there in the frame it started.
+        if (!waited)
+            yield return null;
         // A finish during the start sequence stands; only a start still running becomes play.
         if (gameState != GameStates.StoryStart)
             yield break;

@@ -72,19 +72,39 @@ public sealed class MenuScript
         {
             if (n is not JsonObject o)
                 throw new MenuScriptException($"Menu script {source}, step {i}: not an object");
-            string[] known = ["scene", "delay", "click", "key", "hold", "seconds", "replay", "screenshot", "wait"];
-            foreach (var (k, _) in o)
-                if (!known.Contains(k))
-                    throw new MenuScriptException($"Menu script {source}, step {i}: unknown member \"{k}\"");
-            if (o["key"] is JsonValue kv && !Enum.TryParse<KeyCode>(kv.GetValue<string>(), out _))
-                throw new MenuScriptException($"Menu script {source}, step {i}: unknown key \"{kv}\"");
-            if (o["hold"] is JsonValue hv && !Enum.TryParse<KeyCode>(hv.GetValue<string>(), out _))
-                throw new MenuScriptException($"Menu script {source}, step {i}: unknown key \"{hv}\"");
+            foreach (var (k, v) in o)
+            {
+                string where = $"Menu script {source}, step {i}";
+                if (TextMembers.Contains(k))
+                {
+                    if (v is not JsonValue tv || tv.GetValueKind() != JsonValueKind.String || string.IsNullOrWhiteSpace(tv.GetValue<string>()))
+                        throw new MenuScriptException($"{where}: \"{k}\" must be a text");
+                    // Key names as the engine spells them; a number would name no key.
+                    if (k is "key" or "hold" && !KeyNames.Contains(tv.GetValue<string>()))
+                        throw new MenuScriptException($"{where}: unknown key \"{tv.GetValue<string>()}\"");
+                }
+                else if (SecondMembers.Contains(k))
+                {
+                    if (v is not JsonValue nv || nv.GetValueKind() != JsonValueKind.Number || !nv.TryGetValue(out double d) || !double.IsFinite(d) || d < 0 || d > MaxSeconds)
+                        throw new MenuScriptException($"{where}: \"{k}\" must be a number of seconds from 0 to {MaxSeconds}");
+                }
+                else
+                {
+                    throw new MenuScriptException($"{where}: unknown member \"{k}\"");
+                }
+            }
             s.steps.Add(o);
             i++;
         }
         return s;
     }
+
+    private static readonly string[] TextMembers = ["scene", "click", "key", "hold", "replay", "screenshot"];
+    private static readonly string[] SecondMembers = ["delay", "seconds", "wait"];
+    private static readonly HashSet<string> KeyNames = new(Enum.GetNames<KeyCode>(), StringComparer.Ordinal);
+
+    /// <summary>Longest wait a step may ask for.</summary>
+    public const double MaxSeconds = 3600;
 
     public static string Shot(string path) => Path.GetFullPath(path);
 
@@ -193,7 +213,17 @@ public static class MenuScriptDriver
             UiPointer.Invalidate();
         }
         if (step["replay"] is JsonValue rv)
-            ReplayDriver.Start(ReplayScript.Load(MenuScript.Content(rv.GetValue<string>())));
+        {
+            try
+            {
+                ReplayDriver.Start(ReplayScript.Load(MenuScript.Content(rv.GetValue<string>())));
+            }
+            catch (ReplayFileException e)
+            {
+                Fail($"step {index}: {e.Message}");
+                return;
+            }
+        }
         if (step["screenshot"] is JsonValue shot)
             MenuScript.ScreenshotRequested.Raise(MenuScript.Shot(shot.GetValue<string>()));
         Log.Info($"Menu script step {index} done");

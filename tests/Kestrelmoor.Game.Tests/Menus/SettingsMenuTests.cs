@@ -62,6 +62,33 @@ public sealed class SettingsMenuTests
         Assert.False(c.applyControllsButton!.button.interactable);
     }
 
+    [Theory]
+    [InlineData("Switch", KeyCode.R, "Restart")]
+    [InlineData("RotateLeft", KeyCode.Z, "Undo")]
+    [InlineData("RotateRight", KeyCode.Backspace, "Undo")]
+    [InlineData("Undo", KeyCode.H, "Hint")]
+    [InlineData("ZoomOut", KeyCode.F11, "Fullscreen")]
+    [InlineData("ZoomIn", KeyCode.Space, "Switch")]
+    public void AKeyTheStageOrAnotherControlAnswersToIsRefusedNamingWhatHoldsIt(string control, KeyCode key, string holder)
+    {
+        var (f, c) = Open();
+        using var _ = f;
+        Assert.True(Localization.Load());
+        Localization.SetLanguage("German");
+        var notices = new List<string>();
+        PlayerNotices.OnNotice.Add(notices.Add);
+        c.SetControlls();
+        var before = InputManager.Find()!.GetKeyForButton(control);
+        c.BindKey(Bind(c, control));
+        f.Host.Step();
+        f.Key(key);
+        Assert.False(c.waitForInput);
+        Assert.Equal(before, InputManager.Find()!.GetKeyForButton(control));
+        var notice = Assert.Single(notices);
+        Assert.Contains(key.ToString(), notice);
+        Assert.Contains(Localization.Get(holder), notice);
+    }
+
     [Fact]
     public void TheMusicSliderActsAtOnceAndOnlyApplyKeepsIt()
     {

@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 using B = Kestrelmoor.Game.Tests.Persistence.NrbfStreamBuilder;

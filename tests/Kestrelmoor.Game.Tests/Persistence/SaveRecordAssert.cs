@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Tests.Persistence;

@@ -178,6 +178,11 @@ public class SettingsFileTests
             s => Assert.Equal((0, 100f, 100f, false, 2), (s.textureQuality, s.musicVolume, s.fxVolume, s.soundOn, s.resolutionIndex))
         },
         {
+            "a volume a hair over the top",
+            "{\"musicVolume\": 100.0000001, \"fxVolume\": 40}",
+            s => Assert.Equal((100f, 40f), (s.musicVolume, s.fxVolume))
+        },
+        {
             "a number too large for any type",
             "{\"musicVolume\": 1e400, \"antialaising\": 99999999999}",
             s => Assert.Equal((100f, 0), (s.musicVolume, s.antialaising))

@@ -29,6 +29,12 @@ public sealed class ReplayDriverTests : IDisposable
     [InlineData("{ \"taps\": [ { \"frame\": 1, \"object\": \"\" } ] }", "\"object\" must be a name")]
     [InlineData("{ \"taps\": [ { \"frame\": 1, \"button\": \"Switch\", \"hold\": -2 } ] }", "\"hold\" must be")]
     [InlineData("{ \"taps\": [ { \"frame\": 2, \"cell\": [1, 2, 3] }, { \"frame\": 1, \"screen\": [1] } ] }", "tap 1: \"screen\" must be a list of 2 numbers")]
+    [InlineData("{ \"steps\": \"5\", \"taps\": [] }", "\"steps\" must be the whole number")]
+    [InlineData("{ \"steps\": true, \"taps\": [] }", "\"steps\" must be the whole number")]
+    [InlineData("{ \"steps\": null, \"taps\": [] }", "\"steps\" must be the whole number")]
+    [InlineData("{ \"steps\": [1], \"taps\": [] }", "\"steps\" must be the whole number")]
+    [InlineData("{ \"taps\": [ { \"frame\": \"2\", \"cell\": [1, 2, 3] } ] }", "tap 0: \"frame\" must be a whole number")]
+    [InlineData("{ \"taps\": [ { \"frame\": 1, \"object\": \"Block\", \"index\": \"1\" } ] }", "tap 0: \"index\" must be a whole number")]
     public void ABadReplayFileIsRefusedNamingTheFileAndTheTap(string text, string expected)
     {
         var e = Assert.Throws<ReplayFileException>(() => ReplayScript.Parse(text, "r.json"));

@@ -171,6 +171,45 @@ public class StageFileTests
             Assert.Throws<StageFileException>(() => StageLoader.LoadByName(bad));
     }
 
+    private static readonly string[] Inhabitants = ["Lazy", "ColdOne", "FlyingOne", "DeadOne", "LyingOne", "BlowingOne"];
+
+    /// <summary>Stages with as many of a kind as may be and one more: (kinds in order, the refusal expected or null).</summary>
+    public static TheoryData<string, string[], string?> KindCaps => new()
+    {
+        { "two player characters", ["Tuvo", "Brak"], null },
+        { "a third player character", ["Tuvo", "Brak", "Tuvo"], "object 2 (kind \"Tuvo\")" },
+        { "a third one hidden", ["Tuvo", "Brak", "hidden Brak"], "object 2 (kind \"HiddenObject\")" },
+        { "256 inhabitants of every kind", ["Tuvo", .. Enumerable.Range(0, 256).Select(i => Inhabitants[i % Inhabitants.Length])], null },
+        { "257 inhabitants", ["Tuvo", .. Enumerable.Repeat("Lazy", 200), .. Enumerable.Repeat("DeadOne", 56), "hidden LyingOne"], "object 257 (kind \"HiddenObject\")" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KindCaps))]
+    public void AStageHoldsTwoPlayerCharactersAndABoundedNumberOfInhabitants(string label, string[] kinds, string? refusal)
+    {
+        var doc = new StageDocument { name = "Crowd", fieldDimension = new Vector3(32, 4, 32) };
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            if (kinds[i].StartsWith("hidden ", StringComparison.Ordinal))
+            {
+                var h = doc.Add("HiddenObject", i % 32, 1, i / 32);
+                h.values["name"] = "h" + i;
+                h.values["kind"] = kinds[i]["hidden ".Length..];
+            }
+            else
+            {
+                doc.Add(kinds[i], i % 32, 1, i / 32);
+            }
+        }
+        if (refusal == null)
+        {
+            StageLoader.Validate(doc, "crowd.json");
+            return;
+        }
+        var e = Assert.Throws<StageFileException>(() => StageLoader.Validate(doc, "crowd.json"));
+        Assert.True(e.Message.Contains(refusal, StringComparison.Ordinal) && e.Message.Contains("at most", StringComparison.Ordinal), label + ": " + e.Message);
+    }
+
     [Fact]
     public void ARefusedDocumentBuildsNothing()
     {

@@ -46,6 +46,19 @@ public sealed class StageInputTests : IDisposable
     }
 
     [Fact]
+    public void APressAndReleaseInTheSameFrameIsAClick()
+    {
+        var s = Floor();
+        var f = Input.Current;
+        f.MoveMouse(ScreenOf(V(2, 1.5f, 1)));
+        f.Press(KeyCode.Mouse0);
+        f.Release(KeyCode.Mouse0);
+        s.host.Step();
+        Assert.True(s.input.justClicked);
+        Assert.Equal(V(2, 2, 1), s.Tuvo.target);
+    }
+
+    [Fact]
     public void AFingerThatMovedWhilePressedIsNoClick()
     {
         var s = Floor();
@@ -87,6 +100,42 @@ public sealed class StageInputTests : IDisposable
         s.host.Step(12);
         Assert.Equal(Selector.States.locked, s.input.selector.state);
         Assert.Equal(s.Brak.transform.position, s.input.selector.transform.position);
+    }
+
+    // Points on and beside Brak's figure, seen through the walk box on his cell's top.
+    public static TheoryData<float, float, float, characterStates> AroundTheOtherFigure => new()
+    {
+        { 0f, 0.45f, 0f, characterStates.switchCharacter },
+        { 0f, 0.2f, 0f, characterStates.switchCharacter },
+        { 0.45f, 0.5f, 0.45f, characterStates.walk },
+        { -0.45f, 0.5f, 0.45f, characterStates.walk },
+    };
+
+    [Theory]
+    [MemberData(nameof(AroundTheOtherFigure))]
+    public void TheOtherFiguresHeadSelectsItWhileTheTopBesideItIsAPlaceToWalk(float dx, float dy, float dz, characterStates decision)
+    {
+        var s = Floor();
+        var at = ScreenOf(s.Brak.transform.position + V(dx, dy, dz));
+        var ray = Camera.main!.ScreenPointToRay(new Vector3(at, 0));
+        Assert.True(s.scene.Physics.Raycast(ray.origin, ray.direction, out var first, StageInput.rayLength));
+        if (dy > 0.3f)
+            Assert.NotNull(first.collider.GetComponent<WalkBox>());
+        Assert.True(s.PressAndRelease(at, 0.1f));
+        Assert.Equal(decision, s.input.lastCharState);
+        var selected = decision == characterStates.switchCharacter ? s.Brak : s.Tuvo;
+        Assert.Same(selected.entityComp, s.m.selectedCharacter);
+        if (decision == characterStates.walk)
+            Assert.Equal(V(5, 3, 1), s.Tuvo.superFinish);
+    }
+
+    [Fact]
+    public void TheSelectionArrowIsDrawnOverTheFigures()
+    {
+        var s = Floor();
+        var arrow = s.input.selector!.gameObject.GetComponentInChildren<SpriteRenderer>()!;
+        var figures = s.scene.FindObjectsOfType<MainChar>().Select(c => c.cachedSprite!.sortingOrder);
+        Assert.All(figures, order => Assert.True(arrow.sortingOrder > order));
     }
 
     [Fact]

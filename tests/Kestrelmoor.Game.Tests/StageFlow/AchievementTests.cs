@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;

@@ -148,6 +148,50 @@ public sealed class StageFlowTests
         Assert.Equal(GameStates.StoryFinish, s.flow.gameState);
     }
 
+    [Theory]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.Z)]
+    [InlineData(KeyCode.Backspace)]
+    [InlineData(KeyCode.R)]
+    public void OnceTheFinishHasBegunUndoAndRestartDoNothing(KeyCode key)
+    {
+        using var s = new FlowStage(skipStart: true).Play();
+        s.TapCell(5, 3, 1);
+        Assert.True(s.host.RunUntil(() => s.flow.gameState == GameStates.StoryFinish, 1200));
+        // Right after reaching the button, while the overview runs and the grid still plays.
+        s.host.Input.Press(key);
+        s.host.Step();
+        s.host.Input.Release(key);
+        s.host.Step();
+        Assert.True(s.host.RunUntil(() => s.flow.FinishSequenceDone, 1200));
+        Assert.Equal(new Vector3(5, 3, 1), s.Tuvo.entityComp!.currentTilePos);
+        Assert.Equal(GameStates.StoryFinish, s.flow.gameState);
+        var saved = Assert.Single(s.saves);
+        Assert.False(saved.undoUsed);
+    }
+
+    [Theory]
+    [InlineData("Switch", KeyCode.R)]
+    [InlineData("RotateLeft", KeyCode.Z)]
+    [InlineData("ZoomIn", KeyCode.Backspace)]
+    public void AFixedStageKeyThatABindingHoldsDoesOnlyWhatTheBindingSays(string control, KeyCode key)
+    {
+        using var s = new FlowStage(skipStart: true).Play();
+        InputManager.Find()!.SetButtonForKey(control, key);
+        s.TapCell(2, 3, 1);
+        Assert.True(s.host.RunUntil(() => s.Tuvo.state == MainChar.States.idle && s.m.steps > 0, 600));
+        var undo = s.scene.FindObjectOfType<UndoControl>()!;
+        var scene = s.scene;
+        s.host.Input.Press(key);
+        s.host.Step();
+        s.host.Input.Release(key);
+        s.host.RunSeconds(1f);
+        Assert.Same(scene, s.scene);
+        Assert.Equal(GameStates.GamePlay, s.flow.gameState);
+        Assert.Equal(0, undo.requests);
+        Assert.Equal(new Vector3(2, 3, 1), s.Tuvo.entityComp!.currentTilePos);
+    }
+
     [Fact]
     public void AFinishReportedEveryFrameAndAgainAfterEscapeRunsOneSequenceAndOneSave()
     {
@@ -164,6 +208,63 @@ public sealed class StageFlowTests
         Assert.Single(s.saves);
         Assert.Equal(1, s.states.Count(x => x == GameStates.StoryFinish));
         Assert.Equal(1, Audio.PlayLog.Count(c => c == "perfect"));
+    }
+
+    [Fact]
+    public void DecorationsShowHalfASecondApartAtTheStartAndGoATenthApartAfterThePress()
+    {
+        using var s = new FlowStage(extra: scene =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var deco = scene.CreateObject("Flower" + i);
+                deco.AddComponent<SpriteRenderer>();
+                deco.AddComponent<AppearSprites>();
+            }
+        });
+        var decos = s.scene.FindObjectsOfType<AppearSprites>().Select(a => a.GetComponent<SpriteRenderer>()!).ToArray();
+        var cam = s.scene.FindObjectOfType<CamController>()!;
+        float Watch(Func<bool> until)
+        {
+            float start = Time.time;
+            Assert.True(s.host.RunUntil(until, 600));
+            return Time.time - start;
+        }
+        const float frame = 1f / 60f + 1e-3f;
+
+        s.flow.StartButtonPressed();
+        float t0 = Time.time;
+        var shownAt = new float[3];
+        float playAt = Watch(() =>
+        {
+            for (int i = 0; i < 3; i++)
+                if (shownAt[i] == 0 && decos[i].enabled)
+                    shownAt[i] = Time.time - t0;
+            return s.flow.gameState == GameStates.GamePlay;
+        });
+        // Each wait ends on a frame, so a step may come up to a frame late per wait before it.
+        void Near(float expected, float actual, int waits) => Assert.InRange(actual, expected - frame, expected + frame * waits);
+        for (int i = 0; i < 3; i++)
+            Near(0.3f + 0.5f * i, shownAt[i], i + 1);
+        Near(1.5f, playAt, 3);
+
+        s.flow.TriggerFinish(s.Tuvo);
+        t0 = Time.time;
+        var hiddenAt = new float[3];
+        float camFinishedAt = 0;
+        Watch(() =>
+        {
+            if (camFinishedAt == 0 && cam.isFinished)
+                camFinishedAt = Time.time - t0;
+            for (int i = 0; i < 3; i++)
+                if (hiddenAt[i] == 0 && !decos[i].enabled)
+                    hiddenAt[i] = Time.time - t0;
+            return hiddenAt.All(h => h > 0);
+        });
+        // The camera hears of the finish at the press (after the overview's 0.9 s); the press lasts 0.7 s.
+        Near(0.9f, camFinishedAt, 1);
+        for (int i = 0; i < 3; i++)
+            Near(1.9f + 0.1f * i, hiddenAt[i], i + 3);
     }
 
     [Fact]

@@ -13,7 +13,8 @@ namespace Kestrelmoor.Game.Shell.Menus;
 /// <summary>
 /// The settings menu: a display-and-sound panel and a controls panel. Changes take effect at once;
 /// each panel's Apply writes its file and shows "Saved" only when the write succeeded. A bind button
-/// waits for the next real key press (Escape cancels, a key another control holds cancels).
+/// waits for the next real key press (Escape cancels; a key another control or the stage already answers
+/// to is refused with a notice naming what holds it).
 /// </summary>
 public sealed class SettingsController : Component
 {
@@ -279,6 +280,22 @@ public sealed class SettingsController : Component
             controller.locked = true;
     }
 
+    /// <summary>
+    /// What already answers to <paramref name="key"/>, as the player reads it: another control's name, or
+    /// what the stage's fixed key does; null when the key is free for <paramref name="binding"/>.
+    /// </summary>
+    public string? HolderOf(KeyCode key, InputBindButton binding)
+    {
+        foreach (var b in bindButtons)
+            if (b != binding && b.keyCode == key)
+                return Localization.Get(b.buttonName);
+        if (inputManager != null)
+            foreach (var (name, k) in inputManager.buttonKeys)
+                if (k == key && name != binding.buttonName)
+                    return Localization.Get(name);
+        return StageKeys.ActionOf(key) is { } action ? Localization.Get(action) : null;
+    }
+
     public bool isKeyAssigned(KeyCode key)
     {
         bool any = false;
@@ -298,12 +315,21 @@ public sealed class SettingsController : Component
         var key = KeyEvents.FirstKeyDown();
         if (key == KeyCode.None)
             return;
-        if (key == KeyCode.Escape || isKeyAssigned(key))
+        var b = activeBindButton!;
+        // Escape, or the key the control already has: nothing to change.
+        if (key == KeyCode.Escape || key == b.keyCode)
         {
             CancelBinding();
             return;
         }
-        var b = activeBindButton!;
+        if (HolderOf(key, b) is { } holder)
+        {
+            // Refused with the reason: the key already belongs to another control or to the stage.
+            Log.Info("KEY ALLREADY DEFINED!");
+            PlayerNotices.Post(Localization.Format("KeyTaken", Input.KeyName(key), holder));
+            CancelBinding();
+            return;
+        }
         inputManager?.SetButtonForKey(b.buttonName, key);
         inputSettings.TrySetKey(b.buttonName, (int)key);
         b.UpdateLabel();

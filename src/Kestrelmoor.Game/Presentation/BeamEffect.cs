@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 
-namespace Kestrelmoor.Game.Flow;
+namespace Kestrelmoor.Game.Presentation;
 
 /// <summary>
 /// A short bright column of light with a burst of sparks where an undo puts something back; it narrows,

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Game.Presentation;
 
 /// <summary>
 /// Decoration: a gust of wind that shows at a random place in front of the camera, plays, and when the

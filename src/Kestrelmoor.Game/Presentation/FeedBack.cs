@@ -3,7 +3,9 @@ using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 
-namespace Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Rules;
+
+namespace Kestrelmoor.Game.Presentation;
 
 /// <summary>The walk feedback marker: flashes at a tapped place in the accept colour, or the deny colour when no path exists.</summary>
 public sealed class FeedBack : Component
@@ -11,7 +13,7 @@ public sealed class FeedBack : Component
     public SpriteRenderer? renderer;
     public Color acceptColor = new(0.55f, 1f, 0.55f);
     /// <summary>The deny colour of every refused tap.</summary>
-    public Color denyColor = Kestrelmoor.Game.Presentation.MarkerArt.DenyColor;
+    public Color denyColor = MarkerArt.DenyColor;
 
     public const float fadeDuration = 0.8f;
     public const float punchDuration = 0.5f;

@@ -4,9 +4,9 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Rules;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Game.Presentation;
 
 /// <summary>
 /// The talk-target marker: a mark over one of the stage's talkable inhabitants that the second stick

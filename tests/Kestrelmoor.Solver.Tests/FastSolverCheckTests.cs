@@ -1,0 +1,156 @@
+using System.Numerics;
+using Kestrelmoor.Engine.Hosting;
+using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Solver;
+
+namespace Kestrelmoor.Solver.Tests;
+
+/// <summary>
+/// The fast solver's shortcuts against the full game: every solution it finds is played tap by tap
+/// through the headless runner at 60 frames a second, and the stage must rest after each move exactly
+/// where the search said it would; every walk it works out on the grid must end where the played walk
+/// ends. On every shipped stage and on random stages (KESTRELMOOR_SOLVER_RANDOM_STAGES=N checks N of
+/// them instead of the few a test run takes).
+/// </summary>
+public sealed class FastSolverCheckTests
+{
+    static FastSolverCheckTests()
+    {
+        using var host = new HeadlessHost();
+        StagePlay.RegisterBuilders();
+    }
+
+    private static int RandomCount =>
+        int.TryParse(Environment.GetEnvironmentVariable("KESTRELMOOR_SOLVER_RANDOM_STAGES"), out int n) && n > 0 ? n : 10;
+
+    public static TheoryData<string> ShippedStages() => new(ShippedStageTests.AllStages());
+
+    public static TheoryData<int> RandomSeeds() => new(Enumerable.Range(1, RandomCount));
+
+    /// <summary>
+    /// A random stage on a 7 × 5 × 7 grid: a floor with holes, terraces one and two cells up, both
+    /// characters, the finish, and a few of the inhabitants, goodies and a blowing one.
+    /// </summary>
+    internal static StageDocument RandomStage(int seed)
+    {
+        var rnd = new Random(seed);
+        var doc = new StageDocument { name = "Random" + seed, fieldDimension = new Vector3(7, 5, 7) };
+        var top = new Dictionary<(int x, int z), int>();
+        for (int x = 0; x < 7; x++)
+            for (int z = 0; z < 7; z++)
+            {
+                if (rnd.Next(100) < 18)
+                    continue;
+                int h = rnd.Next(100) switch { < 65 => 1, < 88 => 2, _ => 3 };
+                for (int y = 1; y <= h; y++)
+                    doc.Add("Block", x, y, z);
+                top[(x, z)] = h;
+            }
+        var columns = top.Keys.OrderBy(_ => rnd.Next()).ToList();
+        int used = 0;
+        (int x, int y, int z) Next()
+        {
+            var c = columns[used++ % columns.Count];
+            return (c.x, top[c] + 1, c.z);
+        }
+        var (bx, by, bz) = Next();
+        // The finish button takes the top block's place.
+        doc.objects.RemoveAll(p => p.kind == "Block" && p.cell == new StageCell(bx, by - 1, bz));
+        doc.Add("Buzzer", bx, by - 1, bz);
+        foreach (var kind in new[] { "Tuvo", "Brak" })
+        {
+            var (x, y, z) = Next();
+            doc.Add(kind, x, y, z);
+        }
+        string[] extras = ["Lazy", "ColdOne", "DeadOne", "FlyingOne", "LyingOne", "Goodie", "Goodie", "BlowingOne"];
+        int count = rnd.Next(1, 4);
+        for (int i = 0; i < count && used < columns.Count; i++)
+        {
+            var (x, y, z) = Next();
+            doc.Add(extras[rnd.Next(extras.Length)], x, y, z);
+        }
+        return doc;
+    }
+
+    /// <summary>
+    /// Plays the path as a player taps it (runs of walks merged into one tap) through the headless runner
+    /// and checks the rest after every tap against the search's state at that point.
+    /// </summary>
+    private static void AssertPlaysAsSearched(StageDocument doc, SolverPath found)
+    {
+        Assert.NotNull(found.states);
+        var path = SolutionReplay.Merge(doc, found);
+        Assert.NotNull(path.states);
+        var played = SolutionReplay.Write(doc, path);
+        for (int i = 0; i < Math.Min(path.moves.Count, played.rests.Count); i++)
+            Assert.True(played.rests[i].Equals(path.states![i]),
+                $"{doc.name}: after move {i + 1} ({path.moves[i]}) of {SolutionReplay.Describe(path)} the game rests at {Convert.ToHexString(played.rests[i].Bytes)}, the search said {Convert.ToHexString(path.states[i].Bytes)}");
+        Assert.Equal(path.moves.Count, played.rests.Count);
+        Assert.True(played.finished, $"{doc.name}: {SolutionReplay.Describe(path)} does not finish when played");
+        Assert.True(path.steps == played.steps, $"{doc.name}: {SolutionReplay.Describe(path)} takes {played.steps} steps when played, the search said {path.steps}");
+    }
+
+    /// <summary>From states all over the stage, every walk worked out on the grid against the same walk played.</summary>
+    private static int AssertShortcutsMatchPlay(StageDocument doc, int maxStates)
+    {
+        using var fast = new StageSimulation(doc);
+        using var full = new StageSimulation(doc) { walkShortcuts = false };
+        var seen = new HashSet<RestState> { fast.Start };
+        var queue = new Queue<RestState>();
+        queue.Enqueue(fast.Start);
+        var moves = new List<SolverMove>();
+        int checkedWalks = 0, expanded = 0;
+        while (queue.Count > 0 && expanded++ < maxStates)
+        {
+            var s = queue.Dequeue();
+            moves.Clear();
+            fast.Restore(s);
+            fast.ListMoves(moves);
+            foreach (var m in moves)
+            {
+                fast.Restore(s);
+                bool worked = fast.TryOutcome(m, s, out var shortcut);
+                full.Restore(s);
+                var played = full.Apply(m);
+                if (worked)
+                {
+                    checkedWalks++;
+                    Assert.True(played.rested && shortcut.state.Equals(played.state) && shortcut.steps == played.steps && !played.finished && shortcut.state.Steps == played.state.Steps,
+                        $"{doc.name}: {m} from {Convert.ToHexString(s.Bytes)}: worked out {Convert.ToHexString(shortcut.state.Bytes)} in {shortcut.steps} steps, played {Convert.ToHexString(played.state.Bytes)} in {played.steps} (rested {played.rested}, finished {played.finished})");
+                }
+                if (played.rested && !played.finished && seen.Add(played.state))
+                    queue.Enqueue(played.state);
+            }
+        }
+        return checkedWalks;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedStages))]
+    public void On_a_shipped_stage_every_shortcut_walk_ends_where_the_played_walk_ends(string stage)
+    {
+        Assert.True(AssertShortcutsMatchPlay(ShippedStageTests.Load(stage), maxStates: 300) > 0, $"{stage}: no walk was worked out on the grid");
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedStages))]
+    public void On_a_shipped_stage_the_fewest_steps_play_at_60_fps_through_the_rests_the_search_found(string stage)
+    {
+        var doc = ShippedStageTests.Load(stage);
+        var r = StageSolver.Solve(() => new StageSimulation(doc), new SolverOptions { firstFinishOnly = true, maxStates = 200_000, timeLimit = TimeSpan.FromMinutes(4) });
+        Assert.True(r.fewestSteps != null, $"{stage}: {r.verdict} {r.cutOffReason}");
+        AssertPlaysAsSearched(doc, r.fewestSteps!);
+    }
+
+    [Theory]
+    [MemberData(nameof(RandomSeeds))]
+    public void On_a_random_stage_shortcuts_and_solutions_agree_with_the_full_game(int seed)
+    {
+        var doc = RandomStage(seed);
+        AssertShortcutsMatchPlay(doc, maxStates: 150);
+        var r = StageSolver.Solve(() => new StageSimulation(doc), new SolverOptions { threads = 4, maxStates = 20_000, timeLimit = TimeSpan.FromMinutes(2) });
+        foreach (var path in new[] { r.fewestSteps, r.allGoodies }.OfType<SolverPath>().Distinct())
+            AssertPlaysAsSearched(doc, path);
+    }
+}
