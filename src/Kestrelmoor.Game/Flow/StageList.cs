@@ -280,6 +280,25 @@ public static class StageList
         return LevelAt(sectors[worldIndex].sector, levelIndex) is { } level ? Text(level, "introSprite") : "";
     }
 
+    /// <summary>
+    /// Whether the catalogue marks the sector as built ("built": true): every stage it names ships a stage
+    /// file, a solution and a par, and every cue it names exists. A sector not yet built is only listed.
+    /// </summary>
+    public static bool IsBuilt(SectorKeys key) => Sector(key) is { } s && Bool(s, "built");
+
+    /// <summary>The music cues the catalogue names for a sector: its theme and atmosphere, each stage's music and in-play music.</summary>
+    public static List<string> GetSectorCues(SectorKeys key)
+    {
+        var sector = Sector(key);
+        var cues = new List<string> { Text(sector, "themeSong"), Text(sector, "atmo") };
+        foreach (var level in Levels(sector))
+        {
+            cues.Add(Text(level, "music"));
+            cues.Add(Text(level, "ingameMusic"));
+        }
+        return cues.Where(c => c.Length > 0).Distinct(StringComparer.Ordinal).ToList();
+    }
+
     public static string GetSectorThemeSong(SectorKeys key) => Text(Sector(key), "themeSong");
 
     public static string GetSectorAtmo(SectorKeys key) => Text(Sector(key), "atmo");

@@ -528,10 +528,15 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
         Audio.Play(themeSong);
     }
 
-    /// <summary>The sector's headline, "-", and the stage's place in the active sector (1 when the sector does not hold it).</summary>
+    /// <summary>
+    /// The headline of the sector that holds the stage, "-", and the stage's place in it; a stage no sector
+    /// holds (a demo or test stage) is titled by its own name, not by whichever sector happens to be active.
+    /// </summary>
     public static string StartHeadline(string sceneName)
     {
-        var sector = StageList.GetActiveSector();
+        if (!StageList.GetAllLevels().Contains(sceneName))
+            return sceneName.Replace('_', ' ');
+        var sector = StageList.GetSectorOfLevel(sceneName);
         int index = StageList.GetIndexOfLevel(sector, sceneName);
         return Localization.Get(sector + "Headline") + "-" + (Math.Max(0, index) + 1);
     }

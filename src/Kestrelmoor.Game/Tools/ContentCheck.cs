@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text.Json;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Rules;
 using Kestrelmoor.Game.Shell;
@@ -38,6 +39,7 @@ public static class ContentCheck
         Part("catalogue", _ => StageList.GetCatalogueProblems());
         Part("stages", CheckStages);
         Part("replays", root => CheckReplays(root, report));
+        Part("story", root => CheckStory(root, report));
         Part("looks", Presentation.Looks.StageDressing.ContentProblems);
         Part("text table", _ => CheckTextTable());
         Part("fonts", _ => CheckLatinFont());
@@ -142,6 +144,8 @@ public static class ContentCheck
                         problems.Add($"{name}: the solution of {stage} does not reach its finish");
                     else if (result.steps != claimed)
                         problems.Add($"{name}: the solution of {stage} says {claimed} steps and takes {result.steps}");
+                    else if (result.goodies == result.goodiesInStage && ParOf(contentRoot, stage) is { } par && claimed < par)
+                        problems.Add($"{name}: the solution of {stage} takes every goodie in {claimed} steps, fewer than its par {par}");
                     else if (solved.TryGetValue(stage, out var shown))
                         shown.Add(claimed);
                     else
@@ -173,6 +177,83 @@ public static class ContentCheck
                 problems.Add($"the par {par} of {stage} is shown by no solution in replays/ (one that says \"steps\": {par})");
         }
         return problems;
+    }
+
+    private static int? ParOf(string contentRoot, string stage)
+    {
+        string file = Path.Combine(contentRoot, "stages", stage + ".json");
+        try
+        {
+            return File.Exists(file) ? StageLoader.LoadFile(file).par : null;
+        }
+        catch (StageFileException)
+        {
+            return null; // the stage check reports it
+        }
+    }
+
+    /// <summary>
+    /// The story as the catalogue tells it. A sector the catalogue marks "built" must ship every stage it
+    /// names, each with a par and its solution, and every music cue it names must exist; a sector not yet
+    /// built is listed (a warning, not a problem) with the stages it still lacks. The goodies of the built
+    /// regular sectors must pay for their share of the bonus sectors' prices: all of them once every
+    /// regular sector is built, and until then the built sectors' part of the sum, rounded up.
+    /// </summary>
+    private static List<string> CheckStory(string contentRoot, TextWriter report)
+    {
+        var problems = new List<string>();
+        Shell.Menus.MenuSounds.RegisterAll();
+        FlowSounds.RegisterAll();
+        var regular = StageList.GetRegularSectors();
+        int goodies = 0, builtRegular = 0;
+        foreach (var key in Enum.GetValues<StageList.SectorKeys>())
+        {
+            var stages = StageList.getLevelsOfWorld(key);
+            if (stages.Count == 0)
+                continue;
+            var missing = stages.Where(s => !File.Exists(Path.Combine(contentRoot, "stages", s + ".json"))).ToList();
+            if (!StageList.IsBuilt(key))
+            {
+                report.WriteLine($"story: warning: {key} is not built yet: {stages.Count - missing.Count} of {stages.Count} stages have a file"
+                    + (missing.Count > 0 ? $" (missing {string.Join(", ", missing)})" : ""));
+                continue;
+            }
+            foreach (var s in missing)
+                problems.Add($"the built sector {key} names the stage {s}, which has no file in stages/");
+            foreach (var s in stages.Except(missing))
+            {
+                if (ParOf(contentRoot, s) == null)
+                    problems.Add($"the stage {s} of the built sector {key} has no par");
+                if (!File.Exists(Path.Combine(contentRoot, "replays", s + ".solution.json")))
+                    problems.Add($"the stage {s} of the built sector {key} ships no solution (replays/{s}.solution.json)");
+            }
+            foreach (var cue in StageList.GetSectorCues(key))
+                if (!Audio.HasCue(cue) && Audio.CueFactory?.Invoke(cue) == null)
+                    problems.Add($"the built sector {key} names the music cue \"{cue}\", which does not exist");
+            if (!regular.Contains(key))
+                continue;
+            builtRegular++;
+            foreach (var s in stages.Except(missing))
+                goodies += GoodiesIn(Path.Combine(contentRoot, "stages", s + ".json"));
+        }
+        int prices = Shell.Scenes.WorldMapScene.Costs.Values.Sum();
+        int owed = (prices * builtRegular + regular.Count - 1) / regular.Count;
+        report.WriteLine($"story: {builtRegular} of {regular.Count} regular sectors built, {goodies} goodies in them; the bonus sectors cost {prices}, their share {owed}");
+        if (goodies < owed)
+            problems.Add($"the built regular sectors hold {goodies} goodies, fewer than the {owed} their share of the bonus prices ({prices}) asks");
+        return problems;
+    }
+
+    private static int GoodiesIn(string file)
+    {
+        try
+        {
+            return StageLoader.LoadFile(file).objects.Count(o => o.kind == nameof(entityIds.Goodie));
+        }
+        catch (StageFileException)
+        {
+            return 0; // the stage check reports it
+        }
     }
 
     private static HashSet<string> StoryStages()

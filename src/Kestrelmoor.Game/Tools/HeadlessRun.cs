@@ -27,6 +27,10 @@ public sealed class HeadlessRunResult
     public int tuvoTalks;
     public int brakTalks;
 
+    /// <summary>Goodies collected by the end, and how many the stage holds.</summary>
+    public int goodies;
+    public int goodiesInStage;
+
     /// <summary>A player character stood on a finish button at some frame.</summary>
     public bool finished;
 
@@ -201,6 +205,9 @@ public static class HeadlessRun
         result.steps = tileMap.GetSteps();
         result.tuvoTalks = tileMap.GetTuvoTalk();
         result.brakTalks = tileMap.GetBrakTalk();
+        var goodies = scene.FindObjectsOfType<Kestrelmoor.Game.Rules.Goodie>(includeInactive: true);
+        result.goodiesInStage = goodies.Count;
+        result.goodies = goodies.Count(g => g.collected);
         result.actors = Actors(scene);
         result.state = tileMap.CaptureState();
         result.warnings = host.Engine.Log.Entries.Where(e => e.level != LogLevel.Info).Select(e => e.line).ToList();

@@ -20,6 +20,8 @@ public sealed class ContentCheckTests : IDisposable
         File.Copy(Path.Combine(shipped, "looks", "Hills.json"), Path.Combine(root, "looks", "Hills.json"));
         foreach (var f in new[] { "LevelList.json", "Localization.csv" })
             File.Copy(Path.Combine(shipped, f), Path.Combine(root, f));
+        // None of the story's stages are in the copy, so no sector of it counts as built.
+        Edit("LevelList.json", "\"built\": true", "\"built\": false");
         foreach (var f in Directory.GetFiles(Path.Combine(shipped, "fonts")))
             File.Copy(f, Path.Combine(root, "fonts", Path.GetFileName(f)));
         foreach (var stage in new[] { "Demo_01", "Demo_02" })
@@ -29,6 +31,12 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(root, recursive: true);
+
+    private void Edit(string file, string what, string with)
+    {
+        string path = Path.Combine(root, file);
+        File.WriteAllText(path, File.ReadAllText(path).Replace(what, with, StringComparison.Ordinal));
+    }
 
     private List<string> Check() => ContentCheck.Run(root, TextWriter.Null);
 
@@ -101,5 +109,35 @@ public sealed class ContentCheckTests : IDisposable
         string path = Path.Combine(root, "replays", "Demo_01.solution.json");
         File.WriteAllText(path, File.ReadAllText(path).Replace(what, with, StringComparison.Ordinal));
         Assert.Contains(expected, Check());
+    }
+
+    private const string HillsSector = "\"sectorKey\": \"Hills_01\",";
+
+    // A sector marked built is held to its whole story; one not built yet is only listed.
+    [Theory]
+    [InlineData("", "", "story: the built sector Hills_01 names the stage Hill_01, which has no file in stages/")]
+    [InlineData("\"Atmo_Hills\"", "\"Atmo_Nowhere\"", "story: the built sector Hills_01 names the music cue \"Atmo_Nowhere\", which does not exist")]
+    [InlineData("", "", "story: the built regular sectors hold 0 goodies, fewer than the 9 their share of the bonus prices (50) asks")]
+    public void A_built_sector_needs_every_stage_its_cues_and_goodies_for_its_share_of_the_bonus_prices(string what, string with, string expected)
+    {
+        Edit("LevelList.json", HillsSector, HillsSector + " \"built\": true,");
+        if (what.Length > 0)
+            Edit("LevelList.json", what, with);
+        Assert.Contains(expected, Check());
+    }
+
+    [Fact]
+    public void A_sector_not_built_yet_is_listed_as_a_warning_only()
+    {
+        var report = new StringWriter();
+        Assert.Empty(ContentCheck.Run(root, report));
+        Assert.Contains("story: warning: Hills_01 is not built yet: 0 of 10 stages have a file (missing Hill_01,", report.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_solution_with_every_goodie_in_fewer_steps_than_the_par_shows_the_par_is_wrong()
+    {
+        Edit("stages/Demo_01.json", "\"par\": 13", "\"par\": 14");
+        Assert.Contains("replays: Demo_01.solution: the solution of Demo_01 takes every goodie in 13 steps, fewer than its par 14", Check());
     }
 }

@@ -22,7 +22,7 @@ public sealed class ShippedReplayTests
         ("Talk_Mix", true, ["Tuvo 12,5,2", "Lazy 6,2,1", "FlyingOne 9,4,1", "ColdOne 11,4,2", "DeadOne 10,4,2", "LyingOne 2,2,1"]),
         ("Demo_01", false, ["Tuvo 4,4,4", "Brak 3,3,7"]),
         ("Demo_02", true, ["Brak 10,4,3"]),
-        ("Hill_01", true, ["Tuvo 7,2,2", "Brak 1,2,3"]),
+        ("Hill_01", true, ["Tuvo 8,2,3"]),
         ("Air_Column", true, ["Tuvo 6,6,2", "BlowingOne 2,2,2"]),
         ("Goodie_Trail", true, ["Tuvo 7,3,2"]),
         ("Switch_Bridge", true, ["Tuvo 9,2,2", "Brak 0,2,3"]),

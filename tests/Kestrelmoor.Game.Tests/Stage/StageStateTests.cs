@@ -71,7 +71,7 @@ public sealed class StageStateTests
     public void TheSelectionIsPartOfTheValueButNotOfTheRestIdentity()
     {
         using var host = new HeadlessHost(HeadlessRun.FrameTime);
-        var (_, grid, driver) = HeadlessRun.Begin(host, StageLoader.LoadByName("Hill_01"), new ReplayScript());
+        var (_, grid, driver) = HeadlessRun.Begin(host, StageLoader.LoadByName("Hill_04"), new ReplayScript());
         driver.Stop();
         host.Step(3);
         var tuvo = grid.CaptureState();

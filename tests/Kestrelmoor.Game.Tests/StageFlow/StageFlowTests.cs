@@ -403,6 +403,20 @@ public sealed class StageFlowTests
         Assert.Equal(storedUndo == null ? 1 : 3, rec.vandrelsKilled);
     }
 
+    // The title comes from the sector that holds the stage, whichever sector the player came from.
+    [Theory]
+    [InlineData("Hill_01", StageList.SectorKeys.Hills_01, "Heather Hills-1")]
+    [InlineData("Hill_12", StageList.SectorKeys.Hills_01, "Windy Heights-2")]
+    [InlineData("Hill_03", StageList.SectorKeys.Space_02, "Heather Hills-3")]
+    [InlineData("Talk_Lazy", StageList.SectorKeys.Hills_01, "Talk Lazy")]
+    public void TheStartTitleNamesTheStagesOwnSectorAndPlace(string stage, StageList.SectorKeys active, string title)
+    {
+        using var s = new FlowStage(name: stage);
+        Localization.LoadFromText("Key,English\nHills_01Headline,Heather Hills\nHills_02Headline,Windy Heights\n");
+        StageList.SetActiveSector(active);
+        Assert.Equal(title, GameStateHandlerV02.StartHeadline(stage));
+    }
+
     [Fact]
     public void NextGoesToTheNextStageOnlyWhenItsSceneExists()
     {
