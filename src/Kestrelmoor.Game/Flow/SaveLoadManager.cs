@@ -106,6 +106,23 @@ public static partial class SaveLoadManager
 
     // ---- loading ------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The session's record for someone who needs it to go on (a stage, a menu): answered at once from
+    /// memory when the session has it, else loaded, and <paramref name="whenReady"/> runs through
+    /// <see cref="OnDataRefreshed"/>, which the asker listens to. The file is read once a session, not
+    /// at every scene, so nothing in memory is undone by an older file.
+    /// </summary>
+    public static void AskForRecord(SaveDataRefreshed whenReady)
+    {
+        ArgumentNullException.ThrowIfNull(whenReady);
+        if (currentData != null)
+        {
+            whenReady();
+            return;
+        }
+        Load();
+    }
+
     public static void Load()
     {
         Log.Info("TRY TO LOAD");
@@ -507,6 +524,11 @@ public static partial class SaveLoadManager
             return;
         }
         currentData = saveData;
+        if (S.openChanges > 0)
+        {
+            S.savePending = true;
+            return;
+        }
         if (!CloudTried)
         {
             if (Platform.isMobile)
@@ -527,6 +549,38 @@ public static partial class SaveLoadManager
     {
         if (currentData != null)
             SaveData(currentData);
+    }
+
+    /// <summary>
+    /// One change of the record made of several steps (a stage's finish: cleared, next stage and sector
+    /// opened, the result): every save asked for until the returned scope ends is written once, at its
+    /// end, so the file is written (and its backup turned) once instead of once per step. Scopes nest;
+    /// the outermost writes.
+    /// </summary>
+    public static ChangeScope OneWrite()
+    {
+        var store = S;
+        store.openChanges++;
+        return new ChangeScope(store);
+    }
+
+    /// <summary>The end of a <see cref="OneWrite"/>; ending it twice ends it once.</summary>
+    public sealed class ChangeScope : IDisposable
+    {
+        private SaveStore? store;
+
+        internal ChangeScope(SaveStore store) => this.store = store;
+
+        public void Dispose()
+        {
+            var s = store;
+            store = null;
+            if (s == null || --s.openChanges > 0 || !s.savePending)
+                return;
+            s.savePending = false;
+            if (s.currentData != null)
+                SaveData(s.currentData);
+        }
     }
 
     private static void StartSaving(IGameService service, string error, int generation)
@@ -613,6 +667,7 @@ public static partial class SaveLoadManager
                     Log.Warn($"Save file {path} did not read as a whole record before this save; kept as {aside}");
             }
             AtomicFile.WriteAllBytes(path, NrbfSaveWriter.Write(data), keepBackup);
+            S.localFileWritten?.Invoke(path);
             if (writeRefusedTold)
                 Log.Info("Saving works again: " + path);
             writeRefusedTold = false;

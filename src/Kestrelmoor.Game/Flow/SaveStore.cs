@@ -28,6 +28,15 @@ public sealed class SaveStore
     /// <summary>The player has been told that the file cannot be opened / that saving fails; told again only after it worked once.</summary>
     internal bool unreadTold, writeRefusedTold;
 
+    /// <summary>Open changes (<see cref="SaveLoadManager.OneWrite"/>): saves asked for meanwhile wait for the outermost to end.</summary>
+    internal int openChanges;
+
+    /// <summary>A save was asked for inside an open change.</summary>
+    internal bool savePending;
+
+    /// <summary>Sees every write of the local file, after it is in place (tests count them).</summary>
+    internal Action<string>? localFileWritten;
+
     /// <summary>Called before each repeated read with the attempt number (tests end a passing lock here).</summary>
     internal Action<int> beforeReadRetry = _ => Thread.Sleep(50);
 }

@@ -103,10 +103,14 @@ public sealed partial class GameStateHandlerV02
             yield return new WaitForSeconds(spriteHideWait);
         }
 
-        // 4. the result, stored now: closing the window at the end panel loses nothing
-        SetValuesForEndscreen();
-        HandleAchievements();
-        SaveStageInfo();
+        // 4. the result, stored now: closing the window at the end panel loses nothing. Cleared, the
+        // next stage and sector opened and the result are one change of the record, written once.
+        using (SaveLoadManager.OneWrite())
+        {
+            SetValuesForEndscreen();
+            HandleAchievements();
+            SaveStageInfo();
+        }
         ShowBest();
         yield return new WaitForSeconds(achievementsWait);
 

@@ -167,7 +167,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
         SaveLoadManager.OnDataRefreshed += Init;
         subscribed = true;
         Log.Info("AWAKE GAMESTATEHANDLER");
-        SaveLoadManager.Load();
+        SaveLoadManager.AskForRecord(Init);
     }
 
     protected override void OnDisable() => Unsubscribe();

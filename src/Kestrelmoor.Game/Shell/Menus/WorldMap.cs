@@ -29,7 +29,7 @@ public sealed class WorldManager : Component
     {
         allButtons.AddRange(scene.FindObjectsOfType<UiButton>(includeInactive: true));
         SaveLoadManager.OnDataRefreshed += InitDataDependent;
-        SaveLoadManager.Load();
+        SaveLoadManager.AskForRecord(InitDataDependent);
         Init();
     }
 
