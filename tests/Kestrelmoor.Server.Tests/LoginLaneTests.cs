@@ -5,7 +5,7 @@ using Kestrelmoor.Protocol;
 
 namespace Kestrelmoor.Server.Tests;
 
-/// <summary>The service's default log-in limits, a cheap hash (the attacks are many), and three resends a name.</summary>
+/// <summary>The service's default log-in limits, a cheap hash (the attacks are many), three registrations and verifications a name.</summary>
 public sealed class LaneFixture : ServerFixture
 {
     protected override void Configure(ServerOptions options)
@@ -16,7 +16,7 @@ public sealed class LaneFixture : ServerFixture
             RegisterPerAddress = 1000,
             RegisterPerName = 3,
             VerifyPerAddress = 1000,
-            VerifyPerName = 1000,
+            VerifyPerName = 3,
             NameCheckPerAddress = 1000,
         };
         options.MailsPerAddressPerDay = 1000;
@@ -54,7 +54,7 @@ public sealed class LoginLaneTests(LaneFixture server, ITestOutputHelper output)
 
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         var clients = Enumerable.Range(2, attackers).Select(a => server.From(block + a.ToString(CultureInfo.InvariantCulture))).ToList();
-        int sent = attackers * 10, answered = 0;
+        int sent = attackers * 10, answered = 0, refused = 0;
         var attack = clients.SelectMany(c => Enumerable.Range(0, 10).Select(async i =>
         {
             try
@@ -62,6 +62,8 @@ public sealed class LoginLaneTests(LaneFixture server, ITestOutputHelper output)
                 using var content = new FormUrlEncodedContent([new("username", victim), new("password", "guess" + i)]);
                 using var response = await c.PostAsync("account/login.php", content, stop.Token);
                 Assert.NotEqual(id, Replies.LoginId(await response.Content.ReadAsStringAsync(stop.Token)));
+                if (response.StatusCode == HttpStatusCode.TooManyRequests)
+                    Interlocked.Increment(ref refused);
             }
             catch (OperationCanceledException)
             {
@@ -94,8 +96,11 @@ public sealed class LoginLaneTests(LaneFixture server, ITestOutputHelper output)
             await Task.WhenAll(attack);
             clients.ForEach(c => c.Dispose());
         }
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{attackers} attacking addresses ({sent} wrong log-ins), victim by {history}: 5 of 5 in, slowest {times.Max():0.000} s"));
+        string line = string.Create(CultureInfo.InvariantCulture,
+            $"{attackers} attacking addresses ({sent} wrong log-ins, {refused} refused at once), victim by {history}: 5 of 5 in, median {times.Order().ElementAt(2):0.000} s, slowest {times.Max():0.000} s");
+        output.WriteLine(line);
+        // The figures, beside the test assembly, for the notes on the service.
+        await File.AppendAllTextAsync(Path.Combine(AppContext.BaseDirectory, "login-lanes.txt"), line + Environment.NewLine, cancel);
         Assert.All(times, t => Assert.True(t < 1.0, $"a log-in took {t:0.000} s"));
     }
 
@@ -130,5 +135,22 @@ public sealed class LoginLaneTests(LaneFixture server, ITestOutputHelper output)
         Assert.Equal((HttpStatusCode.OK, "verification code sent"), await server.Post("/account/resendCode.php", ("username", name), ("password", "pw-secret")));
         Assert.Equal((HttpStatusCode.OK, "verification code sent"), await server.Post("/account/resendCode.php", ("username", name), ("mail", mail)));
         Assert.NotEqual("0", (await server.Post("/account/verifyUser.php", ("username", name), ("verificationCode", server.CodeFromOutbox(mail)))).text);
+    }
+
+    [Fact]
+    public async Task StrangersSpendingANamesVerificationsDoNotHoldUpTheAddressThatAskedForTheCode()
+    {
+        string name = server.NewName("verifier");
+        string mail = name + "@example.test";
+        using var home = server.From("127.0.9.5");
+        Assert.Equal("verification code sent", (await ServerFixture.Post(home, "/account/addUser.php", ("username", name), ("password", "pw-secret"), ("mail", mail), ("avatarId", "0"), ("id", IdentifierHash.IdOf(name)))).text);
+        string code = server.CodeFromOutbox(mail);
+        using var stranger = server.From("127.0.9.6");
+        var answers = new List<HttpStatusCode>();
+        for (int i = 0; i < 4; i++)
+            answers.Add((await ServerFixture.Post(stranger, "/account/verifyUser.php", ("username", name), ("verificationCode", code == "000000" ? "111111" : "000000"))).status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, answers[^1]); // the name's three a window are spent
+        var mine = await ServerFixture.Post(home, "/account/verifyUser.php", ("username", name), ("verificationCode", code));
+        Assert.Equal(IdentifierHash.IdOf(name), Replies.LoginId(mine.text));
     }
 }
