@@ -4,6 +4,7 @@ using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Presentation.Looks;
 using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell.Menus;
 
 namespace Kestrelmoor.Game.Shell;
 
@@ -55,6 +56,9 @@ public static class StageFlowSetup
         flow.gifSharer = go.AddComponent<GifSharer>();
         StagePanels.Build(scene, flow);
         flow.finishParticle = FinishParticle(scene, tileMap);
+        // An installation left alone in a stage returns to its idle screen as it does from a menu.
+        if (ExhibitionMode.enabled && scene.FindObjectOfType<MesseController>() == null)
+            scene.CreateObject("Messe").AddComponent<MesseController>();
 
         if (scene.FindObjectOfType<ArrowController>(includeInactive: true) == null)
             scene.CreateObject("ArrowController").AddComponent<ArrowController>();
