@@ -4,7 +4,6 @@ using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Presentation.Looks;
 using Kestrelmoor.Game.Rules;
-using Kestrelmoor.Game.Shell.Menus;
 
 namespace Kestrelmoor.Game.Shell;
 

@@ -7,6 +7,7 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Shell.Menus;
 
 namespace Kestrelmoor.Game.Tests.Menus;

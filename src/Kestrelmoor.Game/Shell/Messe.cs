@@ -2,7 +2,7 @@ using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 
-namespace Kestrelmoor.Game.Shell.Menus;
+namespace Kestrelmoor.Game.Shell;
 
 /// <summary>Whether the build runs as an unattended exhibition installation (off unless the command line asks).</summary>
 public static class ExhibitionMode
