@@ -187,10 +187,71 @@ public sealed class StageSimulation : ISolverSimulation
 
         // Back where it already stands (a talk that changed nothing, a common move): every object is put
         // back in its place, but the grid holds the same occupants and needs no rebuild.
+        if (!rebuild && atRest && incrementalRestore && TryRestoreMoved(value))
+        {
+            probe.finished = false;
+            return;
+        }
         bool unchanged = !rebuild && atRest && grid.CaptureState().SameRest(value);
         grid.RestoreState(value, gridUnchanged: unchanged);
         probe.finished = false;
         atRest = true;
+    }
+
+    /// <summary>
+    /// Whether a restore from a rest may patch the grid where the player characters moved instead of
+    /// rebuilding all of it; off, every restore rebuilds (what the patch is checked against).
+    /// </summary>
+    public bool incrementalRestore = true;
+
+    private readonly List<(int record, Vector3 from, Vector3 to)> moved = new();
+
+    /// <summary>
+    /// A restore from a rest to a state that differs from it only in where player characters stand (the
+    /// common case: another walk from the same state): the grid is patched as play patches it after a
+    /// move (the cells written, the links around where each character left and arrived rebuilt, the air
+    /// columns built again) instead of rebuilt whole. False, with nothing changed, for any other difference.
+    /// </summary>
+    private bool TryRestoreMoved(StageState value)
+    {
+        var now = grid.CaptureState();
+        if (now.ObjectCount != value.ObjectCount || now.SwitchCount != value.SwitchCount)
+            return false;
+        moved.Clear();
+        var a = now.Bytes;
+        var b = value.Bytes;
+        for (int i = 0; i < value.ObjectCount; i++)
+        {
+            int o = i * StageState.BytesPerObject;
+            if (a.Slice(o, StageState.BytesPerObject).SequenceEqual(b.Slice(o, StageState.BytesPerObject)))
+                continue;
+            if (a[o + 6] != b[o + 6] || recorded[i].GetComponent<MainChar>() is not { } mc || now.Dead(i) || mc.entityComp == null)
+                return false;
+            moved.Add((i, now.Cell(i), value.Cell(i)));
+        }
+        for (int j = 0; j < value.SwitchCount; j++)
+            if (now.SwitchOn(j) != value.SwitchOn(j))
+                return false;
+        foreach (var (_, from, to) in moved)
+            if (grid.IsOutOfBounds(from) || grid.IsOutOfBounds(to))
+                return false;
+
+        foreach (var (_, from, _) in moved)
+            grid.SetId(from, entityIds.Free);
+        foreach (var (i, _, to) in moved)
+            grid.SetId(to, recorded[i].GetComponent<MainChar>()!.entityComp!.entityId);
+        // Every actor back at rest on its cell, the selection and the counters; the grid is patched below.
+        grid.RestoreState(value, gridUnchanged: true);
+        foreach (var blowing in scene.FindObjectsOfType<IBlowingPart>())
+            blowing.UpdateAirStreams();
+        var box = new Vector3(3, 3, 3);
+        foreach (var (_, from, to) in moved)
+        {
+            grid.ConnectNeigboursArround(from, box);
+            grid.ConnectNeigboursArround(to, box);
+        }
+        grid.RefreshWalkBoxes();
+        return true;
     }
 
     // A switch re-initialises the stage and reveals objects; a state with other switches on is reached
