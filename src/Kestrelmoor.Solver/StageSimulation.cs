@@ -124,6 +124,19 @@ public sealed class StageSimulation : ISolverSimulation
             e.enabled = false;
         foreach (var c in scene.FindObjectsOfType<MainChar>(includeInactive: true))
             c.pathLine = null;
+        // A bubble without its animation, and the bursts and flashes of talks into one object that stays:
+        // each would be an object made, animated and destroyed per talk.
+        var quiet = scene.CreateObject("QuietEffect");
+        grid.speakBubble = (s, at) =>
+        {
+            var go = SpeakBubble.Create(s, at);
+            if (go.GetComponent<Kestrelmoor.Engine.Presentation.SpriteAnimator>() is { } a)
+                a.enabled = false;
+            go.GetComponent<SpeakBubble>()!.hitParticle = (_, _) => quiet;
+            return go;
+        };
+        foreach (var c in scene.FindObjectsOfType<ColdOne>(includeInactive: true))
+            c.beamEffect = (_, _) => quiet;
     }
 
     private void Discover()
