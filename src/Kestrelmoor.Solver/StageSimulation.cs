@@ -245,8 +245,15 @@ public sealed class StageSimulation : ISolverSimulation
         for (int j = 0; j < value.SwitchCount; j++)
             if (now.SwitchOn(j) != value.SwitchOn(j))
                 return false;
-        foreach (var (_, from, to) in moved)
-            if (grid.IsOutOfBounds(from) || grid.IsOutOfBounds(to))
+        // Each character's own cell holds it and each cell it goes to is empty: otherwise (a revealed block
+        // in the cell a character stood in, two on one cell) the rebuild decides who holds a cell.
+        var cells = new HashSet<Vector3>();
+        foreach (var (i, from, to) in moved)
+            if (grid.IsOutOfBounds(from) || grid.IsOutOfBounds(to) || !cells.Add(to) || hiddenCells.Contains(Cell(from)) || hiddenCells.Contains(Cell(to))
+                || grid.GetFieldNode(from).entityId != recorded[i].GetComponent<MainChar>()!.entityComp!.entityId)
+                return false;
+        foreach (var (_, _, to) in moved)
+            if (grid.GetFieldNode(to).entityId != entityIds.Free && !moved.Any(m => Vec.Same(m.from, to)))
                 return false;
 
         foreach (var (_, from, _) in moved)
@@ -485,6 +492,7 @@ public sealed class StageSimulation : ISolverSimulation
     // something (goodies, switches); the columns of the blowing ones.
     private readonly Dictionary<int, int> characterRecord = new();
     private readonly HashSet<(int x, int y, int z)> triggerCells = new();
+    private readonly HashSet<(int x, int y, int z)> hiddenCells = new();
     private readonly List<Blowing> blowingOnes = new();
 
     private void DiscoverShortcuts()
@@ -498,6 +506,10 @@ public sealed class StageSimulation : ISolverSimulation
             triggerCells.Add(Cell(g.myTilePos));
         foreach (var sw in grid.switches)
             triggerCells.Add(Cell(sw.myTilePos));
+        // Where a switch shows an object, a character may stand inside it: such cells are never worked out.
+        hiddenCells.Clear();
+        foreach (var h in scene.FindObjectsOfType<HiddenObject>(includeInactive: true))
+            hiddenCells.Add(Cell(h.transform.position));
         blowingOnes.Clear();
         blowingOnes.AddRange(scene.FindObjectsOfType<Blowing>());
         // A blowing part of another kind has no column the check knows: every walk is played.
@@ -529,6 +541,9 @@ public sealed class StageSimulation : ISolverSimulation
         if (Math.Abs(dx) + Math.Abs(dz) != 1 || dy is not (0 or 1) || q.X != MathF.Floor(q.X) || q.Y != MathF.Floor(q.Y) || q.Z != MathF.Floor(q.Z))
             return false;
         if (grid.IsOutOfBounds(p) || grid.IsOutOfBounds(q) || !grid.isFree(q) || !grid.isGrounded(p) || !grid.isGrounded(q))
+            return false;
+        // The walker's cell holds the walker (not a block revealed where it stood).
+        if (grid.GetFieldNode(p).entityId != mc.entityComp!.entityId || hiddenCells.Contains(Cell(p)) || hiddenCells.Contains(Cell(q)))
             return false;
         if (grid.InAir(p) || grid.InAir(q) || grid.OnBuzzer(q) || triggerCells.Contains(Cell(q)))
             return false;

@@ -30,7 +30,7 @@ public sealed class FastSolverCheckTests
 
     /// <summary>
     /// A random stage on a 7 × 5 × 7 grid: a floor with holes, terraces one and two cells up, both
-    /// characters, the finish, and a few of the inhabitants, goodies and a blowing one.
+    /// characters, the finish, and a few of the inhabitants, goodies, a blowing one and a switch.
     /// </summary>
     internal static StageDocument RandomStage(int seed)
     {
@@ -62,6 +62,14 @@ public sealed class FastSolverCheckTests
         {
             var (x, y, z) = Next();
             doc.Add(kind, x, y, z);
+        }
+        // Now and then a switch that shows a block where someone may stand.
+        if (rnd.Next(3) == 0 && columns.Count - used >= 2)
+        {
+            var (sx, sy, sz) = Next();
+            doc.Add("Switch", sx, sy, sz).values = new System.Text.Json.Nodes.JsonObject { ["reveals"] = new System.Text.Json.Nodes.JsonArray("shown") };
+            var (hx, hy, hz) = Next();
+            doc.Add("HiddenObject", hx, hy, hz).values = new System.Text.Json.Nodes.JsonObject { ["name"] = "shown", ["kind"] = "Block" };
         }
         string[] extras = ["Lazy", "ColdOne", "DeadOne", "FlyingOne", "LyingOne", "Goodie", "Goodie", "BlowingOne"];
         int count = rnd.Next(1, 4);
