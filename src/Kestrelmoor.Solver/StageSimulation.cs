@@ -102,6 +102,7 @@ public sealed class StageSimulation : ISolverSimulation
         StagePlay.RegisterBuilders();
         scene = host.NewScene(doc.name.Length > 0 ? doc.name : "Stage");
         grid = StageLoader.BuildScene(scene, doc);
+        QuietArt();
         // The stage flow would take the finish; here a probe notes it.
         probe = grid.gameObject.AddComponent<FinishProbe>();
         if (scene.FindObjectOfType<IStepHistory>() == null)
@@ -110,6 +111,19 @@ public sealed class StageSimulation : ISolverSimulation
         grid.PauseMe(false);
         Settle();
         Discover();
+    }
+
+    // What only draws: sprite frames, particles and the path line. Nothing of the rules reads them (their
+    // timers run on the game clock), so the search's frames skip them; the check that plays every solution
+    // through the headless runner plays them with all of it.
+    private void QuietArt()
+    {
+        foreach (var a in scene.FindObjectsOfType<Kestrelmoor.Engine.Presentation.SpriteAnimator>(includeInactive: true))
+            a.enabled = false;
+        foreach (var e in scene.FindObjectsOfType<Kestrelmoor.Engine.Presentation.ParticleEmitter>(includeInactive: true))
+            e.enabled = false;
+        foreach (var c in scene.FindObjectsOfType<MainChar>(includeInactive: true))
+            c.pathLine = null;
     }
 
     private void Discover()

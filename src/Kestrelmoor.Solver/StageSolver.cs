@@ -127,6 +127,8 @@ public static class StageSolver
         var best = new Dictionary<RestState, int> { [root] = 0 };
         var buckets = new SortedDictionary<int, List<int>> { [0] = [0] };
         bool needGoodies = goodieTotal > 0 && (!options.firstFinishOnly || options.compareGoodies);
+        // Outcomes of states expanded ahead of their wave, to keep every thread busy in a small wave.
+        var ahead = new Dictionary<RestState, List<(SolverMove, MoveOutcome)>>();
 
         void Record(SolverPath path)
         {
@@ -172,7 +174,7 @@ public static class StageSolver
                 if (limits.Check(result.statesExplored) is { } stop)
                     return CutOff(stop);
 
-                var outcomes = Expand(pool, nodes, frontier, options.rules, startSelected);
+                var outcomes = ExpandWithAhead(pool, nodes, frontier, buckets, best, ahead, options.rules, startSelected);
                 // A wave cut short by the time or memory limit is thrown away whole: a state whose moves
                 // were not all played must not count as explored.
                 if (outcomes == null)
@@ -246,8 +248,60 @@ public static class StageSolver
         return new SolverPath(moves, end.g, end.state.GoodiesCollected) { states = states };
     }
 
-    /// <summary>Every move of every frontier state played; null when a limit cut the wave short.</summary>
-    private static List<(SolverMove, MoveOutcome)>[]? Expand(SimulationPool pool, List<Node> nodes, List<int> frontier, ProofRules? rules, int startSelected)
+    /// <summary>
+    /// The outcomes of the frontier's states. A wave too small to keep every thread busy takes states
+    /// of the next costs along (the cheapest first), whose outcomes wait until their own wave: what a
+    /// state's moves lead to depends on the state alone, so the merge, and the answer, stay the same;
+    /// at most one batch is spent past the end of the search.
+    /// </summary>
+    private static List<(SolverMove, MoveOutcome)>[]? ExpandWithAhead(SimulationPool pool, List<Node> nodes, List<int> frontier,
+        SortedDictionary<int, List<int>> buckets, Dictionary<RestState, int> best, Dictionary<RestState, List<(SolverMove, MoveOutcome)>> ahead,
+        ProofRules? rules, int startSelected)
+    {
+        var states = new List<RestState>();
+        var wanted = new HashSet<RestState>();
+        foreach (int i in frontier)
+            if (!ahead.ContainsKey(nodes[i].state) && wanted.Add(nodes[i].state))
+                states.Add(nodes[i].state);
+        int own = states.Count;
+        int batch = pool.Threads * 8;
+        if (pool.Threads > 1 && own < batch)
+        {
+            foreach (var (_, list) in buckets)
+            {
+                foreach (int i in list)
+                {
+                    var n = nodes[i];
+                    if (n.finished || best[n.state] != i || ahead.ContainsKey(n.state) || !wanted.Add(n.state))
+                        continue;
+                    states.Add(n.state);
+                    if (states.Count >= batch)
+                        break;
+                }
+                if (states.Count >= batch)
+                    break;
+            }
+        }
+        var found = Expand(pool, states, rules, startSelected);
+        if (found == null)
+            return null;
+        for (int k = 0; k < states.Count; k++)
+            ahead[states[k]] = found[k];
+        pool.ExpandedAhead += states.Count - own;
+        var outcomes = new List<(SolverMove, MoveOutcome)>[frontier.Count];
+        for (int k = 0; k < frontier.Count; k++)
+        {
+            var state = nodes[frontier[k]].state;
+            // A state twice in one frontier (reached again at the same cost) takes the same outcomes.
+            outcomes[k] = ahead.TryGetValue(state, out var o) ? o : throw new InvalidOperationException("A frontier state was not expanded.");
+        }
+        foreach (int i in frontier)
+            ahead.Remove(nodes[i].state);
+        return outcomes;
+    }
+
+    /// <summary>Every move of every state played; null when a limit cut the batch short.</summary>
+    private static List<(SolverMove, MoveOutcome)>[]? Expand(SimulationPool pool, List<RestState> frontier, ProofRules? rules, int startSelected)
     {
         // First the moves of every state, then every (state, move) pair on its own: a wave of a few
         // states still keeps every thread busy.
@@ -257,7 +311,7 @@ public static class StageSolver
         if (!pool.For(frontier.Count, (sim, k) =>
         {
             var list = new List<SolverMove>();
-            var state = nodes[frontier[k]].state;
+            var state = frontier[k];
             sim.Restore(state);
             sim.ListMoves(list);
             if (rules != null)
@@ -279,7 +333,7 @@ public static class StageSolver
         if (!pool.For(pairs.Count, (sim, i) =>
         {
             var (k, m) = pairs[i];
-            sim.Restore(nodes[frontier[k]].state);
+            sim.Restore(frontier[k]);
             results[i] = sim.Apply(moves[k][m]);
         }))
             return null;
@@ -378,6 +432,11 @@ public static class StageSolver
         }
 
         public ISolverSimulation First => first;
+
+        public int Threads => threads;
+
+        /// <summary>States expanded before their own wave, for the figures.</summary>
+        public int ExpandedAhead;
 
         public long FramesRun
         {

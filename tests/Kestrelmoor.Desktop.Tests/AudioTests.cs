@@ -103,6 +103,46 @@ public class AudioTests(AudioFixture audio) : IClassFixture<AudioFixture>
         Assert.Equal(restarts, device.Restarts("hum"));
     }
 
+    [Theory]
+    [InlineData(7, 3)]
+    [InlineData(5, 5)]
+    [InlineData(4, 11)]
+    public void ALoopStreamGoesFromItsLastSampleStraightToItsFirst(int length, int chunk)
+    {
+        var data = Enumerable.Range(1, length).Select(i => (short)(i * 100)).ToArray();
+        var heard = new List<short>();
+        var buffer = new short[chunk];
+        int position = 0, wraps = 0;
+        for (int n = 0; n < 6; n++)
+        {
+            wraps += LoopSlots.Copy(data, ref position, buffer);
+            heard.AddRange(buffer);
+        }
+        var expected = Enumerable.Range(0, heard.Count).Select(i => data[i % length]).ToArray();
+        Assert.Equal(expected, heard);
+        Assert.Equal((heard.Count - 1) / length, wraps);
+        Assert.Equal(0, LoopSlots.Copy(null, ref position, buffer));
+        Assert.All(buffer, v => Assert.Equal(0, v));
+    }
+
+    [Fact]
+    public void ALoopingCuePlaysFromAStreamAndGivesItsSlotBackWhenStopped()
+    {
+        _ = new HeadlessHost();
+        var device = Device();
+        device.Play(Tone("bed", 0.05f, loop: true, category: "music"), 1f);
+        Assert.True(device.Streams("bed"));
+        Assert.True(TickUntil(device, () => device.Restarts("bed") >= 2), "the stream never went round");
+        device.Stop("bed");
+        Assert.False(device.Streams("bed"));
+        // Its stream is free again: as many loops as there are slots can play at once.
+        var names = Enumerable.Range(0, LoopSlots.Count).Select(i => $"bed{i}").ToList();
+        foreach (var n in names)
+            device.Play(Tone(n, 0.05f, loop: true), 1f);
+        Assert.All(names, n => Assert.True(device.Streams(n), n));
+        device.StopAll();
+    }
+
     [Fact]
     public void StopAllSilencesEveryCueAndUnknownNamesAreNotPlaying()
     {

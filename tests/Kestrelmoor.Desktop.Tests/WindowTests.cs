@@ -32,6 +32,22 @@ public sealed class WindowFixture : IDisposable
 
     public string? Problem { get; }
 
+    private string? gone;
+
+    /// <summary>
+    /// Why the window cannot be used now: there was no display at the start, or it went away since.
+    /// Asked before every window test, because an X call on a display that is gone ends the whole test
+    /// process (no result for any test) instead of failing one; a test then skips with the reason.
+    /// </summary>
+    public string? Unusable()
+    {
+        if (Problem != null)
+            return Problem;
+        if (gone == null && DisplayProbe.Problem() is { } problem)
+            gone = "the display went away during the window tests: " + problem;
+        return gone;
+    }
+
     internal FrameRenderer Renderer { get; } = new();
 
     /// <summary>Draws the running scenes and reads the frame back.</summary>
@@ -47,7 +63,8 @@ public sealed class WindowFixture : IDisposable
 
     public void Dispose()
     {
-        if (DesktopWindow.IsOpen)
+        // On a display that went away, closing the window would end the process; its end frees it anyway.
+        if (DesktopWindow.IsOpen && Unusable() == null)
         {
             Renderer.Dispose();
             DesktopWindow.Close();
@@ -73,7 +90,8 @@ public class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
 
     private Scene NewScene(HeadlessHost host)
     {
-        Assert.SkipWhen(window.Problem != null, window.Problem ?? "");
+        string? unusable = window.Unusable();
+        Assert.SkipWhen(unusable != null, unusable ?? "");
         DesktopWindow.SyncScreen();
         return host.NewScene();
     }

@@ -54,7 +54,7 @@ public sealed class LoginLaneTests(LaneFixture server, ITestOutputHelper output)
 
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         var clients = Enumerable.Range(2, attackers).Select(a => server.From(block + a.ToString(CultureInfo.InvariantCulture))).ToList();
-        int sent = attackers * 10, answered = 0;
+        int sent = attackers * 10, answered = 0, refused = 0;
         var attack = clients.SelectMany(c => Enumerable.Range(0, 10).Select(async i =>
         {
             try
@@ -62,6 +62,8 @@ public sealed class LoginLaneTests(LaneFixture server, ITestOutputHelper output)
                 using var content = new FormUrlEncodedContent([new("username", victim), new("password", "guess" + i)]);
                 using var response = await c.PostAsync("account/login.php", content, stop.Token);
                 Assert.NotEqual(id, Replies.LoginId(await response.Content.ReadAsStringAsync(stop.Token)));
+                if (response.StatusCode == HttpStatusCode.TooManyRequests)
+                    Interlocked.Increment(ref refused);
             }
             catch (OperationCanceledException)
             {
@@ -94,8 +96,11 @@ public sealed class LoginLaneTests(LaneFixture server, ITestOutputHelper output)
             await Task.WhenAll(attack);
             clients.ForEach(c => c.Dispose());
         }
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{attackers} attacking addresses ({sent} wrong log-ins), victim by {history}: 5 of 5 in, slowest {times.Max():0.000} s"));
+        string line = string.Create(CultureInfo.InvariantCulture,
+            $"{attackers} attacking addresses ({sent} wrong log-ins, {refused} refused at once), victim by {history}: 5 of 5 in, median {times.Order().ElementAt(2):0.000} s, slowest {times.Max():0.000} s");
+        output.WriteLine(line);
+        // The figures, beside the test assembly, for the notes on the service.
+        await File.AppendAllTextAsync(Path.Combine(AppContext.BaseDirectory, "login-lanes.txt"), line + Environment.NewLine, cancel);
         Assert.All(times, t => Assert.True(t < 1.0, $"a log-in took {t:0.000} s"));
     }
 

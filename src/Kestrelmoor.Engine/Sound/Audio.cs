@@ -52,9 +52,24 @@ public sealed class AudioMixer
 
     public Func<string, SoundCue?>? CueFactory { get; set; }
 
+    /// <summary>Names the factory can make without making them (a cue made on a worker thread exists before it is ready).</summary>
+    public Func<string, bool>? CueExists { get; set; }
+
+    private readonly Dictionary<string, float> gains = new();
+
     public void Register(SoundCue cue) => cues[cue.name] = cue;
 
-    public bool HasCue(string name) => cues.ContainsKey(name) || (CueFactory?.Invoke(name) is { } c && Add(c));
+    public bool HasCue(string name) => cues.ContainsKey(name) || (CueExists?.Invoke(name) ?? false) || (CueFactory?.Invoke(name) is { } c && Add(c));
+
+    /// <summary>A playing cue's own volume factor (0..1) on top of its category and the global volume, until it is played again.</summary>
+    public void SetVolume(string name, float volume)
+    {
+        gains[name] = Math.Clamp(volume, 0f, 1f);
+        Backend?.SetVolume(name, gains[name]);
+    }
+
+    /// <summary>The factor last set with <see cref="SetVolume"/> (1 when none was, or the cue was played since).</summary>
+    public float GetVolume(string name) => gains.TryGetValue(name, out var v) ? v : 1f;
 
     private bool Add(SoundCue c)
     {
@@ -80,6 +95,7 @@ public sealed class AudioMixer
                 return;
             cues[name] = cue;
         }
+        gains.Remove(name);
         float vol = globalVolume * listenerVolume * GetCategoryVolume(cue.category);
         if (Backend != null)
             Backend.Play(cue, vol);
@@ -105,6 +121,7 @@ public sealed class AudioMixer
     public void Reset()
     {
         cues.Clear();
+        gains.Clear();
         PlayLog.Clear();
         silentUntil.Clear();
         categoryVolumes["music"] = 1f;
@@ -141,6 +158,16 @@ public static class Audio
 
     /// <summary>Names played, newest last; tests read it.</summary>
     public static List<string> PlayLog => M.PlayLog;
+
+    public static Func<string, bool>? CueExists
+    {
+        get => M.CueExists;
+        set => M.CueExists = value;
+    }
+
+    public static void SetVolume(string name, float volume) => M.SetVolume(name, volume);
+
+    public static float GetVolume(string name) => M.GetVolume(name);
 
     public static Func<string, SoundCue?>? CueFactory
     {

@@ -355,9 +355,13 @@ public sealed class ReplayDriver
             Active = null;
     }
 
+    /// <summary>The pointer went down this frame before the replay pressed anything: a press of the player's, not of the replay.</summary>
+    public bool PressedFromOutside { get; private set; }
+
     private void OnFrame()
     {
         var input = Input.Current;
+        PressedFromOutside = input.Down.Contains(KeyCode.Mouse0);
         int frame = Time.frameCount - startFrame;
         float t = Time.time - startTime;
         input.MousePosition = pointer;

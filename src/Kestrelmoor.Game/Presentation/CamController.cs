@@ -534,6 +534,23 @@ public class CamController : Component, IStageCamera, IPausable
         tempAngle = 0;
         RecomputeDragStart();
         camState = States.idle;
+        // Turning around the stage's center can swing a close view off the selected character: the
+        // camera then follows it back (within its bounds, as any follow).
+        if (zoomstate == ZoomStates.playView && rotationValue == 0 && targetObject is { IsDestroyed: false } t && !ShowsOnScreen(t.transform.position))
+        {
+            camState = States.follow;
+            doFollow = true;
+        }
+    }
+
+    /// <summary>True when a point lies in front of the camera and well inside the screen (a tenth of it from each edge).</summary>
+    public bool ShowsOnScreen(Vector3 world)
+    {
+        if (connectedCam == null)
+            return true;
+        var s = connectedCam.WorldToScreenPoint(world);
+        float w = Screen.width, h = Screen.height;
+        return s.Z > 0 && s.X >= 0.1f * w && s.X <= 0.9f * w && s.Y >= 0.1f * h && s.Y <= 0.9f * h;
     }
 
     /// <summary>The world point 20 units in front of the camera under the pointer, flattened onto the view-facing plane.</summary>

@@ -16,108 +16,85 @@ public static class InhabitantBuilders
     public const string BubbleBlockerKind = "BubbleBlocker";
 
     private const float MaxTunable = 100f;
-    private const int MaxPool = 1000;
+
+    /// <summary>
+    /// The inhabitant kinds a stage file may place, each with its look: one line per kind. A new kind is its
+    /// rules file (an <see cref="Inhabitant"/> with its <see cref="InhabitantKind"/>), its presentation file
+    /// (an <see cref="InhabitantLook"/>'s sheet and sounds) and a line here.
+    /// </summary>
+    public static readonly InhabitantLook[] Kinds =
+    [
+        new(LazyOne.LazyKind, () => InhabitantArt.Get(entityIds.Lazy)),
+        new(LazyOne.BlowingKind, () => InhabitantArt.Get(entityIds.BlowingOne)),
+        new(ColdOne.ColdKind, () => InhabitantArt.Get(entityIds.ColdOne)),
+        new(DeadOne.DeadKind, () => InhabitantArt.Get(entityIds.DeadOne)),
+        new(LyingOne.LyingKind, () => InhabitantArt.Get(entityIds.LyingOne)),
+        new(FlyingOne.FlyingKind, () => InhabitantArt.Get(entityIds.FlyingOne)),
+    ];
 
     /// <summary>The per-object values each kind accepts, each a positive number unless noted.</summary>
-    public static readonly IReadOnlyDictionary<string, string[]> TunableValues = new Dictionary<string, string[]>
-    {
-        [nameof(entityIds.Lazy)] = ["walkSpeed", "fallSpeed", "hitDur", "bounceDur"],
-        [nameof(entityIds.BlowingOne)] = ["walkSpeed", "fallSpeed", "hitDur", "bounceDur"],
-        [nameof(entityIds.ColdOne)] = ["fallSpeed", "beamDuration", "streamDistance"],
-        [nameof(entityIds.DeadOne)] = ["fallSpeed", "hitDur"],
-        [nameof(entityIds.LyingOne)] = ["fallSpeed", "talkDuration"],
-        [nameof(entityIds.FlyingOne)] = ["walkSpeed"],
-    };
+    public static IReadOnlyDictionary<string, string[]> TunableValues => Kinds.ToDictionary(k => k.kind.name, k => k.kind.tunables);
+
+    public static InhabitantLook? LookOf(entityIds id) => Array.Find(Kinds, k => k.kind.id == id);
+
+    private static InhabitantLook? LookOf(string name) => Array.Find(Kinds, k => k.kind.name == name);
 
     /// <summary>Makes the stage loader build every inhabitant kind (and the bubble blocker) with these builders.</summary>
     public static void Register()
     {
-        foreach (var kind in TunableValues.Keys)
-            StageObjectFactory.Register(kind, Build, Validate);
+        foreach (var look in Kinds)
+        {
+            InhabitantKinds.Register(look.kind);
+            StageObjectFactory.Register(look.kind.name, Build, Validate);
+        }
         StageObjectFactory.Register(BubbleBlockerKind, BuildBlocker);
+    }
+
+    /// <summary>Registers the sounds of every kind with the current simulation's audio.</summary>
+    public static void RegisterSounds()
+    {
+        foreach (var look in Kinds)
+            look.sounds?.RegisterAll();
     }
 
     public static GameObject Build(StageBuildContext context, StagePlacement placement, int index)
     {
-        var kind = Enum.Parse<entityIds>(placement.kind);
-        var go = Create(context.scene, kind, placement.cell.ToVector3(), context.root, $"{placement.kind} {index}");
+        var look = LookOf(placement.kind) ?? throw new ArgumentException($"\"{placement.kind}\" is not an inhabitant kind.", nameof(placement));
+        var go = Create(context.scene, look.kind.id, placement.cell.ToVector3(), context.root, $"{placement.kind} {index}");
         go.transform.eulerAngles = placement.rotation;
         var e = go.GetComponent<GameEntity>()!;
         e.price = placement.GetInt("price") ?? 0;
         e.editorSpriteName = placement.GetString("editorSpriteName") ?? "";
         go.AddComponent<StageObject>().Set(placement, index);
-        Apply(go, placement);
+        go.GetComponent<Inhabitant>()!.ApplyValues(placement);
         return go;
     }
 
     /// <summary>An inhabitant of <paramref name="kind"/> on <paramref name="cell"/>, ready for the stage start.</summary>
     public static GameObject Create(Scene scene, entityIds kind, Vector3 cell, Transform? parent = null, string? name = null)
     {
-        if (!InhabitantArt.HasSheet(kind))
-            throw new ArgumentOutOfRangeException(nameof(kind), kind, "Not an inhabitant kind.");
-        var go = scene.CreateObject(name ?? kind.ToString(), parent);
+        var look = LookOf(kind) ?? throw new ArgumentOutOfRangeException(nameof(kind), kind, "Not an inhabitant kind.");
+        var go = scene.CreateObject(name ?? look.kind.name, parent);
         go.transform.position = cell;
         var e = go.AddComponent<GameEntity>();
         e.entityId = kind;
         e.currentTilePos = cell;
         var box = go.AddComponent<BoxCollider>();
         box.size = new Vector3(0.8f, 0.9f, 0.8f);
-        Inhabitant body = kind switch
-        {
-            entityIds.Lazy or entityIds.BlowingOne => go.AddComponent<LazyOne>(),
-            entityIds.ColdOne => go.AddComponent<ColdOne>(),
-            entityIds.DeadOne => go.AddComponent<DeadOne>(),
-            entityIds.LyingOne => go.AddComponent<LyingOne>(),
-            _ => go.AddComponent<FlyingOne>(),
-        };
+        var body = look.kind.addBody(go);
         body.clickArea = box;
-        body.animController = CharacterFigure.Create(go, kind);
+        body.animController = CharacterFigure.Create(go, look.sheet());
         body.cachedSprite = body.animController.GetComponent<SpriteRenderer>();
         // Nobody talks to a dead one: it only stops bubbles.
-        if (kind != entityIds.DeadOne)
+        if (look.kind.talkable)
             go.AddComponent<Talkable>();
         return go;
     }
 
-    private static void Apply(GameObject go, StagePlacement p)
-    {
-        bool paused = p.GetBool("paused") ?? false;
-        switch (go.GetComponent<Inhabitant>())
-        {
-            case LazyOne l:
-                l.walkSpeed = p.GetFloat("walkSpeed") ?? l.walkSpeed;
-                l.fallSpeed = p.GetFloat("fallSpeed") ?? l.fallSpeed;
-                l.hitDur = p.GetFloat("hitDur") ?? l.hitDur;
-                l.bounceDur = p.GetFloat("bounceDur") ?? l.bounceDur;
-                l.paused = paused;
-                break;
-            case ColdOne c:
-                c.fallSpeed = p.GetFloat("fallSpeed") ?? c.fallSpeed;
-                c.beamDuration = p.GetFloat("beamDuration") ?? c.beamDuration;
-                c.streamDistance = p.GetFloat("streamDistance") ?? c.streamDistance;
-                c.streamContainerSize = p.GetInt("streamContainerSize") ?? c.streamContainerSize;
-                c.paused = paused;
-                break;
-            case DeadOne d:
-                d.fallSpeed = p.GetFloat("fallSpeed") ?? d.fallSpeed;
-                d.hitDur = p.GetFloat("hitDur") ?? d.hitDur;
-                d.paused = paused;
-                break;
-            case LyingOne y:
-                y.fallSpeed = p.GetFloat("fallSpeed") ?? y.fallSpeed;
-                y.talkDuration = p.GetFloat("talkDuration") ?? y.talkDuration;
-                y.paused = paused;
-                break;
-            case FlyingOne f:
-                f.walkSpeed = p.GetFloat("walkSpeed") ?? f.walkSpeed;
-                f.paused = paused;
-                break;
-        }
-    }
-
     private static string? Validate(StageDocument document, StagePlacement placement)
     {
-        foreach (var key in TunableValues[placement.kind])
+        var kind = LookOf(placement.kind)!.kind;
+        foreach (var key in kind.tunables)
         {
             if (!placement.values.ContainsKey(key))
                 continue;
@@ -127,10 +104,7 @@ public static class InhabitantBuilders
         }
         if (placement.values.ContainsKey("paused") && placement.GetBool("paused") == null)
             return "value \"paused\" must be true or false";
-        if (placement.kind == nameof(entityIds.ColdOne) && placement.values.ContainsKey("streamContainerSize")
-            && placement.GetInt("streamContainerSize") is not (>= 1 and <= MaxPool))
-            return $"value \"streamContainerSize\" must be a whole number from 1 to {MaxPool}";
-        return null;
+        return kind.check?.Invoke(placement);
     }
 
     /// <summary>A faint pane of glass on its cell: bubbles burst on it, it is not part of the grid.</summary>

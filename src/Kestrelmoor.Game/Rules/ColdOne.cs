@@ -11,7 +11,7 @@ namespace Kestrelmoor.Game.Rules;
 /// The cold one does not walk: a talk of either character makes it swap places with whoever sent the
 /// bubble, after a half-second beam. Under gravity it behaves like the lazy one.
 /// </summary>
-public sealed class ColdOne : Inhabitant, IColdInhabitant
+public sealed class ColdOne : Inhabitant
 {
     public enum State
     {
@@ -57,7 +57,38 @@ public sealed class ColdOne : Inhabitant, IColdInhabitant
 
     public bool InBeamingProcess => currentState is State.startBeaming or State.isBeaming or State.beamFinished;
 
-    public void TriggerAwake()
+    public static readonly InhabitantKind ColdKind = new(entityIds.ColdOne, wakeOrder: 50, stepOrder: 50,
+        go => go.AddComponent<ColdOne>(), ["fallSpeed", "beamDuration", "streamDistance"], check: CheckValues);
+
+    private const int MaxPool = 1000;
+
+    private static string? CheckValues(StagePlacement p) =>
+        p.values.ContainsKey("streamContainerSize") && p.GetInt("streamContainerSize") is not (>= 1 and <= MaxPool)
+            ? $"value \"streamContainerSize\" must be a whole number from 1 to {MaxPool}"
+            : null;
+
+    public override InhabitantKind Kind => ColdKind;
+
+    public override void StepFrame() => ColdUpdate();
+
+    public override void ApplyValues(StagePlacement p)
+    {
+        base.ApplyValues(p);
+        fallSpeed = p.GetFloat("fallSpeed") ?? fallSpeed;
+        beamDuration = p.GetFloat("beamDuration") ?? beamDuration;
+        streamDistance = p.GetFloat("streamDistance") ?? streamDistance;
+        streamContainerSize = p.GetInt("streamContainerSize") ?? streamContainerSize;
+    }
+
+    /// <summary>It swaps places with whoever sent the bubble; the beam is its effect, so the bubble pops without the hit effect.</summary>
+    public override BubbleAnswer HearBubble(SpeakBubble bubble)
+    {
+        if (bubble.parentEntity != null)
+            BeamMe(bubble.parentEntity);
+        return new BubbleAnswer(SpeakBubble.Reaction.swap, false);
+    }
+
+    public override void TriggerAwake()
     {
         WakeCommon();
         // Resting on its cell: the snapshot test compares the figure with the target.

@@ -9,7 +9,7 @@ namespace Kestrelmoor.Game.Rules;
 /// The dead one: nobody can talk to it, so a bubble that touches it bursts and it shields the cells
 /// behind it. It stands like a wall but falls when unsupported, lands with a thud and dies in the void.
 /// </summary>
-public sealed class DeadOne : Inhabitant, IDeadInhabitant
+public sealed class DeadOne : Inhabitant
 {
     public enum States
     {
@@ -32,11 +32,28 @@ public sealed class DeadOne : Inhabitant, IDeadInhabitant
     public float hitStart;
     public float hitDur = 0.2f;
 
-    public void TriggerAwake()
+    public static readonly InhabitantKind DeadKind = new(entityIds.DeadOne, wakeOrder: 20, stepOrder: 30,
+        go => go.AddComponent<DeadOne>(), ["fallSpeed", "hitDur"], talkable: false);
+
+    public override InhabitantKind Kind => DeadKind;
+
+    public override void TriggerAwake()
     {
         WakeCommon();
         EnterGrid();
     }
+
+    public override void StepFrame() => DeadUpdate();
+
+    public override void ApplyValues(StagePlacement p)
+    {
+        base.ApplyValues(p);
+        fallSpeed = p.GetFloat("fallSpeed") ?? fallSpeed;
+        hitDur = p.GetFloat("hitDur") ?? hitDur;
+    }
+
+    /// <summary>Nobody can talk to it: every bubble bursts on it.</summary>
+    public override BubbleAnswer HearBubble(SpeakBubble bubble) => BubbleAnswer.Burst;
 
     public void DeadUpdate()
     {

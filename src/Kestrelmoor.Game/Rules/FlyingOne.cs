@@ -9,7 +9,7 @@ namespace Kestrelmoor.Game.Rules;
 /// The flying one hovers: gravity does not act on it, so it hangs over gaps as a floating step or a lid
 /// over an air column. Talks move it like a lazy one, but it takes pushes at any time and they add up.
 /// </summary>
-public sealed class FlyingOne : Inhabitant, IFlyingInhabitant
+public sealed class FlyingOne : Inhabitant
 {
     public enum States
     {
@@ -26,10 +26,30 @@ public sealed class FlyingOne : Inhabitant, IFlyingInhabitant
     public float walkSpeed = 3f;
     public float fallSpeed = 15f;
 
-    public void TriggerAwake()
+    public static readonly InhabitantKind FlyingKind = new(entityIds.FlyingOne, wakeOrder: 40, stepOrder: 40,
+        go => go.AddComponent<FlyingOne>(), ["walkSpeed"], air: AirRole.Lid);
+
+    public override InhabitantKind Kind => FlyingKind;
+
+    public override void TriggerAwake()
     {
         WakeCommon();
         EnterGrid();
+    }
+
+    public override void StepFrame() => FlyingUpdate();
+
+    public override void ApplyValues(StagePlacement p)
+    {
+        base.ApplyValues(p);
+        walkSpeed = p.GetFloat("walkSpeed") ?? walkSpeed;
+    }
+
+    /// <summary>It takes every push, also in mid-flight.</summary>
+    public override BubbleAnswer HearBubble(SpeakBubble bubble)
+    {
+        MoveMe(bubble.PushDirection(transform.position));
+        return new BubbleAnswer(SpeakBubble.Reaction.push, true);
     }
 
     public void FlyingUpdate()

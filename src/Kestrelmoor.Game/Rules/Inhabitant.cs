@@ -18,7 +18,7 @@ public sealed class Talkable : Component
 /// parts, the drawn figure, falling one cell at a time, dying in the bottom layer and coming back by undo.
 /// Each kind keeps its own state machine.
 /// </summary>
-public abstract class Inhabitant : Component, IGridOccupant, IStageActor
+public abstract class Inhabitant : Component, IGridOccupant, IStageActor, IStageInhabitant, IHearsBubbles
 {
     public const float deathFadeDuration = 0.3f;
 
@@ -77,6 +77,25 @@ public abstract class Inhabitant : Component, IGridOccupant, IStageActor
     public virtual bool OccupiesCell => (entityComp != null ? entityComp.currentTilePos.Y : currentTilePos.Y) >= 1f;
 
     // ---------------------------------------------------------------- what every kind fills in
+
+    /// <summary>Its kind: grid id, waking and stepping order, stage values, air role.</summary>
+    public abstract InhabitantKind Kind { get; }
+
+    public int WakeOrder => Kind.wakeOrder;
+
+    public int StepOrder => Kind.stepOrder;
+
+    /// <summary>Stage start-up: its cell from where it stands, its parts found, itself written into the grid.</summary>
+    public abstract void TriggerAwake();
+
+    /// <summary>Its frame in the driver's step, at its kind's turn.</summary>
+    public abstract void StepFrame();
+
+    /// <summary>What it does with a speech bubble that meets it, by either of the bubble's paths.</summary>
+    public abstract BubbleAnswer HearBubble(SpeakBubble bubble);
+
+    /// <summary>Takes the per-object values of a stage file (the names its kind lists); the file was checked before.</summary>
+    public virtual void ApplyValues(StagePlacement p) => paused = p.GetBool("paused") ?? paused;
 
     public abstract string StateName { get; }
 

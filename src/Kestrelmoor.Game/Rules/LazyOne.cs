@@ -10,7 +10,7 @@ namespace Kestrelmoor.Game.Rules;
 /// in the bottom layer and comes back by undo. With a blowing part it is a blowing one, which shows
 /// <see cref="States.blockedAbove"/> while its air column is blocked.
 /// </summary>
-public sealed class LazyOne : Inhabitant, ILazyInhabitant
+public sealed class LazyOne : Inhabitant
 {
     public enum States
     {
@@ -39,12 +39,41 @@ public sealed class LazyOne : Inhabitant, ILazyInhabitant
     /// <summary>Its own blowing part; none for a plain lazy one.</summary>
     public IBlowingPart? isBlowingOne;
 
-    public void TriggerAwake()
+    public static readonly InhabitantKind LazyKind = new(entityIds.Lazy, wakeOrder: 10, stepOrder: 10,
+        go => go.AddComponent<LazyOne>(), ["walkSpeed", "fallSpeed", "hitDur", "bounceDur"]);
+
+    /// <summary>A lazy one with a blowing part: the same rules, its own id (and look).</summary>
+    public static readonly InhabitantKind BlowingKind = LazyKind with { id = entityIds.BlowingOne };
+
+    public override InhabitantKind Kind => entityComp?.entityId == entityIds.BlowingOne ? BlowingKind : LazyKind;
+
+    public override void TriggerAwake()
     {
         WakeCommon();
         state = States.idle;
         isBlowingOne = GetComponent<IBlowingPart>();
         EnterGrid();
+    }
+
+    public override void StepFrame() => LazyUpdate();
+
+    public override void ApplyValues(StagePlacement p)
+    {
+        base.ApplyValues(p);
+        walkSpeed = p.GetFloat("walkSpeed") ?? walkSpeed;
+        fallSpeed = p.GetFloat("fallSpeed") ?? fallSpeed;
+        hitDur = p.GetFloat("hitDur") ?? hitDur;
+        bounceDur = p.GetFloat("bounceDur") ?? bounceDur;
+    }
+
+    /// <summary>Resting (idle, or a blowing one blocked above) it takes the push; busy, the bubble passes through it.</summary>
+    public override BubbleAnswer HearBubble(SpeakBubble bubble)
+    {
+        if (state is not (States.idle or States.blockedAbove))
+            return BubbleAnswer.FlyOn;
+        Log.Info("Bubble push modifier " + bubble.typeDirModifier);
+        MoveMe(bubble.PushDirection(transform.position));
+        return new BubbleAnswer(SpeakBubble.Reaction.push, true);
     }
 
     public void LazyUpdate()

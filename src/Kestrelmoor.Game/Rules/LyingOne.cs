@@ -10,7 +10,7 @@ namespace Kestrelmoor.Game.Rules;
 /// Tuvo's talk leaves it as Brak's and the other way round, as if it had spoken itself. It never walks;
 /// gravity, death and undo act on it as on the lazy one.
 /// </summary>
-public sealed class LyingOne : Inhabitant, ILyingInhabitant
+public sealed class LyingOne : Inhabitant
 {
     public enum States
     {
@@ -39,10 +39,34 @@ public sealed class LyingOne : Inhabitant, ILyingInhabitant
     /// <summary>Time of the last lie; far in the past until one is told.</summary>
     public float talkStarted = float.NegativeInfinity;
 
-    public void TriggerAwake()
+    public static readonly InhabitantKind LyingKind = new(entityIds.LyingOne, wakeOrder: 30, stepOrder: 20,
+        go => go.AddComponent<LyingOne>(), ["fallSpeed", "talkDuration"]);
+
+    public override InhabitantKind Kind => LyingKind;
+
+    public override void TriggerAwake()
     {
         WakeCommon();
         EnterGrid();
+    }
+
+    public override void StepFrame() => LyingUpdate();
+
+    public override void ApplyValues(StagePlacement p)
+    {
+        base.ApplyValues(p);
+        fallSpeed = p.GetFloat("fallSpeed") ?? fallSpeed;
+        talkDuration = p.GetFloat("talkDuration") ?? talkDuration;
+    }
+
+    /// <summary>Resting or talking it passes the talk on with the other kind; otherwise the bubble passes through it.</summary>
+    public override BubbleAnswer HearBubble(SpeakBubble bubble)
+    {
+        if (state is not (States.idle or States.talking))
+            return BubbleAnswer.FlyOn;
+        bubble.Claim(SpeakBubble.Reaction.lie); // before the new bubble exists: nothing may meet the old one again
+        TellALie(SpeakBubble.DominantAxis(bubble.moveDir), bubble.speakType);
+        return new BubbleAnswer(SpeakBubble.Reaction.lie, true);
     }
 
     public void LyingUpdate()

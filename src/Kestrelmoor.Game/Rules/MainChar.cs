@@ -21,7 +21,7 @@ public interface IStageFinish
 /// walks, climbs with a short jump, drops and falls cell by cell, floats in air columns, lands with a short
 /// hit, ends a walk with a bounce, and dies on the floor of the void until an undo beams it back.
 /// </summary>
-public sealed class MainChar : Component, IStageCharacter, IGridOccupant, IStageActor
+public sealed class MainChar : Component, IStageCharacter, IGridOccupant, IStageActor, IHearsBubbles
 {
     public enum States
     {
@@ -583,6 +583,9 @@ public sealed class MainChar : Component, IStageCharacter, IGridOccupant, IStage
         if (lastState != States.dead)
             lastState = States.idle;
     }
+
+    /// <summary>A bubble other than its own (which passes through its sender) bursts on it: the other character's, or a lie passed on.</summary>
+    public BubbleAnswer HearBubble(SpeakBubble bubble) => BubbleAnswer.Burst;
 
     public string StateName => state.ToString();
 

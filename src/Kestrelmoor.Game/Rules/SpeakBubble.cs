@@ -9,15 +9,17 @@ using Kestrelmoor.Game.Presentation;
 namespace Kestrelmoor.Game.Rules;
 
 /// <summary>Any object carrying it stops speech bubbles.</summary>
-public sealed class BubbleBlocker : Component
+public sealed class BubbleBlocker : Component, IHearsBubbles
 {
+    public BubbleAnswer HearBubble(SpeakBubble bubble) => BubbleAnswer.Burst;
 }
 
 /// <summary>
 /// A talk on its way: it leaves the speaker and flies in a straight line until it meets something, and
 /// what it meets decides the effect. It looks ahead with a short ray every physics step and also reacts
-/// when its trigger volume touches another collider; whichever path reacts first uses the bubble up,
-/// so one bubble changes at most one thing. A bubble that meets nothing ends when it leaves the grid.
+/// when its trigger volume touches another collider; both ask the object met the same question
+/// (<see cref="IHearsBubbles"/>), and whichever path reacts first uses the bubble up, so one bubble
+/// changes at most one thing. A bubble that meets nothing ends when it leaves the grid.
 /// </summary>
 public sealed class SpeakBubble : Component
 {
@@ -133,39 +135,13 @@ public sealed class SpeakBubble : Component
         ReactToRay(hit.collider.gameObject);
     }
 
-    /// <summary>What the look-ahead ray met: lazy, lying, flying and cold ones react; anything else lets the bubble fly on.</summary>
+    /// <summary>What the look-ahead ray met; the flight is first reduced to its dominant horizontal axis.</summary>
     public Reaction ReactToRay(GameObject met)
     {
         if (consumed)
             return Reaction.none;
-        var obj = Owner(met);
-        var h = obj.transform.position;
-        Vector3 push = PushDirection(h);
         moveDir = DominantAxis(moveDir);
-
-        if (obj.GetComponent<LazyOne>() is { } lazy && lazy.state is LazyOne.States.idle or LazyOne.States.blockedAbove)
-        {
-            lazy.MoveMe(push);
-            return Finish(Reaction.push, effect: true);
-        }
-        if (obj.GetComponent<LyingOne>() is { } lying && lying.state is LyingOne.States.idle or LyingOne.States.talking)
-        {
-            reaction = Reaction.lie; // before the new bubble exists: nothing may meet this one again
-            lying.TellALie(moveDir, speakType);
-            return Finish(Reaction.lie, effect: true);
-        }
-        if (obj.GetComponent<FlyingOne>() is { } flying)
-        {
-            flying.MoveMe(push);
-            return Finish(Reaction.push, effect: true);
-        }
-        if (obj.GetComponent<ColdOne>() is { } cold)
-        {
-            if (parentEntity != null)
-                cold.BeamMe(parentEntity);
-            return Finish(Reaction.swap, effect: false);
-        }
-        return Reaction.none;
+        return React(met);
     }
 
     // ---------------------------------------------------------------- the trigger path
@@ -176,40 +152,24 @@ public sealed class SpeakBubble : Component
             ReactToTrigger(other.gameObject);
     }
 
-    /// <summary>What the trigger volume touched: blocks, dead ones, blockers and the wrong character burst it; lazy, flying and cold ones react.</summary>
-    public Reaction ReactToTrigger(GameObject met)
+    /// <summary>What the trigger volume touched; answered by the same rule as the ray.</summary>
+    public Reaction ReactToTrigger(GameObject met) => consumed ? Reaction.none : React(met);
+
+    // The one rule of both paths: its own sender lets it pass; else the object met answers (an inhabitant
+    // by its kind, a character, a blocker), a block bursts the bubble, anything else lets it fly on.
+    private Reaction React(GameObject met)
     {
-        if (consumed)
-            return Reaction.none;
         var obj = Owner(met);
-        var id = obj.GetComponent<GameEntity>()?.entityId;
-        if (id is entityIds.Block or entityIds.DeadOne)
-            return Finish(Reaction.burst, effect: true);
-        if ((id == entityIds.Brak && speakType == speakTypes.Tuvo) || (id == entityIds.Tuvo && speakType == speakTypes.Brak))
-            return Finish(Reaction.burst, effect: true);
-        if (id is entityIds.Tuvo or entityIds.Brak && lyingBubble)
-            return Finish(Reaction.burst, effect: true);
-        if (obj.GetComponent<LazyOne>() is { state: LazyOne.States.idle } lazy)
-        {
-            Log.Info("Bubble push modifier " + typeDirModifier);
-            lazy.MoveMe(PushDirection(obj.transform.position));
-            return Finish(Reaction.push, effect: true);
-        }
-        if (obj.GetComponent<FlyingOne>() is { } flying)
-        {
-            flying.MoveMe(PushDirection(obj.transform.position));
-            return Finish(Reaction.push, effect: true);
-        }
-        if (obj.GetComponent<ColdOne>() is { } cold)
-        {
-            if (parentEntity != null)
-                cold.BeamMe(parentEntity);
-            return Finish(Reaction.swap, effect: true);
-        }
-        if (obj.GetComponent<BubbleBlocker>() != null || met.GetComponent<BubbleBlocker>() != null)
-            return Finish(Reaction.burst, effect: true);
-        return Reaction.none;
+        if (parentEntity != null && obj == parentEntity.gameObject)
+            return Reaction.none;
+        var answer = (obj.GetComponent<IHearsBubbles>() ?? met.GetComponent<IHearsBubbles>()) is { } hearer
+            ? hearer.HearBubble(this)
+            : obj.GetComponent<GameEntity>() is { entityId: entityIds.Block } ? BubbleAnswer.Burst : BubbleAnswer.FlyOn;
+        return answer.reaction == Reaction.none ? Reaction.none : Finish(answer.reaction, answer.effect);
     }
+
+    /// <summary>Marks the bubble used before its effect runs (a lie sends a new bubble that must not meet this one again).</summary>
+    public void Claim(Reaction r) => reaction = r;
 
     // ---------------------------------------------------------------- directions
 

@@ -21,39 +21,23 @@ public interface IStageCharacter
     Vector3 GetCurrentTilePos();
 }
 
-public interface ILazyInhabitant
+/// <summary>
+/// An inhabitant as the driver runs it: woken at stage start and stepped every frame, both at its kind's
+/// turn (lower first; within a kind in discovery order). Its object carries its <see cref="GameEntity"/>.
+/// </summary>
+public interface IStageInhabitant
 {
+    GameObject gameObject { get; }
+
+    /// <summary>Its turn at stage start; the blowing parts raise their columns at <see cref="InhabitantKinds.AirColumnsWake"/>.</summary>
+    int WakeOrder { get; }
+
+    /// <summary>Its turn in the driver's frame, after the player characters and before the step history.</summary>
+    int StepOrder { get; }
+
     void TriggerAwake();
 
-    void LazyUpdate();
-}
-
-public interface IDeadInhabitant
-{
-    void TriggerAwake();
-
-    void DeadUpdate();
-}
-
-public interface ILyingInhabitant
-{
-    void TriggerAwake();
-
-    void LyingUpdate();
-}
-
-public interface IFlyingInhabitant
-{
-    void TriggerAwake();
-
-    void FlyingUpdate();
-}
-
-public interface IColdInhabitant
-{
-    void TriggerAwake();
-
-    void ColdUpdate();
+    void StepFrame();
 }
 
 /// <summary>The blowing part of a blowing one, which keeps an air column above its lazy one.</summary>

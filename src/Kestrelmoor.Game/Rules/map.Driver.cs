@@ -41,11 +41,8 @@ public sealed partial class map
         InitGrid();
 
         // 4. the actors of the stage, in discovery order
-        lazyOnes = s.FindObjectsOfType<ILazyInhabitant>().ToArray();
-        deadOnes = s.FindObjectsOfType<IDeadInhabitant>().ToArray();
-        lyingOnes = s.FindObjectsOfType<ILyingInhabitant>().ToArray();
-        flyingOnes = s.FindObjectsOfType<IFlyingInhabitant>().ToArray();
-        coldOnes = s.FindObjectsOfType<IColdInhabitant>().ToArray();
+        // (OrderBy is stable: within a kind the discovery order stays.)
+        inhabitants = s.FindObjectsOfType<IStageInhabitant>().OrderBy(i => i.StepOrder).ToArray();
         goodies = s.FindObjectsOfType<IStageGoodie>().ToArray();
         switches = s.FindObjectsOfType<IStageSwitch>().ToArray();
         mainCharacters = s.FindObjectsOfType<IStageCharacter>().ToArray();
@@ -87,19 +84,19 @@ public sealed partial class map
         if (selectedCharacter == null && Characters.Count > 0)
             SwitchToCharacter((int)Characters[0].entityId);
 
-        // 11. the inhabitants, kind by kind
-        foreach (var l in lazyOnes)
-            l.TriggerAwake();
-        foreach (var d in deadOnes)
-            d.TriggerAwake();
-        foreach (var l in lyingOnes)
-            l.TriggerAwake();
-        foreach (var b in s.FindObjectsOfType<IBlowingPart>())
-            b.TriggerStart();
-        foreach (var f in s.FindObjectsOfType<IFlyingInhabitant>())
-            f.TriggerAwake();
-        foreach (var c in s.FindObjectsOfType<IColdInhabitant>())
-            c.TriggerAwake();
+        // 11. the inhabitants, kind by kind, with the air columns raised at their turn among them
+        bool airRaised = false;
+        foreach (var i in s.FindObjectsOfType<IStageInhabitant>().OrderBy(i => i.WakeOrder))
+        {
+            if (!airRaised && i.WakeOrder > InhabitantKinds.AirColumnsWake)
+            {
+                RaiseAirColumns();
+                airRaised = true;
+            }
+            i.TriggerAwake();
+        }
+        if (!airRaised)
+            RaiseAirColumns();
 
         // 12. the step history's first snapshots
         saveManager = s.FindObjectOfType<IStepHistory>();
@@ -138,28 +135,22 @@ public sealed partial class map
             if (IsLive(c))
                 c.MainCharUpdate();
 
-        // 4. inhabitants: lazy, lying, dead, flying, cold
-        foreach (var l in lazyOnes)
-            if (IsLive(l))
-                l.LazyUpdate();
-        foreach (var l in lyingOnes)
-            if (IsLive(l))
-                l.LyingUpdate();
-        foreach (var d in deadOnes)
-            if (IsLive(d))
-                d.DeadUpdate();
-        foreach (var f in flyingOnes)
-            if (IsLive(f))
-                f.FlyingUpdate();
-        foreach (var c in coldOnes)
-            if (IsLive(c))
-                c.ColdUpdate();
+        // 4. inhabitants, kind by kind: lazy, lying, dead, flying, cold
+        foreach (var i in inhabitants)
+            if (IsLive(i))
+                i.StepFrame();
 
         // 5. step history
         saveManager?.UpdateSaveManager();
 
         // 6. the input remembers this frame's click decision
         stageInput?.StoreClickState();
+    }
+
+    private void RaiseAirColumns()
+    {
+        foreach (var b in scene.FindObjectsOfType<IBlowingPart>())
+            b.TriggerStart();
     }
 
     // An actor destroyed since the stage started (a scene change mid-frame, an editor removing it) is skipped.

@@ -27,11 +27,9 @@ public sealed partial class map : Component
     public IStageCharacter? Tuvo;
     public IStageCharacter? Brak;
     public IStageCharacter[] mainCharacters = [];
-    public ILazyInhabitant[] lazyOnes = [];
-    public IDeadInhabitant[] deadOnes = [];
-    public ILyingInhabitant[] lyingOnes = [];
-    public IFlyingInhabitant[] flyingOnes = [];
-    public IColdInhabitant[] coldOnes = [];
+
+    /// <summary>Every inhabitant found at start, in the driver's order: kind by kind, each kind in discovery order.</summary>
+    public IStageInhabitant[] inhabitants = [];
     public IStageGoodie[] goodies = [];
     public IStageSwitch[] switches = [];
     public GameEntity[] allEntities = [];
@@ -270,7 +268,7 @@ public sealed partial class map : Component
         for (int i = (int)b.Y + 1; i < fieldDimension.Y && i < dimY; i++)
         {
             var id = IdAt(x, i, z);
-            if (id is entityIds.Block or entityIds.BlowingOne or entityIds.FlyingOne)
+            if (id is entityIds.Block or entityIds.BlowingOne or entityIds.FlyingOne || (id > entityIds.LyingOne && IsLid(id)))
                 return new Vector3(b.X, i, b.Z);
         }
         return new Vector3(b.X, fieldDimension.Y - 1, b.Z);
@@ -311,10 +309,17 @@ public sealed partial class map : Component
                 case entityIds.Block:
                 case entityIds.FlyingOne:
                     return false;
+                case > entityIds.LyingOne:
+                    // A kind added after these meets the column as its kind says.
+                    if (InhabitantKinds.Of(IdAt(x, i, z)) is { } kind)
+                        return kind.air == AirRole.Lid ? i == (int)above.Y : true;
+                    break;
             }
         }
         return false;
     }
+
+    private static bool IsLid(entityIds id) => InhabitantKinds.Of(id) is { air: AirRole.Lid };
 
     /// <summary>
     /// Scanning down from b: the cell above the first occupied one; b itself when b is below the floor or

@@ -32,6 +32,12 @@ public sealed partial class GameStateHandlerV02
         if (!playing)
             return;
         finished = true;
+        if (watching)
+        {
+            Time.timeScale = 1f;
+            if (l_watching != null)
+                l_watching.transform.parent?.gameObject.SetActive(false);
+        }
         // From here on the play is over: an undo would beam the finisher off the button while the
         // finish plays and mark a clean play as helped.
         scene.FindObjectOfType<SaveManager>()?.CloseHistory();
@@ -64,7 +70,7 @@ public sealed partial class GameStateHandlerV02
             gameCam.pointer?.SetIdle();
             gameCam.SetPaused(true);
         }
-        StartCoroutine(FinishSequence());
+        finishRoutine = StartCoroutine(FinishSequence());
     }
 
     private IEnumerator FinishSequence()
@@ -88,6 +94,7 @@ public sealed partial class GameStateHandlerV02
             l_time.text = Localization.Get("Time") + " " + FormatTime(finishSeconds);
         if (l_endscreenText != null)
             l_endscreenText.text = "";
+        RestoreWatchedPanel();
         Audio.Play("Finish_Particle");
         finishParticle?.Emit();
         IngameButtonsShow(false);
@@ -108,6 +115,7 @@ public sealed partial class GameStateHandlerV02
         using (SaveLoadManager.OneWrite())
         {
             SetValuesForEndscreen();
+            RestoreWatchedPanel();
             HandleAchievements();
             SaveStageInfo();
         }

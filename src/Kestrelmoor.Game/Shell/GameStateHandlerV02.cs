@@ -27,6 +27,8 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
     public const float spriteAppearPause = 0.5f;
 
     private InputManager? inputManager;
+    private GameStates playStateBeforePause = GameStates.GamePlay;
+    private bool resumingPlay;
 
     // Looked up only when a restart key goes down: a key a binding holds does what the binding says.
     private bool RestartKeyDown()
@@ -172,7 +174,13 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
 
     protected override void OnDisable() => Unsubscribe();
 
-    protected override void OnDestroy() => Unsubscribe();
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        // A watched replay may have sped the clock up; the next scene runs at its own pace.
+        if (watching)
+            Time.timeScale = 1f;
+    }
 
     private void Unsubscribe()
     {
@@ -221,6 +229,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
             watching = true;
             skipStartScreen = true;
             startReplay = w;
+            BeginWatching();
         }
 
         gameState = typeOfStage switch
@@ -346,9 +355,18 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
                 break;
             case GameStates.UploadedStart:
             case GameStates.EditorStart:
+                if (resumingPlay)
+                {
+                    // Back from the pause: the play goes on as in GamePlay, nothing starts again.
+                    DoPauseEffect(false);
+                    PauseGamePlayEntities(false);
+                    break;
+                }
                 // Shared and editor stages have no start panel: the door opens and play starts at once.
                 transitionDoor?.Open();
                 StartStage();
+                // The pause button and the play counters, as in a story stage.
+                IngameButtonsShow(true);
                 break;
         }
     }
@@ -364,10 +382,14 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
         UpdateStates();
     }
 
+    /// <summary>True while a stage is being played: a story stage after its start, or a shared or editor stage.</summary>
+    public bool IsPlaying => gameState is GameStates.GamePlay or GameStates.UploadedStart or GameStates.EditorStart;
+
     public void PauseGamePressed()
     {
-        if (gameState != GameStates.GamePlay || leaving)
+        if (!IsPlaying || leaving)
             return;
+        playStateBeforePause = gameState;
         gameState = GameStates.Pause;
         DoPauseEffect(false);
         UpdateStates();
@@ -385,7 +407,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
     /// <summary>From the pause menu, from play (the restart key and button) and from the end panel.</summary>
     public void RestartPausePressed()
     {
-        bool allowed = gameState is GameStates.Pause or GameStates.GamePlay
+        bool allowed = gameState == GameStates.Pause || IsPlaying
             || (gameState == GameStates.StoryFinish && finishSequenceDone);
         if (!allowed || leaving)
             return;
@@ -488,6 +510,8 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
 
     protected override void Update()
     {
+        if (WatchUpdate())
+            return;
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             Log.Info("Pause" + gameState);
@@ -495,7 +519,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
             {
                 case GameStates.StoryStartScreen: StartButtonPressed(); break;
                 case GameStates.Pause: ResumePausePressed(); break;
-                case GameStates.GamePlay: PauseGamePressed(); break;
+                case GameStates.GamePlay or GameStates.UploadedStart or GameStates.EditorStart: PauseGamePressed(); break;
             }
         }
         else if (RestartKeyDown())
@@ -508,10 +532,9 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
         if (l_playSteps != null)
             l_playSteps.text = Localization.Get("Steps") + " " + Steps;
         if (l_playGoodies != null)
-            l_playGoodies.text = CollectedCount() + " / " + GoodieAmount();
+            l_playGoodies.text = HeartGoodies().Count(g => g.collected) + " / " + HeartGoodies().Count();
     }
 
-    private int CollectedCount() => goodieInGame.Count(g => g.collected);
 
     // ---------------------------------------------------------------- start
 
@@ -620,6 +643,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
         try
         {
             pendingWatch = ReplayScript.Load(path);
+            pendingWatchReturn = CurrentEndPanel();
         }
         catch (ReplayFileException e)
         {
@@ -646,9 +670,18 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
     {
         contentPauseMenu?.GoOut();
         IngameButtonsShow(true);
-        gameState = GameStates.GamePlay;
+        // Back to the state the play was paused in (a shared or editor play has its own).
+        gameState = playStateBeforePause;
         Audio.Stop(themeSong);
         Audio.Play(atmoSound);
-        UpdateStates();
+        resumingPlay = true;
+        try
+        {
+            UpdateStates();
+        }
+        finally
+        {
+            resumingPlay = false;
+        }
     }
 }

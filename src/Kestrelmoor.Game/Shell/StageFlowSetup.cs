@@ -53,6 +53,7 @@ public static class StageFlowSetup
             flow.stageToLoadAfterFinish = options.exitScene;
         flow.recorder = go.AddComponent<PlayRecorder>();
         flow.gifSharer = go.AddComponent<GifSharer>();
+        StageSoundtrack.Attach(flow, scene.FindObjectOfType<StageSettings>(includeInactive: true)?.document.name ?? scene.name);
         StagePanels.Build(scene, flow);
         flow.finishParticle = FinishParticle(scene, tileMap);
 

@@ -32,6 +32,7 @@ public static class StagePlay
         CharacterSounds.RegisterAll();
         UndoSounds.RegisterAll();
         InhabitantSounds.RegisterAll();
+        InhabitantBuilders.RegisterSounds();
         InputInstance.Ensure();
         if (scene.FindObjectOfType<IStageInput>(includeInactive: true) == null)
             tileMap.gameObject.AddComponent<StageInput>();

@@ -98,6 +98,29 @@ public class CamControllerTests
         Assert.Equal(expectedYaw, s.Yaw, 2);
     }
 
+    [Theory]
+    [InlineData(KeyCode.RightArrow, 1)]
+    [InlineData(KeyCode.RightArrow, 3)]
+    [InlineData(KeyCode.LeftArrow, 2)]
+    public void TurningTheViewKeepsTheSelectedCharacterOnScreen(KeyCode key, int turns)
+    {
+        var s = new CamStage();
+        // Far from the stage's center, so a turn around the center swings a close view away from it.
+        s.Target.transform.position = new Vector3(8, 3, 0);
+        var c = s.AddController();
+        // A close play view: a turn moves the view's aim by more than half the screen.
+        c.nearDistance = 15f;
+        c.TriggerFollow();
+        s.Settle(c);
+        for (int i = 0; i < turns; i++)
+        {
+            s.Tap(key);
+            Assert.True(s.Host.RunUntil(() => c.camState == States.idle && c.rotationValue == 0 && c.tempAngle == 0, 2000));
+        }
+        var p = s.Camera.WorldToScreenPoint(s.Target.transform.position);
+        Assert.True(p.Z > 0 && p.X >= 0 && p.X <= Screen.width && p.Y >= 0 && p.Y <= Screen.height, $"the character is off screen at {p}");
+    }
+
     [Fact]
     public void AQuarterTurnTakesAboutAQuarterSecond()
     {

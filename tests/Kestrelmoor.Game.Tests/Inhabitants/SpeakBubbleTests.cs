@@ -104,31 +104,30 @@ public sealed class SpeakBubbleTests : IDisposable
         return b;
     }
 
+    // One rule for both paths: what the look-ahead ray meets answers as what the trigger volume touches.
     public static TheoryData<Met, Path, K, R> Table()
     {
-        var expected = new Dictionary<Met, (R ray, R trigger)>
+        var expected = new Dictionary<Met, R>
         {
-            [Met.LazyIdle] = (R.push, R.push),
-            [Met.LazyBlockedAbove] = (R.push, R.none),
-            [Met.LazyWalking] = (R.none, R.none),
-            [Met.LyingIdle] = (R.lie, R.none),
-            [Met.LyingTalking] = (R.lie, R.none),
-            [Met.LyingFalling] = (R.none, R.none),
-            [Met.Flying] = (R.push, R.push),
-            [Met.Cold] = (R.swap, R.swap),
-            [Met.Block] = (R.none, R.burst),
-            [Met.Dead] = (R.none, R.burst),
-            [Met.Blocker] = (R.none, R.burst),
-            [Met.OtherCharacter] = (R.none, R.burst),
-            [Met.OwnSender] = (R.none, R.none),
+            [Met.LazyIdle] = R.push,
+            [Met.LazyBlockedAbove] = R.push,
+            [Met.LazyWalking] = R.none,
+            [Met.LyingIdle] = R.lie,
+            [Met.LyingTalking] = R.lie,
+            [Met.LyingFalling] = R.none,
+            [Met.Flying] = R.push,
+            [Met.Cold] = R.swap,
+            [Met.Block] = R.burst,
+            [Met.Dead] = R.burst,
+            [Met.Blocker] = R.burst,
+            [Met.OtherCharacter] = R.burst,
+            [Met.OwnSender] = R.none,
         };
         var data = new TheoryData<Met, Path, K, R>();
-        foreach (var (met, (ray, trigger)) in expected)
+        foreach (var (met, reaction) in expected)
             foreach (var kind in new[] { K.Tuvo, K.Brak })
-            {
-                data.Add(met, Path.Ray, kind, ray);
-                data.Add(met, Path.Trigger, kind, trigger);
-            }
+                foreach (var path in new[] { Path.Ray, Path.Trigger })
+                    data.Add(met, path, kind, reaction);
         return data;
     }
 
@@ -167,12 +166,12 @@ public sealed class SpeakBubbleTests : IDisposable
             Assert.True(relay.lyingBubble);
             Assert.Contains(kind == K.Tuvo ? "lyingBrak" : "lyingTuvo", Audio.PlayLog);
         }
-        // Every reaction pops the bubble; a hit effect comes with all but the ray's swap.
+        // Every reaction pops the bubble; a hit effect comes with all but a swap (the beam is its effect).
         Assert.Equal(expected != R.none, Audio.PlayLog.Contains(SpeakBubble.explodeSound));
         s.host.Step();
         Assert.Equal(expected != R.none, b.IsDestroyed);
         bool burst = s.scene.FindObjectsOfType<TimedEffect>().Any(e => e.name == "BubbleBurst");
-        Assert.Equal(expected != R.none && !(expected == R.swap && path == Path.Ray), burst);
+        Assert.Equal(expected != R.none && expected != R.swap, burst);
     }
 
     [Theory]
@@ -181,11 +180,18 @@ public sealed class SpeakBubbleTests : IDisposable
     public void ALyingBubbleBurstsOnEitherCharacter(entityIds character)
     {
         var s = Stage(Met.LyingIdle);
+        var liar = s.scene.FindObjectOfType<LyingOne>()!.entityComp;
+        SpeakBubble Lie(K kind)
+        {
+            // Sent on by the lying one, as in play: its sender is the lying one, not a character.
+            var b = Bubble(s, kind, lying: true);
+            b.parentEntity = liar;
+            return b;
+        }
         foreach (var kind in new[] { K.Tuvo, K.Brak })
         {
-            var b = Bubble(s, kind, lying: true);
-            Assert.Equal(R.burst, b.ReactToTrigger(s.Char(character).gameObject));
-            Assert.Equal(R.none, Bubble(s, kind, lying: true).ReactToRay(s.Char(character).gameObject));
+            Assert.Equal(R.burst, Lie(kind).ReactToTrigger(s.Char(character).gameObject));
+            Assert.Equal(R.burst, Lie(kind).ReactToRay(s.Char(character).gameObject));
         }
     }
 

@@ -34,45 +34,32 @@ public class StageStartTests
         public Vector3 GetCurrentTilePos() => transform.position;
     }
 
-    private sealed class FakeLazy : Recorder, ILazyInhabitant
+    // A stand-in inhabitant at a real kind's turns, noting its wake and its frame step under the kind's name.
+    private abstract class FakeInhabitant(InhabitantKind kind, string step) : Recorder, IStageInhabitant
     {
+        public int WakeOrder => kind.wakeOrder;
+
+        public int StepOrder => kind.stepOrder;
+
         public void TriggerAwake() => Note("TriggerAwake");
 
-        public void LazyUpdate() => Note("LazyUpdate");
+        public void StepFrame() => Note(step);
     }
+
+    private sealed class FakeLazy() : FakeInhabitant(LazyOne.LazyKind, "LazyUpdate");
 
     private sealed class FakeBlowing : Recorder, IBlowingPart
     {
         public void TriggerStart() => Calls.Add("Blowing.TriggerStart");
     }
 
-    private sealed class FakeDead : Recorder, IDeadInhabitant
-    {
-        public void TriggerAwake() => Note("TriggerAwake");
+    private sealed class FakeDead() : FakeInhabitant(DeadOne.DeadKind, "DeadUpdate");
 
-        public void DeadUpdate() => Note("DeadUpdate");
-    }
+    private sealed class FakeLying() : FakeInhabitant(LyingOne.LyingKind, "LyingUpdate");
 
-    private sealed class FakeLying : Recorder, ILyingInhabitant
-    {
-        public void TriggerAwake() => Note("TriggerAwake");
+    private sealed class FakeFlying() : FakeInhabitant(FlyingOne.FlyingKind, "FlyingUpdate");
 
-        public void LyingUpdate() => Note("LyingUpdate");
-    }
-
-    private sealed class FakeFlying : Recorder, IFlyingInhabitant
-    {
-        public void TriggerAwake() => Note("TriggerAwake");
-
-        public void FlyingUpdate() => Note("FlyingUpdate");
-    }
-
-    private sealed class FakeCold : Recorder, IColdInhabitant
-    {
-        public void TriggerAwake() => Note("TriggerAwake");
-
-        public void ColdUpdate() => Note("ColdUpdate");
-    }
+    private sealed class FakeCold() : FakeInhabitant(ColdOne.ColdKind, "ColdUpdate");
 
     private sealed class FakeHistory : Recorder, IStepHistory
     {
@@ -85,7 +72,7 @@ public class StageStartTests
     {
         public void FindStageControls(map tileMap) => Calls.Add($"Input.FindStageControls(grid={tileMap.field != null})");
 
-        public void CreateClickFeedback() => Calls.Add($"Input.CreateClickFeedback(lazy={Grid.lazyOnes.Length}, toConnect={Grid.fieldsToConnect.Count})");
+        public void CreateClickFeedback() => Calls.Add($"Input.CreateClickFeedback(inhabitants={Grid.inhabitants.Length}, toConnect={Grid.fieldsToConnect.Count})");
 
         public void ShowSelection(GameEntity character) => Calls.Add($"Input.ShowSelection({character.entityId})");
 
@@ -159,7 +146,7 @@ public class StageStartTests
         Assert.Equal(
         [
             "Input.FindStageControls(grid=False)",
-            "Input.CreateClickFeedback(lazy=2, toConnect=0)",      // inhabitants collected, cells to connect not yet
+            "Input.CreateClickFeedback(inhabitants=6, toConnect=0)",      // inhabitants collected, cells to connect not yet
             "Brak.TriggerAwake(chars=2, linked=True)", "Brak.TriggerStart",
             "Tuvo.TriggerAwake(chars=2, linked=True)", "Tuvo.TriggerStart",
             "Input.ShowSelection(Tuvo)",

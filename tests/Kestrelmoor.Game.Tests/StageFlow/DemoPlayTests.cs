@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;
 
@@ -55,6 +56,57 @@ public sealed class DemoPlayTests
         Assert.True(s.flow.watching);
         Assert.Equal(best.steps, s.flow.Steps);
         // A shown replay stores nothing new.
+        Assert.Single(s.saves);
+    }
+
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("click")]
+    [InlineData("to the end, faster")]
+    public void AWatchedBestPlayIsLabelledCanBeEndedOrSpedUpAndReturnsToThePanelAsItWas(string way)
+    {
+        using var s = new FlowStage(document: StageLoader.LoadByName("Demo_02"));
+        Assert.True(Localization.Load());
+        ReplayDriver.Start(FromTheStartPanel());
+        Assert.True(s.host.RunUntil(() => s.flow.FinishSequenceDone, 60 * 60));
+        var before = (s.flow.l_stepCounter!.text, s.flow.l_mudCounter!.text, s.flow.l_time!.text, s.flow.heartsEarned, s.flow.l_best!.text);
+
+        s.flow.WatchBestPressed();
+        var first = s.flow;
+        Assert.True(s.host.RunUntil(() => s.flow != first && s.flow.gameState == GameStates.GamePlay, 600));
+        var watch = s.flow;
+        Assert.True(watch.watching);
+        Assert.Equal(Localization.Get("WatchingBest"), watch.l_watching!.text);
+        s.host.RunSeconds(1f);
+        var input = s.host.Input;
+        switch (way)
+        {
+            case "escape":
+                input.Press(Kestrelmoor.Engine.Controls.KeyCode.Escape);
+                s.host.Step();
+                input.Release(Kestrelmoor.Engine.Controls.KeyCode.Escape);
+                break;
+            case "click":
+                input.MoveMouse(new System.Numerics.Vector2(5, 5));
+                input.Press(Kestrelmoor.Engine.Controls.KeyCode.Mouse0);
+                s.host.Step();
+                input.Release(Kestrelmoor.Engine.Controls.KeyCode.Mouse0);
+                break;
+            default:
+                input.Press(Kestrelmoor.Engine.Controls.KeyCode.Tab);
+                s.host.Step();
+                input.Release(Kestrelmoor.Engine.Controls.KeyCode.Tab);
+                Assert.Equal(GameStateHandlerV02.watchFastScale, Kestrelmoor.Engine.Core.Time.timeScale);
+                Assert.Contains("×2", watch.l_watching.text);
+                break;
+        }
+        Assert.True(s.host.RunUntil(() => watch.FinishSequenceDone, 60 * 60));
+        Assert.Same(watch, s.flow);
+        s.host.Step();
+        Assert.Equal(1f, Kestrelmoor.Engine.Core.Time.timeScale);
+        Assert.False(watch.contentEndScreen!.isOut);
+        Assert.Equal(GameStates.StoryFinish, watch.gameState);
+        Assert.Equal(before, (watch.l_stepCounter!.text, watch.l_mudCounter!.text, watch.l_time!.text, watch.heartsEarned, watch.l_best!.text));
         Assert.Single(s.saves);
     }
 }

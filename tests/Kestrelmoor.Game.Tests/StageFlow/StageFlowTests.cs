@@ -41,6 +41,20 @@ public sealed class HeartTests
         Assert.Equal(3, stored.heartsEarned);
         Assert.Equal(3, stored.collectedItems.Count);
     }
+
+    [Fact]
+    public void ThePlayCounterAndTheEndPanelCountTheGoodiesByOneRule()
+    {
+        using var s = new FlowStage(goodies: 4).Play();
+        var g = s.Goodies;
+        g[3].isBonusUnlockItem = true;
+        g[3].bonusStageToUnlock = "Pixel_01";
+        g[0].collected = g[3].collected = true;
+        s.host.Step();
+        Assert.Equal("1 / 3", s.flow.l_playGoodies!.text);
+        s.Finish();
+        Assert.Equal("1 / 3", s.flow.l_mudCounter!.text);
+    }
 }
 
 public sealed class StageFlowTests
@@ -472,6 +486,35 @@ public sealed class StageFlowTests
         s.m.steps = 9;
         Assert.Equal(4, s.flow.Steps);
         Assert.Empty(s.saves);
+    }
+
+    [Theory]
+    [InlineData(TypesOfStage.playEditorStage, GameStates.EditorStart)]
+    [InlineData(TypesOfStage.playUploadedStage, GameStates.UploadedStart)]
+    public void SharedAndEditorPlaysPauseAndResumeIntoTheirOwnState(TypesOfStage type, GameStates playState)
+    {
+        using var s = new FlowStage(extra: _ => StaticGameVar.nextStageType = type);
+        Assert.Equal(playState, s.flow.gameState);
+        s.TapCell(2, 3, 1);
+        Assert.True(s.host.RunUntil(() => s.Tuvo.state == MainChar.States.idle && s.m.steps > 0, 600));
+        int steps = s.m.steps;
+
+        s.host.Input.Press(KeyCode.Escape);
+        s.host.Step();
+        s.host.Input.Release(KeyCode.Escape);
+        s.host.Step();
+        Assert.Equal(GameStates.Pause, s.flow.gameState);
+        Assert.True(s.m.isPaused);
+
+        s.host.Input.Press(KeyCode.Escape);
+        s.host.Step();
+        Assert.Equal(playState, s.flow.gameState);
+        Assert.False(s.m.isPaused);
+        // The play goes on where it was: the stage was not started again.
+        Assert.Equal(steps, s.m.steps);
+        Assert.Equal(new Vector3(2, 3, 1), s.Tuvo.entityComp!.currentTilePos);
+        s.flow.TriggerFinish(s.Tuvo);
+        Assert.Equal(type == TypesOfStage.playEditorStage ? GameStates.EditorFinish : GameStates.UploadedFinish, s.flow.gameState);
     }
 
     [Fact]

@@ -288,7 +288,10 @@ public static class StageDressing
     {
         var go = scene.CreateObject("Islet", root);
         go.transform.position = p.position;
-        go.AddComponent<Bob>().phase = (float)rng.NextDouble() * 6.28f;
+        var bob = go.AddComponent<Bob>();
+        bob.height = 0.12f;
+        bob.period = 9f;
+        bob.phase = (float)rng.NextDouble();
         var cube = scene.CreateObject("Rock", go.transform);
         cube.transform.localScale = new Vector3(p.size, p.size * 0.8f, p.size);
         cube.transform.localRotation = Vec.Euler(new Vector3(0, rng.Next(0, 90), 0));
@@ -405,18 +408,4 @@ public static class StageDressing
             result.Add(new Placed(spec.art, spec.place, p, Vector3.UnitY, spec.size * (0.8f + 0.4f * (float)rng.NextDouble())));
         }
     }
-}
-
-/// <summary>A slow bob up and down (floating decoration).</summary>
-public sealed class Bob : Component
-{
-    public float phase;
-    public float amplitude = 0.12f;
-    public float speed = 0.6f;
-    private Vector3 origin;
-
-    protected override void Start() => origin = transform.localPosition;
-
-    protected override void Update() =>
-        transform.localPosition = origin + new Vector3(0, amplitude * MathF.Sin(Time.time * speed + phase), 0);
 }
