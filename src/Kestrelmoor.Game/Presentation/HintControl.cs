@@ -79,7 +79,7 @@ public sealed class HintControl : Component
     public SaveManager? saveManager;
     public UiButton? button;
     public UiRect? buttonRect;
-    private GameStateHandlerV02? flow;
+    private IStageFlow? flow;
 
     private HintRequest? pending;
     private float askedAt;
@@ -108,7 +108,7 @@ public sealed class HintControl : Component
     private void Layout()
     {
         CornerButtons.Place(buttonRect, slot: 1);
-        CornerButtons.ShowInPlay(button, flow ??= scene.FindObjectOfType<GameStateHandlerV02>());
+        CornerButtons.ShowInPlay(button, flow ??= scene.FindObjectOfType<IStageFlow>());
     }
 
     protected override void Update()
