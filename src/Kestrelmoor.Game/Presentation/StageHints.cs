@@ -14,23 +14,14 @@ namespace Kestrelmoor.Game.Presentation;
 /// </summary>
 public static class StageHints
 {
-    public const string Kind = "Hint";
+    public const string Kind = StageObjectFactory.HintKind;
 
     /// <summary>How far above the cell's floor the text floats.</summary>
     public const float Lift = 0.9f;
 
     public static readonly Color TextColor = new(0.16f, 0.13f, 0.1f, 1f);
 
-    public static void Register() => StageObjectFactory.Register(Kind, Build, Validate);
-
-    private static string? Validate(StageDocument document, StagePlacement placement)
-    {
-        if (string.IsNullOrEmpty(placement.GetString("text")))
-            return "a hint needs \"text\", the key of its line in the text table";
-        if (placement.values.ContainsKey("clicks") && placement.GetInt("clicks") is not (>= 1 and <= 100))
-            return "\"clicks\" must be a whole number from 1 to 100";
-        return null;
-    }
+    public static void Register() => StageObjectFactory.Register(Kind, Build, StageObjectFactory.ValidateHint);
 
     private static GameObject Build(StageBuildContext context, StagePlacement placement, int index)
     {
@@ -38,7 +29,10 @@ public static class StageHints
         go.transform.position = placement.cell.ToVector3() + new Vector3(0, Lift, 0);
         go.AddComponent<StageObject>().Set(placement, index);
         var text = go.AddComponent<TextMesh>();
-        text.text = Localization.Get(placement.GetString("text")!);
+        // A simulation without the text table (the solver's, a headless run) shows nothing and warns of nothing.
+        string key = placement.GetString("text")!;
+        text.text = Localization.Table?.TryGet(key, Localization.FallbackLanguage, out _) == true ? Localization.Get(key) : "";
+        Fonts.RequireText(text.text);
         text.color = TextColor;
         text.characterSize = 0.22f;
         var fade = go.AddComponent<FadeAwayAfterClick>();
