@@ -55,6 +55,8 @@ public static class ContentCheck
         {
             Platform.persistentDataPath = data;
             TextResources.ContentRoot = contentRoot;
+            // Every kind the game builds (hints, switches, inhabitants) is known when a stage file is read.
+            StagePlay.RegisterBuilders();
             return check(contentRoot);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -228,7 +230,7 @@ public static class ContentCheck
                     problems.Add($"the stage {s} of the built sector {key} ships no solution (replays/{s}.solution.json)");
             }
             foreach (var cue in StageList.GetSectorCues(key))
-                if (!Audio.HasCue(cue) && Audio.CueFactory?.Invoke(cue) == null)
+                if (!Audio.HasCue(cue) && !Presentation.MusicSynth.Makes(cue) && Audio.CueFactory?.Invoke(cue) == null)
                     problems.Add($"the built sector {key} names the music cue \"{cue}\", which does not exist");
             if (!regular.Contains(key))
                 continue;
