@@ -133,10 +133,10 @@ public sealed class StageSimulation : ISolverSimulation
         {
             var go = s.CreateObject("SpeakBubble");
             go.transform.position = at;
-            var trigger = go.AddComponent<Kestrelmoor.Engine.Physics.SphereCollider>();
+            var trigger = go.AddComponent<SphereCollider>();
             trigger.radius = SpeakBubble.triggerRadius;
             trigger.isTrigger = true;
-            go.AddComponent<Kestrelmoor.Engine.Physics.Rigidbody>();
+            go.AddComponent<Rigidbody>();
             go.AddComponent<SpeakBubble>().hitParticle = (_, _) => quiet;
             return go;
         };
