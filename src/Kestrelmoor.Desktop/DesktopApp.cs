@@ -119,6 +119,7 @@ internal sealed class DesktopApp : IDisposable
         LaunchOptions.replayFile = options.ReplayFile;
         if (options.ServerUrl != null)
             OnlineConfig.serverOverride = options.ServerUrl.ToString();
+        StartMenu.storePage = options.StorePage?.ToString();
         try
         {
             if (options.DataDir != null)

@@ -38,6 +38,9 @@ public sealed class Options
 
     public Uri? ServerUrl { get; private set; }
 
+    /// <summary>The game's store page (Store page and Rate open it); without one those buttons are not shown.</summary>
+    public Uri? StorePage { get; private set; }
+
     /// <summary>Full path of the replay file.</summary>
     public string? ReplayFile { get; private set; }
 
@@ -80,6 +83,7 @@ public sealed class Options
         ("--fullscreen", null, "run full screen for this run"),
         ("--lang", "NAME", "show the texts in this language instead of the device's (English, German, Russian, ...)"),
         ("--server", "URL", "web service address: https://, or http:// on this machine"),
+        ("--store-page", "URL", "the game's store page (https://), opened by Store page and Rate; without it those buttons are not shown"),
         ("--replay", "FILE", "play back the taps recorded in FILE"),
         ("--headless", null, "no window: play --replay FILE on the stage at fixed 1/60 s frames, print the end state as one JSON line"),
         ("--check-content", null, "no window: check the catalogue, every stage, every replay (played to its end), the text table and the fonts, then exit"),
@@ -148,6 +152,7 @@ public sealed class Options
                 case "--windowed": o.Windowed = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--server": o.ServerUrl = ServiceUrl(name, value); break;
+                case "--store-page": o.StorePage = StoreUrl(name, value); break;
                 case "--replay": o.ReplayFile = ExistingFile(name, value); break;
                 case "--lang": o.Language = LanguageName(name, value); break;
                 case "--verbose": o.Verbose = true; break;
@@ -230,6 +235,13 @@ public sealed class Options
         if (!File.Exists(full))
             throw new OptionsException($"{option}: no file '{value}'");
         return full;
+    }
+
+    private static Uri StoreUrl(string option, string value)
+    {
+        if (!Kestrelmoor.Game.Shell.Menus.StartMenu.IsStoreAddress(value, out var uri))
+            throw new OptionsException($"{option} expects an https:// address, got '{value}'");
+        return uri;
     }
 
     private static Uri ServiceUrl(string option, string value)

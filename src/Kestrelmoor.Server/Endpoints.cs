@@ -29,9 +29,9 @@ public static class Endpoints
         // Account flow with mailed verification codes.
         app.MapPost(A + "/userExists.php", (HttpContext c) => Send(s.UserExists(F(c, "username"))));
         // The token parameter keeps this from binding as a plain request delegate, which would drop the reply.
-        app.MapPost(A + "/addUser.php", async (HttpContext c, CancellationToken cancel) => Send(await s.AddUnverifiedUser(F(c, "id"), F(c, "username"), F(c, "password"), F(c, "mail"), F(c, "avatarId"), cancel).ConfigureAwait(false)));
-        app.MapPost(A + "/resendCode.php", async (HttpContext c, CancellationToken cancel) => Send(await s.ResendCode(F(c, "username"), F(c, "password"), F(c, "mail"), cancel).ConfigureAwait(false)));
-        app.MapPost(A + "/verifyUser.php", (HttpContext c) => Send(s.VerifyUser(F(c, "username"), F(c, "verificationCode"))));
+        app.MapPost(A + "/addUser.php", async (HttpContext c, CancellationToken cancel) => Send(await s.AddUnverifiedUser(F(c, "id"), F(c, "username"), F(c, "password"), F(c, "mail"), F(c, "avatarId"), cancel, ServerApp.LoginSourceOf(c).Address).ConfigureAwait(false)));
+        app.MapPost(A + "/resendCode.php", async (HttpContext c, CancellationToken cancel) => Send(await s.ResendCode(F(c, "username"), F(c, "password"), F(c, "mail"), ServerApp.LoginSourceOf(c).Address, cancel).ConfigureAwait(false)));
+        app.MapPost(A + "/verifyUser.php", (HttpContext c) => Send(s.VerifyUser(F(c, "username"), F(c, "verificationCode"), ServerApp.LoginSourceOf(c).Address)));
         app.MapPost(A + "/login.php", async (HttpContext c, CancellationToken cancel) => Send(await s.Login(F(c, "username"), F(c, "password"), ServerApp.LoginSourceOf(c), cancel).ConfigureAwait(false)));
         app.MapPost(A + "/getUserStats.php", (HttpContext c) => Send(s.UserStats(F(c, "userId"))));
         app.MapGet(A + "/display.php", (HttpContext c) => SendLevelList(c, s));

@@ -208,7 +208,7 @@ public sealed class GameService
     private bool MailLimitReached(string mailAddress) =>
         mailAddress.Length > 0 && store.CountMailsSince(MailboxOf(mailAddress), Now - (long)TimeSpan.FromDays(1).TotalMilliseconds) >= options.MailsPerAddressPerDay;
 
-    public async Task<Reply> AddUnverifiedUser(string id, string name, string password, string mailAddress, string avatarText, CancellationToken cancel)
+    public async Task<Reply> AddUnverifiedUser(string id, string name, string password, string mailAddress, string avatarText, CancellationToken cancel, string from = "")
     {
         name = NormalName(name);
         if (MailLimitReached(mailAddress))
@@ -221,14 +221,14 @@ public sealed class GameService
             logger.LogInformation("Registration of {Name} refused: {Reason}", Replies.CleanValue(name), problem.text);
             return new Reply(problem.status, "0");
         }
-        return await MailNewCode(id, name, mailAddress, deleteUserWhenUnsent: true, cancel).ConfigureAwait(false);
+        return await MailNewCode(id, name, mailAddress, deleteUserWhenUnsent: true, from, cancel).ConfigureAwait(false);
     }
 
     /// <summary>A fresh code for the user, mailed; without the mail a new registration is undone again.</summary>
-    private async Task<Reply> MailNewCode(string id, string name, string mailAddress, bool deleteUserWhenUnsent, CancellationToken cancel)
+    private async Task<Reply> MailNewCode(string id, string name, string mailAddress, bool deleteUserWhenUnsent, string from, CancellationToken cancel)
     {
         string code = Secrets.NewCode();
-        store.SaveCode(id, Secrets.CodeDigest(codeKey, id, code), Now + (long)options.CodeLifetime.TotalMilliseconds, options.CodeTries);
+        store.SaveCode(id, Secrets.CodeDigest(codeKey, id, code), Now + (long)options.CodeLifetime.TotalMilliseconds, options.CodeTries, from);
         var message = new MailMessage(mailAddress, "Your Kestrelmoor verification code",
             $"Hello {name},\r\n\r\nyour verification code is {code}\r\n\r\nEnter it in the game within {options.CodeLifetime.TotalMinutes:0} minutes.\r\n");
         bool sent = false;
@@ -254,7 +254,7 @@ public sealed class GameService
     /// only ever reaches the registrant, so the address alone may ask. Limited by that mail address and
     /// the asking client address, never by other requests for the name.
     /// </summary>
-    public async Task<Reply> ResendCode(string name, string password, string mailAddress, CancellationToken cancel)
+    public async Task<Reply> ResendCode(string name, string password, string mailAddress, string from, CancellationToken cancel)
     {
         name = NormalName(name);
         var pending = name.Length is > 0 and <= 256 ? store.FindUserByName(name) : null;
@@ -271,17 +271,20 @@ public sealed class GameService
         }
         if (MailLimitReached(pending.Mail))
             return new Reply(429, "0");
-        return await MailNewCode(pending.Id, pending.Name, pending.Mail, deleteUserWhenUnsent: false, cancel).ConfigureAwait(false);
+        return await MailNewCode(pending.Id, pending.Name, pending.Mail, deleteUserWhenUnsent: false, from, cancel).ConfigureAwait(false);
     }
 
-    /// <summary>Verified flow: a right code verifies the account and logs it in ("id;token"); "0" otherwise.</summary>
-    public Reply VerifyUser(string name, string code)
+    /// <summary>
+    /// Verified flow: a right code verifies the account and logs it in ("id;token"); "0" otherwise. The
+    /// address that asked for the code keeps its own tries, whatever others try.
+    /// </summary>
+    public Reply VerifyUser(string name, string code, string from = "")
     {
         name = NormalName(name);
         var user = name.Length is > 0 and <= 256 ? store.FindUserByName(name) : null;
         if (user == null || user.Id == SharedUserId || code.Length == 0 || code.Length > 32)
             return new Reply(400, "0");
-        var result = store.CheckCode(user.Id, Secrets.CodeDigest(codeKey, user.Id, code.Trim()), Now);
+        var result = store.CheckCode(user.Id, Secrets.CodeDigest(codeKey, user.Id, code.Trim()), Now, from);
         if (result != CodeCheck.Accepted)
         {
             logger.LogInformation("Verification of {Name} failed: {Result}", user.Name, result);
@@ -328,6 +331,13 @@ public sealed class GameService
             return false;
         return (token.Length > 0 && TokenBelongsTo(token, user.Id))
             || store.IsTrusted(user.Id, address, Now - (long)options.TrustedAddressLifetime.TotalMilliseconds);
+    }
+
+    /// <summary>True when <paramref name="address"/> asked for the live code of the pending registration of <paramref name="name"/>.</summary>
+    public bool AskedForCode(string name, string address)
+    {
+        var user = name.Length is > 0 and <= 256 ? store.FindUserByName(name) : null;
+        return user is { Verified: false } && store.CodeOwnerAddress(user.Id, Now) == address;
     }
 
     /// <summary>A checked log-in: the user, or why not (busy, no match, unverified); failures count against the address.</summary>

@@ -190,9 +190,13 @@ public static class ServerApp
     /// </summary>
     private static Task SortLogIn(HttpContext ctx, Func<Task> next, GameService service)
     {
-        if (LimitGroup(ctx.Request.Path) != "login")
-            return next();
+        string group = LimitGroup(ctx.Request.Path) ?? "";
         string name = ctx.Items.TryGetValue(NameItem, out var n) ? n as string ?? "" : "";
+        // The address that asked for a pending registration's code finishes it without waiting for the name.
+        if (group == "verify" && service.AskedForCode(name, AddressOf(ctx)))
+            ctx.Items[OwnLaneItem] = true;
+        if (group != "login")
+            return next();
         string token = ctx.Request.HasFormContentType ? ctx.Request.Form["token"].ToString() : "";
         string address = AddressOf(ctx);
         bool ownLane = service.HoldsOwnLane(name, address, token);
@@ -279,7 +283,7 @@ public static class ServerApp
             string? group = LimitGroup(ctx.Request.Path);
             string name = NameOf(ctx);
             // A resend goes to the registrant's mailbox only: limited by that mailbox and the asking address, not the name.
-            if (group is null or "check" or "login" or "resend" || name.Length == 0)
+            if (group is null or "check" or "login" or "resend" || name.Length == 0 || LoginSourceOf(ctx).OwnLane)
                 return RateLimitPartition.GetNoLimiter("");
             return Window(group + "|name|" + name, group == "register" ? limits.RegisterPerName : limits.VerifyPerName);
         });

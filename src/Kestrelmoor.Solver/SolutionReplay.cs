@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Presentation;
 using System.Globalization;
 using System.Numerics;
 using System.Text;

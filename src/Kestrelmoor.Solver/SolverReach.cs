@@ -56,11 +56,11 @@ public static class SolverReach
     /// <see cref="StageSolver.Solve"/> on simulations of <paramref name="doc"/>, or, for a stage beyond
     /// reach, a cut-off result whose reason says why, without building anything.
     /// </summary>
-    /// <paramref name="fullFrames"/> plays every move frame by frame, without the walks worked out on the grid.
+    /// <paramref name="fullFrames"/> plays every move frame by frame and rebuilds the grid on every restore: the reference the shortcuts are checked against.
     public static SolveResult Solve(StageDocument doc, SolverOptions options, bool fullFrames = false)
     {
         if (Refusal(doc) is { } why)
             return new SolveResult { verdict = SolveVerdict.CutOff, cutOffReason = why, refused = true };
-        return StageSolver.Solve(() => new StageSimulation(doc) { walkShortcuts = !fullFrames }, options);
+        return StageSolver.Solve(() => new StageSimulation(doc) { walkShortcuts = !fullFrames, incrementalRestore = !fullFrames }, options);
     }
 }

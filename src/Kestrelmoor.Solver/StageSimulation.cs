@@ -124,6 +124,19 @@ public sealed class StageSimulation : ISolverSimulation
             e.enabled = false;
         foreach (var c in scene.FindObjectsOfType<MainChar>(includeInactive: true))
             c.pathLine = null;
+        // A bubble without its animation, and the bursts and flashes of talks into one object that stays:
+        // each would be an object made, animated and destroyed per talk.
+        var quiet = scene.CreateObject("QuietEffect");
+        grid.speakBubble = (s, at) =>
+        {
+            var go = SpeakBubble.Create(s, at);
+            if (go.GetComponent<Kestrelmoor.Engine.Presentation.SpriteAnimator>() is { } a)
+                a.enabled = false;
+            go.GetComponent<SpeakBubble>()!.hitParticle = (_, _) => quiet;
+            return go;
+        };
+        foreach (var c in scene.FindObjectsOfType<ColdOne>(includeInactive: true))
+            c.beamEffect = (_, _) => quiet;
     }
 
     private void Discover()
@@ -187,10 +200,78 @@ public sealed class StageSimulation : ISolverSimulation
 
         // Back where it already stands (a talk that changed nothing, a common move): every object is put
         // back in its place, but the grid holds the same occupants and needs no rebuild.
+        if (!rebuild && atRest && incrementalRestore && TryRestoreMoved(value))
+        {
+            probe.finished = false;
+            return;
+        }
         bool unchanged = !rebuild && atRest && grid.CaptureState().SameRest(value);
         grid.RestoreState(value, gridUnchanged: unchanged);
         probe.finished = false;
         atRest = true;
+    }
+
+    /// <summary>
+    /// Whether a restore from a rest may patch the grid where the player characters moved instead of
+    /// rebuilding all of it; off, every restore rebuilds (what the patch is checked against).
+    /// </summary>
+    public bool incrementalRestore = true;
+
+    private readonly List<(int record, Vector3 from, Vector3 to)> moved = new();
+
+    /// <summary>
+    /// A restore from a rest to a state that differs from it only in where player characters stand (the
+    /// common case: another walk from the same state): the grid is patched as play patches it after a
+    /// move (the cells written, the links around where each character left and arrived rebuilt, the air
+    /// columns built again) instead of rebuilt whole. False, with nothing changed, for any other difference.
+    /// </summary>
+    private bool TryRestoreMoved(StageState value)
+    {
+        var now = grid.CaptureState();
+        if (now.ObjectCount != value.ObjectCount || now.SwitchCount != value.SwitchCount)
+            return false;
+        moved.Clear();
+        var a = now.Bytes;
+        var b = value.Bytes;
+        for (int i = 0; i < value.ObjectCount; i++)
+        {
+            int o = i * StageState.BytesPerObject;
+            if (a.Slice(o, StageState.BytesPerObject).SequenceEqual(b.Slice(o, StageState.BytesPerObject)))
+                continue;
+            if (a[o + 6] != b[o + 6] || recorded[i].GetComponent<MainChar>() is not { } mc || now.Dead(i) || mc.entityComp == null)
+                return false;
+            moved.Add((i, now.Cell(i), value.Cell(i)));
+        }
+        for (int j = 0; j < value.SwitchCount; j++)
+            if (now.SwitchOn(j) != value.SwitchOn(j))
+                return false;
+        // Each character's own cell holds it and each cell it goes to is empty: otherwise (a revealed block
+        // in the cell a character stood in, two on one cell) the rebuild decides who holds a cell.
+        var cells = new HashSet<Vector3>();
+        foreach (var (i, from, to) in moved)
+            if (grid.IsOutOfBounds(from) || grid.IsOutOfBounds(to) || !cells.Add(to) || hiddenCells.Contains(Cell(from)) || hiddenCells.Contains(Cell(to))
+                || grid.GetFieldNode(from).entityId != recorded[i].GetComponent<MainChar>()!.entityComp!.entityId)
+                return false;
+        foreach (var (_, _, to) in moved)
+            if (grid.GetFieldNode(to).entityId != entityIds.Free && !moved.Any(m => Vec.Same(m.from, to)))
+                return false;
+
+        foreach (var (_, from, _) in moved)
+            grid.SetId(from, entityIds.Free);
+        foreach (var (i, _, to) in moved)
+            grid.SetId(to, recorded[i].GetComponent<MainChar>()!.entityComp!.entityId);
+        // Every actor back at rest on its cell, the selection and the counters; the grid is patched below.
+        grid.RestoreState(value, gridUnchanged: true);
+        foreach (var blowing in scene.FindObjectsOfType<IBlowingPart>())
+            blowing.UpdateAirStreams();
+        var box = new Vector3(3, 3, 3);
+        foreach (var (_, from, to) in moved)
+        {
+            grid.ConnectNeigboursArround(from, box);
+            grid.ConnectNeigboursArround(to, box);
+        }
+        grid.RefreshWalkBoxes();
+        return true;
     }
 
     // A switch re-initialises the stage and reveals objects; a state with other switches on is reached
@@ -411,6 +492,7 @@ public sealed class StageSimulation : ISolverSimulation
     // something (goodies, switches); the columns of the blowing ones.
     private readonly Dictionary<int, int> characterRecord = new();
     private readonly HashSet<(int x, int y, int z)> triggerCells = new();
+    private readonly HashSet<(int x, int y, int z)> hiddenCells = new();
     private readonly List<Blowing> blowingOnes = new();
 
     private void DiscoverShortcuts()
@@ -424,6 +506,10 @@ public sealed class StageSimulation : ISolverSimulation
             triggerCells.Add(Cell(g.myTilePos));
         foreach (var sw in grid.switches)
             triggerCells.Add(Cell(sw.myTilePos));
+        // Where a switch shows an object, a character may stand inside it: such cells are never worked out.
+        hiddenCells.Clear();
+        foreach (var h in scene.FindObjectsOfType<HiddenObject>(includeInactive: true))
+            hiddenCells.Add(Cell(h.transform.position));
         blowingOnes.Clear();
         blowingOnes.AddRange(scene.FindObjectsOfType<Blowing>());
         // A blowing part of another kind has no column the check knows: every walk is played.
@@ -455,6 +541,9 @@ public sealed class StageSimulation : ISolverSimulation
         if (Math.Abs(dx) + Math.Abs(dz) != 1 || dy is not (0 or 1) || q.X != MathF.Floor(q.X) || q.Y != MathF.Floor(q.Y) || q.Z != MathF.Floor(q.Z))
             return false;
         if (grid.IsOutOfBounds(p) || grid.IsOutOfBounds(q) || !grid.isFree(q) || !grid.isGrounded(p) || !grid.isGrounded(q))
+            return false;
+        // The walker's cell holds the walker (not a block revealed where it stood).
+        if (grid.GetFieldNode(p).entityId != mc.entityComp!.entityId || hiddenCells.Contains(Cell(p)) || hiddenCells.Contains(Cell(q)))
             return false;
         if (grid.InAir(p) || grid.InAir(q) || grid.OnBuzzer(q) || triggerCells.Contains(Cell(q)))
             return false;

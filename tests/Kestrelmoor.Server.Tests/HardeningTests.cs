@@ -96,7 +96,7 @@ public sealed class HardeningTests(HardenedFixture server) : IClassFixture<Harde
     }
 
     [Fact]
-    public async Task ARegistrationBurnedByWrongCodesKeepsItsNameForTheRegistrantWhoseResentCodeWorks()
+    public async Task WrongCodesFromElsewhereNeitherFreeAPendingNameNorSpendTheRegistrantsCode()
     {
         string name = server.NewName("burn");
         string mail = name + "@example.test";
@@ -104,9 +104,11 @@ public sealed class HardeningTests(HardenedFixture server) : IClassFixture<Harde
         string code = server.CodeFromOutbox(mail);
         string wrong = code == "000000" ? "111111" : "000000";
         using var attacker = server.From("127.0.0.9");
+        Task<(HttpStatusCode status, string text)> Guess(string c) =>
+            HardenedFixture.Post(attacker, "/account/verifyUser.php", ("username", name), ("verificationCode", c));
         for (int i = 0; i < 5; i++)
-            Assert.Equal("0", (await HardenedFixture.Post(attacker, "/account/verifyUser.php", ("username", name), ("verificationCode", wrong))).text);
-        Assert.Equal("0", (await Verify(name, code)).text); // wrong tries spend the code: that stops guessing
+            Assert.Equal("0", (await Guess(wrong)).text);
+        Assert.Equal("0", (await Guess(code)).text); // the others' tries are spent: no more guessing
 
         // The name stays the registrant's: taken, not registrable by another, no new code to another mailbox.
         Assert.Equal("1", (await server.Post("/account/userExists.php", ("username", name))).text);
@@ -117,13 +119,32 @@ public sealed class HardeningTests(HardenedFixture server) : IClassFixture<Harde
         Assert.Equal(code, server.CodeFromOutbox(mail));
         Assert.DoesNotContain(Directory.GetFiles(server.Server.Options.OutboxDir, "*.eml"), f => File.ReadAllText(f).Contains("thief@", StringComparison.Ordinal));
 
-        // The registrant asks by its mail address and finishes.
-        Assert.Equal("verification code sent", (await server.Post("/account/resendCode.php", ("username", name), ("mail", " " + mail.ToUpperInvariant()))).text);
-        Assert.NotEqual("0", (await Verify(name, server.CodeFromOutbox(mail))).text);
+        // From the address that asked for it, the code still works.
+        Assert.NotEqual("0", (await Verify(name, code)).text);
+    }
+
+    [Fact]
+    public async Task ARegistrantOnAnotherAddressAsksByItsMailForANewCodeAndFinishes()
+    {
+        string name = server.NewName("moved");
+        string mail = name + "@example.test";
+        Assert.Equal("verification code sent", (await Register(name, mail)).text);
+        string code = server.CodeFromOutbox(mail);
+        string wrong = code == "000000" ? "111111" : "000000";
+        using var attacker = server.From("127.0.0.11");
+        for (int i = 0; i < 5; i++)
+            await HardenedFixture.Post(attacker, "/account/verifyUser.php", ("username", name), ("verificationCode", wrong));
+        using var phone = server.From("127.0.0.12");
+        Assert.Equal("0", (await HardenedFixture.Post(phone, "/account/verifyUser.php", ("username", name), ("verificationCode", code))).text);
+        Assert.Equal("verification code sent", (await HardenedFixture.Post(phone, "/account/resendCode.php", ("username", name), ("mail", " " + mail.ToUpperInvariant()))).text);
+        Assert.NotEqual("0", (await HardenedFixture.Post(phone, "/account/verifyUser.php", ("username", name), ("verificationCode", server.CodeFromOutbox(mail)))).text);
         // A verified account gets no new codes.
         Assert.Equal("0", (await server.Post("/account/resendCode.php", ("username", name), ("mail", mail))).text);
+    }
 
-        // By password as well; the old code is replaced.
+    [Fact]
+    public async Task ANewCodeOnRequestForWhoeverKnowsThePasswordReplacesTheOld()
+    {
         string other = server.NewName("resend");
         string otherMail = other + "@example.test";
         Assert.Equal("verification code sent", (await Register(other, otherMail)).text);

@@ -5,7 +5,7 @@ using Kestrelmoor.Protocol;
 
 namespace Kestrelmoor.Server.Tests;
 
-/// <summary>The service's default log-in limits, a cheap hash (the attacks are many), and three resends a name.</summary>
+/// <summary>The service's default log-in limits, a cheap hash (the attacks are many), three registrations and verifications a name.</summary>
 public sealed class LaneFixture : ServerFixture
 {
     protected override void Configure(ServerOptions options)
@@ -16,7 +16,7 @@ public sealed class LaneFixture : ServerFixture
             RegisterPerAddress = 1000,
             RegisterPerName = 3,
             VerifyPerAddress = 1000,
-            VerifyPerName = 1000,
+            VerifyPerName = 3,
             NameCheckPerAddress = 1000,
         };
         options.MailsPerAddressPerDay = 1000;
@@ -135,5 +135,22 @@ public sealed class LoginLaneTests(LaneFixture server, ITestOutputHelper output)
         Assert.Equal((HttpStatusCode.OK, "verification code sent"), await server.Post("/account/resendCode.php", ("username", name), ("password", "pw-secret")));
         Assert.Equal((HttpStatusCode.OK, "verification code sent"), await server.Post("/account/resendCode.php", ("username", name), ("mail", mail)));
         Assert.NotEqual("0", (await server.Post("/account/verifyUser.php", ("username", name), ("verificationCode", server.CodeFromOutbox(mail)))).text);
+    }
+
+    [Fact]
+    public async Task StrangersSpendingANamesVerificationsDoNotHoldUpTheAddressThatAskedForTheCode()
+    {
+        string name = server.NewName("verifier");
+        string mail = name + "@example.test";
+        using var home = server.From("127.0.9.5");
+        Assert.Equal("verification code sent", (await ServerFixture.Post(home, "/account/addUser.php", ("username", name), ("password", "pw-secret"), ("mail", mail), ("avatarId", "0"), ("id", IdentifierHash.IdOf(name)))).text);
+        string code = server.CodeFromOutbox(mail);
+        using var stranger = server.From("127.0.9.6");
+        var answers = new List<HttpStatusCode>();
+        for (int i = 0; i < 4; i++)
+            answers.Add((await ServerFixture.Post(stranger, "/account/verifyUser.php", ("username", name), ("verificationCode", code == "000000" ? "111111" : "000000"))).status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, answers[^1]); // the name's three a window are spent
+        var mine = await ServerFixture.Post(home, "/account/verifyUser.php", ("username", name), ("verificationCode", code));
+        Assert.Equal(IdentifierHash.IdOf(name), Replies.LoginId(mine.text));
     }
 }

@@ -30,7 +30,7 @@ public sealed class FastSolverCheckTests
 
     /// <summary>
     /// A random stage on a 7 × 5 × 7 grid: a floor with holes, terraces one and two cells up, both
-    /// characters, the finish, and a few of the inhabitants, goodies and a blowing one.
+    /// characters, the finish, and a few of the inhabitants, goodies, a blowing one and a switch.
     /// </summary>
     internal static StageDocument RandomStage(int seed)
     {
@@ -62,6 +62,14 @@ public sealed class FastSolverCheckTests
         {
             var (x, y, z) = Next();
             doc.Add(kind, x, y, z);
+        }
+        // Now and then a switch that shows a block where someone may stand.
+        if (rnd.Next(3) == 0 && columns.Count - used >= 2)
+        {
+            var (sx, sy, sz) = Next();
+            doc.Add("Switch", sx, sy, sz).values = new System.Text.Json.Nodes.JsonObject { ["reveals"] = new System.Text.Json.Nodes.JsonArray("shown") };
+            var (hx, hy, hz) = Next();
+            doc.Add("HiddenObject", hx, hy, hz).values = new System.Text.Json.Nodes.JsonObject { ["name"] = "shown", ["kind"] = "Block" };
         }
         string[] extras = ["Lazy", "ColdOne", "DeadOne", "FlyingOne", "LyingOne", "Goodie", "Goodie", "BlowingOne"];
         int count = rnd.Next(1, 4);
@@ -126,6 +134,59 @@ public sealed class FastSolverCheckTests
         return checkedWalks;
     }
 
+    /// <summary>
+    /// A restore that patches the grid where characters moved against one that rebuilds it whole: after
+    /// each, every cell must hold the same occupant and air and link to the same cells in the same order,
+    /// and the next move must end the same.
+    /// </summary>
+    private static void AssertPatchedRestoreEqualsRebuild(StageDocument doc, int rounds)
+    {
+        using var patched = new StageSimulation(doc);
+        using var rebuilt = new StageSimulation(doc) { incrementalRestore = false };
+        var rnd = new Random(3);
+        var states = new List<RestState> { patched.Start };
+        var moves = new List<SolverMove>();
+        for (int round = 0; round < rounds; round++)
+        {
+            var s = states[rnd.Next(states.Count)];
+            patched.Restore(s);
+            rebuilt.Restore(s);
+            AssertSameGrid(doc.name, patched, rebuilt, s);
+            moves.Clear();
+            patched.ListMoves(moves);
+            if (moves.Count == 0)
+                continue;
+            var m = moves[rnd.Next(moves.Count)];
+            var a = patched.Apply(m);
+            var b = rebuilt.Apply(m);
+            Assert.True(a.rested == b.rested && a.state.Equals(b.state) && a.steps == b.steps,
+                $"{doc.name}: {m} from {Convert.ToHexString(s.Bytes)} ends {Convert.ToHexString(a.state.Bytes)} after a patched restore, {Convert.ToHexString(b.state.Bytes)} after a rebuild");
+            if (a.rested && !a.finished)
+                states.Add(a.state);
+        }
+    }
+
+    private static void AssertSameGrid(string stage, StageSimulation a, StageSimulation b, RestState s)
+    {
+        var ca = a.Grid.AllCells;
+        var cb = b.Grid.AllCells;
+        Assert.Equal(cb.Count, ca.Count);
+        for (int i = 0; i < ca.Count; i++)
+        {
+            var x = ca[i];
+            var y = cb[i];
+            bool same = x.entityId == y.entityId && x.isAirstream == y.isAirstream
+                && x.neighbour.Select(n => n.pos()).SequenceEqual(y.neighbour.Select(n => n.pos()));
+            Assert.True(same, $"{stage}: after a restore to {Convert.ToHexString(s.Bytes)} cell {x.pos()} holds {x.entityId} air {x.isAirstream} links [{string.Join(" ", x.neighbour.Select(n => n.pos()))}] patched, "
+                + $"{y.entityId} air {y.isAirstream} links [{string.Join(" ", y.neighbour.Select(n => n.pos()))}] rebuilt");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedStages))]
+    public void On_a_shipped_stage_a_patched_restore_leaves_the_grid_a_rebuild_leaves(string stage) =>
+        AssertPatchedRestoreEqualsRebuild(ShippedStageTests.Load(stage), rounds: 150);
+
     [Theory]
     [MemberData(nameof(ShippedStages))]
     public void On_a_shipped_stage_every_shortcut_walk_ends_where_the_played_walk_ends(string stage)
@@ -149,6 +210,7 @@ public sealed class FastSolverCheckTests
     {
         var doc = RandomStage(seed);
         AssertShortcutsMatchPlay(doc, maxStates: 150);
+        AssertPatchedRestoreEqualsRebuild(doc, rounds: 60);
         var r = StageSolver.Solve(() => new StageSimulation(doc), new SolverOptions { threads = 4, maxStates = 20_000, timeLimit = TimeSpan.FromMinutes(2) });
         foreach (var path in new[] { r.fewestSteps, r.allGoodies }.OfType<SolverPath>().Distinct())
             AssertPlaysAsSearched(doc, path);

@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Services;
 using Raylib_cs;
@@ -13,6 +14,7 @@ internal static class DesktopWindow
 
     private static int appliedVSync = -1;
     private static bool cursorShown = true;
+    private static bool wasFocused = true;
 
     /// <summary>Opens the window; null on success, else the reason. Check for a display first.</summary>
     public static string? Open(int width, int height, bool fullscreen, bool vsync)
@@ -81,6 +83,12 @@ internal static class DesktopWindow
                 Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             appliedVSync = vsync;
         }
+        // Back from another window the system may show its cursor again: hide it anew.
+        bool focused = Raylib.IsWindowFocused();
+        if (focused && !wasFocused)
+            cursorShown = !Screen.cursorVisible;
+        wasFocused = focused;
+        Application.SetFocus(focused);
         if (Screen.cursorVisible != cursorShown)
         {
             if (Screen.cursorVisible)

@@ -18,6 +18,24 @@ public static class Application
         public Func<Uri, bool>? urlOpener;
         public readonly Signal quitting = new();
         public readonly Signal shutdownSteps = new();
+        public readonly Signal<bool> focusChanged = new();
+        public bool focused = true;
+    }
+
+    /// <summary>Whether the window has the keyboard focus (the backend reports it).</summary>
+    public static bool isFocused => S.focused;
+
+    /// <summary>Raised with the new focus whenever the window gains or loses it.</summary>
+    public static Signal<bool> focusChanged => S.focusChanged;
+
+    /// <summary>The backend's report of the window's focus; a change is raised once.</summary>
+    public static void SetFocus(bool focused)
+    {
+        var st = S;
+        if (st.focused == focused)
+            return;
+        st.focused = focused;
+        st.focusChanged.Raise(focused);
     }
 
     private static State S => EngineHost.Current.Feature<State>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 
@@ -25,6 +26,37 @@ public sealed class NoticeBanner : Component
     private float shownFor;
 
     public string? CurrentText => strip != null && strip.activeSelf ? label?.text : null;
+
+    private sealed class ClearSlot
+    {
+        public Vector2? point;
+    }
+
+    /// <summary>A screen point a marker shows at (a hint's); the strip moves to the bottom edge while it would cover it.</summary>
+    public static Vector2? keepClearOf
+    {
+        get => Kestrelmoor.Engine.Hosting.EngineHost.Current.Feature<ClearSlot>().point;
+        set => Kestrelmoor.Engine.Hosting.EngineHost.Current.Feature<ClearSlot>().point = value;
+    }
+
+    /// <summary>True while the strip sits at the bottom edge to keep a marker clear.</summary>
+    public bool AtBottom { get; private set; }
+
+    private void Place()
+    {
+        if (stripRect == null)
+            return;
+        // The strip's band at the top, with a margin for the marker's size.
+        float h = stripRect.size.Y * UiRect.ScreenFactor, w = stripRect.size.X * UiRect.ScreenFactor;
+        bool covers = keepClearOf is { } p && MathF.Abs(p.X - Screen.width * 0.5f) < w * 0.5f + 48f
+            && p.Y > Screen.height - (16f * UiRect.ScreenFactor + h) - 48f;
+        if (covers == AtBottom)
+            return;
+        AtBottom = covers;
+        stripRect.anchor = new Vector2(0.5f, covers ? 0f : 1f);
+        stripRect.pivot = new Vector2(0.5f, covers ? 0f : 1f);
+        stripRect.offset = new Vector2(0, covers ? 16 : -16);
+    }
 
     protected override void Awake()
     {
@@ -67,6 +99,7 @@ public sealed class NoticeBanner : Component
     {
         if (strip == null || label == null)
             return;
+        Place();
         if (strip.activeSelf && Time.unscaledTime - shownSince < shownFor)
             return;
         if (queue.Count == 0)

@@ -30,11 +30,11 @@ public static class CornerButtons
     /// Shows the button only while the stage is being played: not over the start, pause and end panels,
     /// where it could not be used. A stage without a flow (a test, a headless run) always shows it.
     /// </summary>
-    public static void ShowInPlay(UiButton? button, GameStateHandlerV02? flow)
+    public static void ShowInPlay(UiButton? button, IStageFlow? flow)
     {
         if (button == null || button.IsDestroyed)
             return;
-        bool show = flow == null || flow.IsDestroyed || flow.gameState is GameStates.StoryStart or GameStates.GamePlay
+        bool show = flow == null || flow.IsDestroyed || flow.State is GameStates.StoryStart or GameStates.GamePlay
             or GameStates.Resume or GameStates.UploadedStart or GameStates.EditorStart;
         if (button.gameObject.activeSelf != show)
             button.gameObject.SetActive(show);

@@ -79,7 +79,7 @@ public sealed class HintControl : Component
     public SaveManager? saveManager;
     public UiButton? button;
     public UiRect? buttonRect;
-    private GameStateHandlerV02? flow;
+    private IStageFlow? flow;
 
     private HintRequest? pending;
     private float askedAt;
@@ -88,6 +88,7 @@ public sealed class HintControl : Component
     private GameObject? marker;
     private float markerUntil;
     private int stepsAtHint;
+    private int undosAtHint;
     private bool buttonWasPressed;
     private InputManager? inputManager;
 
@@ -108,7 +109,7 @@ public sealed class HintControl : Component
     private void Layout()
     {
         CornerButtons.Place(buttonRect, slot: 1);
-        CornerButtons.ShowInPlay(button, flow ??= scene.FindObjectOfType<GameStateHandlerV02>());
+        CornerButtons.ShowInPlay(button, flow ??= scene.FindObjectOfType<IStageFlow>());
     }
 
     protected override void Update()
@@ -165,8 +166,8 @@ public sealed class HintControl : Component
     private static GameEntity? OtherCharacter(map g) =>
         g.Characters?.FirstOrDefault(c => !c.IsDestroyed && c != g.selectedCharacter && c.GetComponent<MainChar>() is { state: not MainChar.States.dead });
 
-    // The gameplay arrow's own pictures: the player reads the hint as the arrow that follows the pointer.
-    private static Sprite Picture(HintMove m) => m.kind == HintKind.Talk ? FlowArt.TalkArrow : FlowArt.WalkArrow;
+    // A shape of its own (a ring with a bulb), so a hint never reads as the selection or tap arrows.
+    private static Sprite Picture(HintMove m) => HintArt.Marker;
 
     // What the player has done so far: a walk counts a step, a talk a talk.
     private static (int steps, int talks) Play(map g) => (g.steps, g.GetTuvoTalk() + g.GetBrakTalk());
@@ -180,6 +181,7 @@ public sealed class HintControl : Component
             sm.undoUsed = true;
         shown = m;
         stepsAtHint = g.steps;
+        undosAtHint = sm?.undosDone ?? 0;
         markerUntil = Time.time + showFor;
         if (marker == null || marker.IsDestroyed)
         {
@@ -211,18 +213,30 @@ public sealed class HintControl : Component
     {
         if (marker == null || marker.IsDestroyed || !marker.activeSelf)
             return;
-        // Gone once the player acted (a step was taken) or after a while.
-        if (g == null || g.steps != stepsAtHint || Time.time > markerUntil)
+        // Gone once the player acted (a step taken, or one undone) or after a while.
+        var sm = saveManager ??= scene.FindObjectOfType<SaveManager>();
+        if (g == null || g.steps != stepsAtHint || (sm?.undosDone ?? 0) != undosAtHint || Time.time > markerUntil)
         {
             marker.SetActive(false);
             shown = null;
+            NoticeBanner.keepClearOf = null;
             return;
         }
         float pulse = 1f + 0.15f * MathF.Sin(Time.time * 6f);
         marker.transform.localScale = new Vector3(pulse, pulse, pulse);
+        // The notice that tells of the hint must not cover the marker it points at.
+        if (Camera.main is { } cam)
+        {
+            var s = cam.WorldToScreenPoint(marker.transform.position);
+            NoticeBanner.keepClearOf = s.Z > 0 ? new Vector2(s.X, s.Y) : null;
+        }
     }
 
-    protected override void OnDestroy() => pending?.cancel.Cancel();
+    protected override void OnDestroy()
+    {
+        pending?.cancel.Cancel();
+        NoticeBanner.keepClearOf = null;
+    }
 }
 
 /// <summary>The hint button's picture, drawn by code: a round plate with a light bulb.</summary>
@@ -238,6 +252,38 @@ public static class HintArt
             lock (Gate)
                 return button ??= MakeButton();
         }
+    }
+
+    private static Sprite? marker;
+
+    /// <summary>The hint's marker: a sky-blue ring around a yellow bulb, pulsed by the control.</summary>
+    public static Sprite Marker
+    {
+        get
+        {
+            lock (Gate)
+                return marker ??= MakeMarker();
+        }
+    }
+
+    private static Sprite MakeMarker()
+    {
+        const int size = 64;
+        var tex = new Texture("HintMarker", size, size);
+        var c = new PixelCanvas(size, size);
+        var ring = Color.FromHex("#56B4E9");
+        var bulb = Color.FromHex("#F0E442");
+        var socket = Color.FromHex("#FFFFFF");
+        c.Ellipse(32, 32, 30, 30, ring);
+        c.Ellipse(32, 32, 24, 24, Color.Clear);
+        c.Ellipse(32, 36, 11, 11, bulb);
+        c.Triangle(23, 32, 41, 32, 32, 21, bulb);
+        for (int i = 0; i < 3; i++)
+            c.Ellipse(32, 19 - i * 3.2f, 6f - i, 1.4f, socket);
+        c.Outline(Color.FromHex("#1B2A3A"));
+        c.CopyTo(tex, 0, 0);
+        tex.Apply();
+        return new Sprite("HintMarker", tex, 0, 0, size, size, 64f);
     }
 
     private static Sprite MakeButton() => CornerButtons.Plate("HintButton", Color.FromHex("#56B4E9"), c =>

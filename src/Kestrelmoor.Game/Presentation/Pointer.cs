@@ -47,12 +47,24 @@ public sealed class Pointer : Component
         HideSystemCursor();
     }
 
-    protected override void OnEnable() => HideSystemCursor();
+    protected override void OnEnable()
+    {
+        HideSystemCursor();
+        Application.focusChanged.Add(OnFocus);
+    }
+
+    // The system shows its own cursor while another window has the focus; back here it goes again.
+    private void OnFocus(bool focused)
+    {
+        if (focused)
+            HideSystemCursor();
+    }
 
     protected override void Start() => HideSystemCursor();
 
     protected override void OnDisable()
     {
+        Application.focusChanged.Remove(OnFocus);
         // The next scene may have no cursor object: give the system cursor back.
         Screen.cursorVisible = true;
         image?.SetActive(false);

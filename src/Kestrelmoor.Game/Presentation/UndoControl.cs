@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
@@ -29,7 +30,7 @@ public sealed class UndoControl : Component
     public map? tileMap;
     public UiButton? button;
     public UiRect? buttonRect;
-    private GameStateHandlerV02? flow;
+    private IStageFlow? flow;
 
     private bool wasHeld;
     private bool buttonWasPressed;
@@ -52,7 +53,7 @@ public sealed class UndoControl : Component
     private void Layout()
     {
         CornerButtons.Place(buttonRect, slot: 0);
-        CornerButtons.ShowInPlay(button, flow ??= scene.FindObjectOfType<GameStateHandlerV02>());
+        CornerButtons.ShowInPlay(button, flow ??= scene.FindObjectOfType<IStageFlow>());
     }
 
     protected override void Update()

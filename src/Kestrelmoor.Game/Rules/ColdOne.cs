@@ -90,9 +90,10 @@ public sealed class ColdOne : Inhabitant
 
     public override void TriggerAwake()
     {
-        WakeCommon();
-        // Resting on its cell: the snapshot test compares the figure with the target.
-        target = currentTilePos;
+        // Its cell as it stands, unrounded; the target is set by a fall, a swap or an undo. It writes no
+        // cell: the grid wrote every entity's id during its own start-up.
+        if (WakeCommon(truncate: false))
+            target = Vector3.Zero;
         foreach (var s in beamStreams)
             if (s != null && !s.IsDestroyed)
                 scene.Destroy(s);

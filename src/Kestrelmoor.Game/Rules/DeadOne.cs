@@ -37,11 +37,7 @@ public sealed class DeadOne : Inhabitant
 
     public override InhabitantKind Kind => DeadKind;
 
-    public override void TriggerAwake()
-    {
-        WakeCommon();
-        EnterGrid();
-    }
+    public override void TriggerAwake() => EnterGrid(WakeCommon());
 
     public override void StepFrame() => DeadUpdate();
 

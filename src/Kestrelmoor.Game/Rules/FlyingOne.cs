@@ -31,11 +31,7 @@ public sealed class FlyingOne : Inhabitant
 
     public override InhabitantKind Kind => FlyingKind;
 
-    public override void TriggerAwake()
-    {
-        WakeCommon();
-        EnterGrid();
-    }
+    public override void TriggerAwake() => EnterGrid(WakeCommon());
 
     public override void StepFrame() => FlyingUpdate();
 

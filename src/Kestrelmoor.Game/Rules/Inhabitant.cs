@@ -50,25 +50,38 @@ public abstract class Inhabitant : Component, IGridOccupant, IStageActor, IStage
         clickArea = GetComponent<Collider>();
     }
 
-    /// <summary>Start-up shared by every kind: grid, own entity, cell from the world position, history, blowing parts, figure.</summary>
-    protected void WakeCommon()
+    // Set by the first start; a later start is a re-initialisation of the running stage (a switch turned on).
+    private bool woken;
+
+    /// <summary>
+    /// Start-up shared by every kind: grid, own entity, history, blowing parts, figure, and at the first
+    /// start the cell from the world position (truncated, or as it stands for a kind that keeps it
+    /// unrounded). A re-initialisation may catch it between two cells: the cell it holds is then the one it
+    /// committed to, and its move carries on. True at the first start.
+    /// </summary>
+    protected bool WakeCommon(bool truncate = true)
     {
+        bool first = !woken;
+        woken = true;
         tileMap = scene.FindObjectOfType<map>();
         entityComp ??= GetComponent<GameEntity>();
         clickArea ??= GetComponent<Collider>();
-        SetCurrentTilePos(Vec.Trunc(transform.position));
+        if (first)
+            SetCurrentTilePos(truncate ? Vec.Trunc(transform.position) : transform.position);
         sm = scene.FindObjectOfType<IStepHistory>();
         allBlowingOnes = scene.FindObjectsOfType<IBlowingPart>().ToArray();
         animController ??= gameObject.GetComponentInChildren<AnimationController>(includeInactive: true);
         cachedSprite ??= animController?.GetComponent<SpriteRenderer>();
+        return first;
     }
 
-    /// <summary>Writes its id into its cell and rests there.</summary>
-    protected void EnterGrid()
+    /// <summary>Writes its id into its cell; at the first start it rests there, later its move goes on.</summary>
+    protected void EnterGrid(bool first)
     {
-        if (tileMap != null && entityComp != null && !tileMap.IsOutOfBounds(currentTilePos))
+        if (tileMap != null && entityComp != null && OccupiesCell && !tileMap.IsOutOfBounds(currentTilePos))
             tileMap.SetId(currentTilePos, entityComp.entityId);
-        target = currentTilePos;
+        if (first)
+            target = currentTilePos;
     }
 
     public Vector3 GetCurrentTilePos() => currentTilePos;

@@ -49,10 +49,10 @@ public sealed class LazyOne : Inhabitant
 
     public override void TriggerAwake()
     {
-        WakeCommon();
+        bool first = WakeCommon();
         state = States.idle;
         isBlowingOne = GetComponent<IBlowingPart>();
-        EnterGrid();
+        EnterGrid(first);
     }
 
     public override void StepFrame() => LazyUpdate();

@@ -44,10 +44,12 @@ public sealed class LyingOne : Inhabitant
 
     public override InhabitantKind Kind => LyingKind;
 
+    /// <summary>As the lazy one's: the state starts idle (a lie being told goes on: its time decides).</summary>
     public override void TriggerAwake()
     {
-        WakeCommon();
-        EnterGrid();
+        bool first = WakeCommon();
+        state = States.idle;
+        EnterGrid(first);
     }
 
     public override void StepFrame() => LyingUpdate();

@@ -591,7 +591,17 @@ public sealed class MainChar : Component, IStageCharacter, IGridOccupant, IStage
 
     public bool IsDead => state == States.dead;
 
-    public bool IsAtRest => state is States.idle or States.dead;
+    /// <summary>
+    /// Dead, or idle on ground or in an air column. Idle over nothing (the column under it just moved
+    /// away, in a frame after its own step) it is about to fall: not at rest, or the history would record
+    /// it in mid-air.
+    /// </summary>
+    public bool IsAtRest =>
+        state == States.dead
+        || (state == States.idle && (tileMap == null || !Supportable(currentTilePos) || tileMap.isGrounded(currentTilePos) || tileMap.InAir(currentTilePos)));
+
+    // A cell of the grid the rest test can ask about (none before the grid exists or outside it).
+    private bool Supportable(Vector3 c) => tileMap!.field != null && !tileMap.IsOutOfBounds(c);
 
     /// <summary>
     /// As a restored state says: resting on <paramref name="cell"/> without a path, or lying dead there out

@@ -49,6 +49,9 @@ public sealed class SaveManager : Component, IStepHistory
     /// <summary>Set once the stage has been finished: the play is over and nothing of it can be taken back.</summary>
     public bool historyClosed { get; private set; }
 
+    /// <summary>Undos carried out in this play; what was shown for the stage before one is out of date.</summary>
+    public int undosDone { get; private set; }
+
     /// <summary>Ends the play for the history: later undos are ignored (a finished play keeps its result).</summary>
     public void CloseHistory()
     {
@@ -185,6 +188,7 @@ public sealed class SaveManager : Component, IStepHistory
             }
 
         undoUsed = true;
+        undosDone++;
         var target = underWay ? saveStates[^1] : saveStates[^2];
         var g = mapManager;
         var byId = new Dictionary<int, SavePos>(target.Length);

@@ -26,7 +26,7 @@ public static partial class StageLoader
     /// <summary>Inhabitants each run their state machine every frame; a stage holds at most this many.</summary>
     public const int MaxInhabitants = 256;
 
-    private static readonly HashSet<string> InhabitantKinds = new(StringComparer.Ordinal)
+    private static readonly HashSet<string> CountedInhabitants = new(StringComparer.Ordinal)
     {
         nameof(entityIds.Lazy), nameof(entityIds.BlowingOne), nameof(entityIds.ColdOne),
         nameof(entityIds.FlyingOne), nameof(entityIds.DeadOne), nameof(entityIds.LyingOne),
@@ -267,7 +267,7 @@ public static partial class StageLoader
             string kind = p.kind == StageObjectKinds.HiddenKind ? p.GetString("kind") ?? p.kind : p.kind;
             if (kind is nameof(entityIds.Tuvo) or nameof(entityIds.Brak) && ++characters > MaxPlayerCharacters)
                 throw new StageFileException(file, $"a stage has at most {MaxPlayerCharacters} player characters (Tuvo and Brak); this is one more", i, p.kind, c.ToString());
-            if (InhabitantKinds.Contains(kind) && ++inhabitants > MaxInhabitants)
+            if (CountedInhabitants.Contains(kind) && ++inhabitants > MaxInhabitants)
                 throw new StageFileException(file, $"a stage has at most {MaxInhabitants} inhabitants; this is one more", i, p.kind, c.ToString());
             if (!StageObjectFactory.IsKnown(p.kind))
                 throw new StageFileException(file, $"unknown kind \"{p.kind}\"", i, p.kind, c.ToString());

@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Presentation;
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;

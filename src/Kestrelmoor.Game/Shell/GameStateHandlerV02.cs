@@ -18,7 +18,7 @@ namespace Kestrelmoor.Game.Shell;
 /// which scene comes after the stage and leaves through the door.
 /// Every handler acts only in its own source state; one play has exactly one finish and one save.
 /// </summary>
-public sealed partial class GameStateHandlerV02 : Component, IStageFinish
+public sealed partial class GameStateHandlerV02 : Component, IStageFinish, IStageFlow
 {
     public const string defaultExitScene = "WorldMap_02";
     public const KeyCode restartKey = KeyCode.R;
@@ -59,6 +59,8 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish
 
     public TypesOfStage typeOfStage;
     public GameStates gameState;
+
+    GameStates IStageFlow.State => gameState;
     public GameStates lastState;
     public string stageToLoadAfterFinish = defaultExitScene;
     public map? mapComponent;

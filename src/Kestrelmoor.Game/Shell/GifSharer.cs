@@ -196,7 +196,8 @@ public sealed class GifSharer : Component
         IsExporting = false;
         LastExportPath = path;
         Log.Info("A GIF image has been created at " + path);
-        PlayerNotices.Post(Localization.Get("ClipSaved") + " " + Path.GetFileName(path));
+        // The whole path: the player must be able to find the file.
+        PlayerNotices.Post(Localization.Get("ClipSaved") + " " + path);
     }
 
     private void Failed(string path, string why)

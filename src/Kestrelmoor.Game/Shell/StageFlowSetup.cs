@@ -56,6 +56,9 @@ public static class StageFlowSetup
         StageSoundtrack.Attach(flow, scene.FindObjectOfType<StageSettings>(includeInactive: true)?.document.name ?? scene.name);
         StagePanels.Build(scene, flow);
         flow.finishParticle = FinishParticle(scene, tileMap);
+        // An installation left alone in a stage returns to its idle screen as it does from a menu.
+        if (ExhibitionMode.enabled && scene.FindObjectOfType<MesseController>() == null)
+            scene.CreateObject("Messe").AddComponent<MesseController>();
 
         if (scene.FindObjectOfType<ArrowController>(includeInactive: true) == null)
             scene.CreateObject("ArrowController").AddComponent<ArrowController>();

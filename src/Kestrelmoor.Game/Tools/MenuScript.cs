@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Presentation;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;

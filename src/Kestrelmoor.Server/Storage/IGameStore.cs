@@ -50,11 +50,18 @@ public interface IGameStore : IDisposable
 
     void DeleteUser(string id);
 
-    /// <summary>Replaces the user's verification code.</summary>
-    void SaveCode(string userId, string codeDigest, long expiresAt, int tries);
+    /// <summary>
+    /// Replaces the user's verification code. The client address that asked for it has tries of its own:
+    /// wrong codes from elsewhere spend only the others' tries, so strangers cannot spend the code of the
+    /// one who asked for it.
+    /// </summary>
+    void SaveCode(string userId, string codeDigest, long expiresAt, int tries, string ownerAddress = "");
 
     /// <summary>Checks a code: an accepted code is spent and verifies the user; a wrong one costs a try; an expired or used-up code stays, dead, until the name is released or a new code replaces it.</summary>
-    CodeCheck CheckCode(string userId, string codeDigest, long now);
+    CodeCheck CheckCode(string userId, string codeDigest, long now, string address = "");
+
+    /// <summary>The client address that asked for the user's live code, or null.</summary>
+    string? CodeOwnerAddress(string userId, long now);
 
     /// <summary>Adds a session and drops the ones that have run out.</summary>
     void AddSession(string tokenDigest, string userId, long expiresAt, long now);

@@ -90,6 +90,11 @@ public sealed class SqliteGameStore : IGameStore
         CREATE INDEX levels_creator_bytes ON levels(creator_id, text_bytes);
         CREATE INDEX levels_listing ON levels(text_bytes, name);
         """,
+        // 5: the tries of the address that asked for a code, apart from everyone else's.
+        """
+        ALTER TABLE verification_codes ADD COLUMN owner_address TEXT NOT NULL DEFAULT '';
+        ALTER TABLE verification_codes ADD COLUMN owner_tries_left INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     private readonly string connectionString;
@@ -268,28 +273,37 @@ public sealed class SqliteGameStore : IGameStore
         Execute(c, "DELETE FROM users WHERE id = $id;", null, ("$id", id));
     }
 
-    public void SaveCode(string userId, string codeDigest, long expiresAt, int tries)
+    public void SaveCode(string userId, string codeDigest, long expiresAt, int tries, string ownerAddress = "")
     {
         using var c = Open();
-        Execute(c, "INSERT OR REPLACE INTO verification_codes (user_id, code_digest, expires_at, tries_left) VALUES ($u, $d, $e, $t);", null,
-            ("$u", userId), ("$d", codeDigest), ("$e", expiresAt), ("$t", tries));
+        Execute(c, "INSERT OR REPLACE INTO verification_codes (user_id, code_digest, expires_at, tries_left, owner_address, owner_tries_left) VALUES ($u, $d, $e, $t, $o, $t);", null,
+            ("$u", userId), ("$d", codeDigest), ("$e", expiresAt), ("$t", tries), ("$o", ownerAddress));
     }
 
-    public CodeCheck CheckCode(string userId, string codeDigest, long now)
+    public string? CodeOwnerAddress(string userId, long now)
+    {
+        using var c = Open();
+        return Scalar(c, "SELECT owner_address FROM verification_codes WHERE user_id = $u AND expires_at > $now AND owner_address <> '';", null,
+            ("$u", userId), ("$now", now)) as string;
+    }
+
+    public CodeCheck CheckCode(string userId, string codeDigest, long now, string address = "")
     {
         using var c = Open();
         using var tx = c.BeginTransaction();
         string? stored;
         long expires;
         long tries;
-        using (var cmd = Command(c, "SELECT code_digest, expires_at, tries_left FROM verification_codes WHERE user_id = $u;", tx, ("$u", userId)))
+        bool owner;
+        using (var cmd = Command(c, "SELECT code_digest, expires_at, tries_left, owner_address, owner_tries_left FROM verification_codes WHERE user_id = $u;", tx, ("$u", userId)))
         using (var r = cmd.ExecuteReader())
         {
             if (!r.Read())
                 return CodeCheck.NoCode;
             stored = r.GetString(0);
             expires = r.GetInt64(1);
-            tries = r.GetInt64(2);
+            owner = address.Length > 0 && r.GetString(3) == address;
+            tries = owner ? r.GetInt64(4) : r.GetInt64(2);
         }
         CodeCheck result;
         if (now >= expires || tries <= 0)
@@ -305,7 +319,9 @@ public sealed class SqliteGameStore : IGameStore
         }
         else
         {
-            Execute(c, "UPDATE verification_codes SET tries_left = tries_left - 1 WHERE user_id = $u;", tx, ("$u", userId));
+            Execute(c, owner
+                ? "UPDATE verification_codes SET owner_tries_left = owner_tries_left - 1 WHERE user_id = $u;"
+                : "UPDATE verification_codes SET tries_left = tries_left - 1 WHERE user_id = $u;", tx, ("$u", userId));
             result = CodeCheck.Wrong;
         }
         tx.Commit();

@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Core;
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Hosting;
@@ -23,6 +24,21 @@ public sealed class PointerTests : IDisposable
         Screen.width = 1280;
         Screen.height = 720;
         Screen.cursorVisible = true;
+    }
+
+    [Fact]
+    public void TheSystemCursorIsHiddenAgainWhenTheWindowRegainsTheFocus()
+    {
+        var scene = host.NewScene();
+        scene.CreateObject("Pointer").AddComponent<Pointer>();
+        host.Step();
+        Assert.False(Screen.cursorVisible);
+        // Away at another window the system shows its cursor.
+        Application.SetFocus(false);
+        Screen.cursorVisible = true;
+        host.Step();
+        Application.SetFocus(true);
+        Assert.False(Screen.cursorVisible);
     }
 
     [Theory]

@@ -39,7 +39,11 @@ public sealed class InhabitantContractTests : IDisposable
         switch (who)
         {
             case LazyOne l: l.state = l.lastState = LazyOne.States.deny; break;
-            case ColdOne c: c.currentState = c.lastState = ColdOne.State.beamFinished; break;
+            case ColdOne c:
+                // As a swap leaves it: the swap puts its target on its new cell.
+                c.currentState = c.lastState = ColdOne.State.beamFinished;
+                c.target = c.currentTilePos;
+                break;
             case DeadOne d: d.state = d.lastState = DeadOne.States.deny; break;
             case LyingOne y: y.state = y.lastState = LyingOne.States.deny; break;
             case FlyingOne f: f.state = f.lastState = FlyingOne.States.deny; break;
@@ -59,6 +63,21 @@ public sealed class InhabitantContractTests : IDisposable
     }
 
     private static string State(Inhabitant who) => HeadlessRun.StateOf(who.gameObject)!;
+
+    [Fact]
+    public void TheColdOneWakesOnItsCellWithoutATargetAndTheLyingOneWakesIdleAsTheLazyOneDoes()
+    {
+        var s = Stage("ColdOne", p => p.Put("LyingOne", 2, 2, 2));
+        var cold = s.scene.FindObjectOfType<ColdOne>()!;
+        Assert.Equal(V(4, 2, 1), cold.currentTilePos);
+        Assert.Equal(V(0, 0, 0), cold.target);
+
+        var lying = s.scene.FindObjectOfType<LyingOne>()!;
+        lying.state = LyingOne.States.deny;
+        s.m.TriggerAwake();
+        Assert.Equal(LyingOne.States.idle, lying.state);
+        Assert.Equal(V(2, 2, 2), lying.currentTilePos);
+    }
 
     [Theory]
     [MemberData(nameof(Kinds))]

@@ -7,6 +7,7 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Shell.Menus;
 
 namespace Kestrelmoor.Game.Tests.Menus;
@@ -165,6 +166,23 @@ public sealed class ExhibitionTests
             host.Input.GamepadLeftStick = Vector2.Zero;
         }
         Assert.Equal(activity == "none" ? ExhibitionMode.IdleScene : "Stage", SceneManager.ActiveScene!.name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnUnattendedStageReturnsToTheIdleScreenLikeAMenu(bool paused)
+    {
+        using var s = new Kestrelmoor.Game.Tests.StageFlow.FlowStage(skipStart: true, extra: _ => ExhibitionMode.enabled = true);
+        SceneManager.Register(ExhibitionMode.IdleScene, scene => scene.CreateObject("Idle"));
+        s.Play();
+        var messe = s.scene.FindObjectOfType<MesseController>();
+        Assert.NotNull(messe);
+        messe.maxTimeBeforeReset = 5f;
+        if (paused)
+            s.flow.PauseGamePressed();
+        s.host.RunSeconds(7f);
+        Assert.Equal(ExhibitionMode.IdleScene, SceneManager.ActiveScene!.name);
     }
 }
 

@@ -234,6 +234,7 @@ public sealed class RatingTests
     public void TheDesktopNoticeDoesNotBlockAndNotNowClosesIt()
     {
         using var f = new MenuFixture();
+        StartMenu.storePage = "https://kestrelmoor.example/store";
         f.Open("StartScreen");
         MobileRating.DoRating();
         Assert.NotNull(RatingNotice.Current);
@@ -243,5 +244,38 @@ public sealed class RatingTests
         button.Press();
         f.Host.Step();
         Assert.Null(RatingNotice.Current);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("http://kestrelmoor.example/store")]   // not https: as good as none
+    [InlineData("https://kestrelmoor.example/store")]
+    public void TheStoreAndRateButtonsComeWithAConfiguredStorePageAndRateAsksForARating(string? page)
+    {
+        using var f = new MenuFixture();
+        var opened = new List<Uri>();
+        Application.UrlOpener = u =>
+        {
+            opened.Add(u);
+            return true;
+        };
+        StartMenu.storePage = page;
+        f.Open("StartScreen");
+        bool offered = page != null && page.StartsWith("https:", StringComparison.Ordinal);
+        Assert.Equal(offered, f.Find<UiButton>("Store") != null);
+        Assert.Equal(offered, f.Find<UiButton>("Rate") != null);
+        if (!offered)
+        {
+            MobileRating.DoRating();
+            Assert.Null(RatingNotice.Current);
+            return;
+        }
+        int before = MobileRating.requests;
+        f.Click("Rate");
+        Assert.Equal(before + 1, MobileRating.requests);
+        Assert.NotNull(RatingNotice.Current);
+        SceneManager.Persistent.FindObjectsOfType<UiButton>().Single(b => b.name == "Rate").Press();
+        f.Click("Store");
+        Assert.Equal([new Uri(page!), new Uri(page!)], opened);
     }
 }

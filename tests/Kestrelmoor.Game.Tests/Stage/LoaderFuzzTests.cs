@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Presentation;
 using System.Text;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
@@ -140,7 +141,7 @@ public sealed class LoaderFuzzTests : IDisposable
             try
             {
                 var script = ReplayScript.Load(file);
-                script.CheckAgainst(s.scene);
+                script.CheckAgainst(s.scene, ReplayDriver.ButtonNames());
                 Assert.All(script.taps, t => Assert.True(t.kind != ReplayTapKind.Cell || !s.m.IsOutOfBoundsCell(t.cell)));
                 accepted++;
             }

@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Rules;

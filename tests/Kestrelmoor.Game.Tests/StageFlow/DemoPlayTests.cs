@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Presentation;
 using System.Globalization;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Rules;

@@ -91,7 +91,8 @@ public sealed class GifClipTests
         Assert.Contains("NETSCAPE2.0", System.Text.Encoding.ASCII.GetString(gif));
         AssertFramesDecodeTo(frames, gif);
         Assert.Contains(Log.Lines, l => l == "A GIF image has been created at " + path);
-        Assert.Contains(PlayerNotices.TakeAll(), n => n.EndsWith(Path.GetFileName(path), StringComparison.Ordinal));
+        // The notice says where the clip went, folder and all.
+        Assert.Contains(PlayerNotices.TakeAll(), n => n.EndsWith(" " + path, StringComparison.Ordinal));
         // Written atomically: no temporary file is left beside it.
         Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(path)!), f => !f.EndsWith(".gif", StringComparison.Ordinal));
     }

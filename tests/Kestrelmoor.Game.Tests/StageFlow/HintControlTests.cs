@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
+using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
@@ -78,5 +79,43 @@ public sealed class HintControlTests
         Assert.Equal(0, control.hintsUsed);
         Assert.Contains("The stage changed while the hint was found: ask again.", PlayerNotices.TakeAll());
         Assert.False(grid.scene.FindObjectOfType<SaveManager>()!.undoUsed, "an unseen hint is no help taken");
+    }
+
+    [Fact]
+    public void An_undo_takes_the_hint_marker_away_and_the_marker_has_its_own_picture()
+    {
+        var (env, grid, control, source) = Stage();
+        using var _ = env;
+        grid.SetTarget(new Vector3(2, 3, 1));
+        env.Host.Step(120);
+        Ask(env);
+        source.asked!.Answer(new HintMove(HintKind.Walk, new Vector3(3, 3, 1)));
+        env.Host.Step();
+        var marker = grid.scene.FindObjectsOfType<SpriteRenderer>(includeInactive: true).Single(r => r.gameObject.name == HintControl.markerName);
+        Assert.True(marker.gameObject.activeSelf);
+        Sprite[] others = [FlowArt.WalkArrow, FlowArt.TalkArrow, MarkerArt.WalkTarget, MarkerArt.TalkTarget, .. MarkerArt.SelectorFrames];
+        Assert.DoesNotContain(marker.sprite, others);
+
+        grid.scene.FindObjectOfType<SaveManager>()!.RequestUndo();
+        env.Host.Step(2);
+        Assert.False(marker.gameObject.activeSelf);
+        Assert.Null(control.shown);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.97f, true)]    // just under the strip's band at the top
+    [InlineData(0.45f, 0.9f, true)]
+    [InlineData(0.5f, 0.5f, false)]    // the middle of the screen
+    [InlineData(0.05f, 0.97f, false)]  // top, but beside the strip
+    public void The_notice_strip_moves_to_the_bottom_while_it_would_cover_a_marker(float x, float y, bool bottom)
+    {
+        using var env = new TestEnv();
+        var scene = env.Host.NewScene("Notices");
+        var banner = scene.CreateObject("Notices").AddComponent<NoticeBanner>();
+        PlayerNotices.Post("Hint: go to the marked place.");
+        NoticeBanner.keepClearOf = new Vector2(x * Kestrelmoor.Engine.Controls.Screen.width, y * Kestrelmoor.Engine.Controls.Screen.height);
+        env.Host.Step(2);
+        Assert.NotNull(banner.CurrentText);
+        Assert.Equal(bottom, banner.AtBottom);
     }
 }

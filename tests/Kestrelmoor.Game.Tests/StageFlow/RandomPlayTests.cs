@@ -12,24 +12,12 @@ public sealed class RandomPlayTests
 
     private static List<entityIds> Ids(map m) => m.AllCells.Select(c => c.entityId).ToList();
 
-    /// <summary>
-    /// Random play on random stages: walks to random cells, talks to random inhabitants, character
-    /// switches and undos. After every undo and every time the stage comes to rest the grid (ids, air
-    /// and links) is what a fresh start from the same objects builds, and undoing every step returns
-    /// exactly the state the stage started in.
-    /// </summary>
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void AfterEveryUndoAndEveryRestTheGridIsAFreshBuildAndUndoingAllReturnsTheStart(int seed)
+    private static StageDocument RandomStage(int seed, Random rnd)
     {
         var doc = RandomStages.Islands(seed, 10, 8, 10, islands: 4, lazyOnes: 3, airAndFlyers: true);
         var taken = doc.objects.Select(o => o.cell).ToHashSet();
         var tops = doc.objects.Where(o => o.kind == "Block" && !taken.Contains(o.cell with { y = o.cell.y + 1 }) && o.cell.y + 2 < 8)
             .Select(o => o.cell with { y = o.cell.y + 1 }).ToList();
-        var rnd = new Random(seed * 31);
         foreach (var kind in new[] { "ColdOne", "LyingOne" })
             if (tops.Count > 0)
             {
@@ -37,8 +25,25 @@ public sealed class RandomPlayTests
                 tops.Remove(c);
                 doc.Add(kind, c.x, c.y, c.z);
             }
+        return doc;
+    }
 
-        using var stage = new PlayStage(doc);
+    /// <summary>The random stages by seed, and the stage where a push moves a blowing one from under a floating character.</summary>
+    public static TheoryData<string> Stages() => new("1", "2", "3", "4", nameof(StepHistoryTests.BlowingUnderAFloat));
+
+    /// <summary>
+    /// Random play on random stages: walks to random cells, talks to random inhabitants, character
+    /// switches and undos. After every undo and every time the stage comes to rest the grid (ids, air
+    /// and links) is what a fresh start from the same objects builds, and undoing every step returns
+    /// exactly the state the stage started in.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void AfterEveryUndoAndEveryRestTheGridIsAFreshBuildAndUndoingAllReturnsTheStart(string which)
+    {
+        bool random = int.TryParse(which, out int seed);
+        var rnd = new Random(random ? seed * 31 : 4);
+        using var stage = random ? new PlayStage(RandomStage(seed, rnd)) : StepHistoryTests.BlowingUnderAFloat();
         stage.Start(realHistory: true);
         var m = stage.m;
         var h = stage.scene.FindObjectOfType<SaveManager>()!;
@@ -63,7 +68,7 @@ public sealed class RandomPlayTests
             var mc = m.SelectedMainChar;
             if (roll < 5 && mc != null && mc.state != MainChar.States.dead)
             {
-                var cells = m.AllCells.Where(c => m.isFree(c.pos()) && m.isGrounded(c.pos())).ToList();
+                var cells = m.AllCells.Where(c => m.isFree(c.pos()) && (m.isGrounded(c.pos()) || m.InAir(c.pos()))).ToList();
                 var to = cells[rnd.Next(cells.Count)].pos();
                 log.Add($"walk {mc.name} to {to}");
                 mc.SetTarget(to);

@@ -314,4 +314,59 @@ public sealed class StepHistoryTests : IDisposable
         Assert.Equal(entityIds.Free, s.m.GetFieldNode(V(2, 2, 1)).entityId);
         AssertGridIsAFreshBuild();
     }
+
+    /// <summary>
+    /// A floor of blocks at y = 1 (5 x 4 cells), a blowing one at (2,2,2), Tuvo at (1,2,2) beside it and
+    /// Brak at (2,2,3) behind it, on a grid 8 cells high.
+    /// </summary>
+    internal static PlayStage BlowingUnderAFloat() =>
+        new PlayStage(5, 8, 4).Blocks(0, 4, 1, 1, 0, 3).Put("BlowingOne", 2, 2, 2).Put("Tuvo", 1, 2, 2).Put("Brak", 2, 2, 3);
+
+    // Its replay: Tuvo floats up into the column, Brak pushes the blowing one from under Tuvo, who falls onto its cell.
+    private static readonly string[] BlowingUnderAFloatReplay = ["\"cell\": [2, 3, 2]", "\"button\": \"Switch\"", "\"object\": \"BlowingOne\""];
+
+    [Fact]
+    public void UndosTakeBackAPushFromUnderAFloatingCharacterOneRestAtATime()
+    {
+        stage = BlowingUnderAFloat();
+        var s = stage.Start(realHistory: true);
+        var blowing = s.scene.FindObjectOfType<LazyOne>()!;
+        foreach (var tap in BlowingUnderAFloatReplay)
+        {
+            s.Play(tap);
+            SettleAll();
+        }
+        Assert.Equal(V(2, 2, 1), blowing.currentTilePos);
+        Assert.Equal(V(2, 2, 2), s.Tuvo.currentTilePos);
+        int steps = s.m.GetSteps();
+
+        // The push is one step back: the blowing one under Tuvo again, Tuvo floating in its column.
+        Tap(KeyCode.Return);
+        SettleAll();
+        Assert.Equal(V(2, 2, 2), blowing.currentTilePos);
+        Assert.Equal(V(2, 3, 2), s.Tuvo.currentTilePos);
+        Assert.Equal(steps, s.m.GetSteps());
+        AssertGridIsAFreshBuild();
+
+        // Then the float: Tuvo back beside it, and nothing more to take back.
+        Tap(KeyCode.Return);
+        SettleAll();
+        Assert.Equal(V(1, 2, 2), s.Tuvo.currentTilePos);
+        Assert.Equal(V(2, 2, 2), blowing.currentTilePos);
+        Assert.Equal(2, History.saveStates.Count);
+        AssertGridIsAFreshBuild();
+    }
+
+    [Fact]
+    public void AFlyingOneHoveringInTheBottomLayerKeepsItsCellThroughAnUndo()
+    {
+        // A flying one never dies: hovering in layer 0 over the void it still holds its cell.
+        var s = Floor(p => p.Put("FlyingOne", 8, 0, 1));
+        Walk(s.Tuvo, 2, 2, 1);
+        Tap(KeyCode.Return);
+        SettleAll();
+        Assert.Equal(V(1, 2, 1), s.Tuvo.currentTilePos);
+        Assert.Equal(entityIds.FlyingOne, s.m.GetFieldNode(V(8, 0, 1)).entityId);
+        AssertGridIsAFreshBuild();
+    }
 }

@@ -101,7 +101,8 @@ public sealed class RatingNotice : Component
 
     public static void Show()
     {
-        if (Current != null)
+        // Without a store page there is nothing to rate at.
+        if (Current != null || StartMenu.storePage is not { } page)
             return;
         var scene = SceneManager.Persistent;
         var panel = MenuKit.Panel(scene, "RateNotice", null, new Vector2(1f, 0f), new Vector2(-230, 90), new Vector2(420, 130), MenuKit.PanelColor, order: 900);
@@ -110,7 +111,7 @@ public sealed class RatingNotice : Component
         var go = panel.gameObject;
         MenuKit.Button(scene, "Rate", panel.transform, Localization.Get("RateNow"), new Vector2(0.5f, 0.25f), new Vector2(-95, 0), new Vector2(170, 40), () =>
         {
-            Application.OpenURL(StartMenu.storePage);
+            Application.OpenURL(page);
             scene.Destroy(go);
         }, order: 905, fontSize: 20);
         MenuKit.Button(scene, "NotNow", panel.transform, Localization.Get("NotNow"), new Vector2(0.5f, 0.25f), new Vector2(95, 0), new Vector2(170, 40), () => scene.Destroy(go), order: 905, fontSize: 20);

@@ -17,8 +17,24 @@ public sealed class StartMenu : Component
     public UiController? controller;
     public bool isActive = true;
 
-    /// <summary>Where <see cref="OpenSite"/> goes (a setting of the build).</summary>
-    public static string storePage { get; set; } = "https://kestrelmoor.example/";
+    private sealed class StoreSlot
+    {
+        public string? page;
+    }
+
+    /// <summary>
+    /// Where <see cref="OpenSite"/> and the rating go, from the installation's configuration; null when
+    /// none is configured, and then the store and rate buttons are not offered. Only an https address counts.
+    /// </summary>
+    public static string? storePage
+    {
+        get => Engine.Hosting.EngineHost.Current.Feature<StoreSlot>().page;
+        set => Engine.Hosting.EngineHost.Current.Feature<StoreSlot>().page = value != null && IsStoreAddress(value, out var uri) ? uri.ToString() : null;
+    }
+
+    /// <summary>An absolute https address without a user name or password.</summary>
+    public static bool IsStoreAddress(string text, out Uri uri) =>
+        Uri.TryCreate(text, UriKind.Absolute, out uri!) && uri.Scheme == Uri.UriSchemeHttps && !string.IsNullOrEmpty(uri.Host) && string.IsNullOrEmpty(uri.UserInfo);
 
     /// <summary>Applies the settings file when the menu starts (the display part only when it changed).</summary>
     public bool applySettings = true;
@@ -66,7 +82,18 @@ public sealed class StartMenu : Component
 
     public void LoadStartScreen() => Choose("StartScreen");
 
-    public void OpenSite() => Application.OpenURL(storePage);
+    public void OpenSite()
+    {
+        if (storePage is { } page)
+            Application.OpenURL(page);
+    }
+
+    /// <summary>The menu's rate button: asks for a rating as the timed prompt does.</summary>
+    public void Rate()
+    {
+        if (storePage != null)
+            MobileRating.DoRating();
+    }
 
     public void ExitApp()
     {

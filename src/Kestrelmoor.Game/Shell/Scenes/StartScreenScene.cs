@@ -23,18 +23,24 @@ public static class StartScreenScene
         menu.controller = nav;
         MenuKit.Label(scene, "Title", root.transform, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(900, 110), "Kestrelmoor", 84, order: 20, color: MenuKit.FocusColor);
 
-        var panel = MenuKit.Panel(scene, "MenuPanel", root.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(380, 420), MenuKit.PanelColor);
-        var items = new (string name, string key, Action act)[]
+        var items = new List<(string name, string key, Action act)>
         {
             ("Play", "Play", menu.LoadLevelSelect),
             ("SharedStages", "SharedStages", menu.LoadOpenWorld),
             ("Settings", "Settings", menu.LoadSettings),
             ("Credits", "Credits", menu.LoadCredits),
-            ("Store", "StorePage", menu.OpenSite),
-            ("Quit", "Quit", menu.ExitApp),
         };
+        // The store and the rating need the store page the installation names.
+        bool store = StartMenu.storePage != null && !ExhibitionMode.enabled;
+        if (store)
+        {
+            items.Add(("Store", "StorePage", menu.OpenSite));
+            items.Add(("Rate", "RateNow", menu.Rate));
+        }
+        items.Add(("Quit", "Quit", menu.ExitApp));
+        var panel = MenuKit.Panel(scene, "MenuPanel", root.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(380, 36 + 64 * items.Count), MenuKit.PanelColor);
         var column = new List<UiControllerNavigation>();
-        float y = 165;
+        float y = 32 * (items.Count - 1);
         foreach (var (n, key, act) in items)
         {
             var b = MenuKit.Button(scene, n, panel.transform, Localization.Get(key), new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(300, 50), act);
@@ -49,8 +55,7 @@ public static class StartScreenScene
         if (ExhibitionMode.enabled)
         {
             var hider = scene.CreateObject("MesseHider").AddComponent<MesseHider>();
-            hider.messeObjectsToHide.Add(menu.buttons[4].gameObject);
-            hider.messeObjectsToHide.Add(menu.buttons[5].gameObject);
+            hider.messeObjectsToHide.Add(menu.buttons[^1].gameObject);
         }
         UiControllerNavigation.LinkColumn(column);
         nav.activeButton = column[0];
@@ -58,9 +63,9 @@ public static class StartScreenScene
         // Escape on the start menu selects Quit rather than quitting at once.
         var esc = scene.CreateObject("EscapeKey").AddComponent<EscapeSelects>();
         esc.controller = nav;
-        esc.target = menu.buttons[5].nav;
+        esc.target = menu.buttons[^1].nav;
         MenuKit.Label(scene, "Hint", root.transform, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(1000, 30),
-            "Mouse, arrow keys + Enter, or gamepad stick + A  ·  Esc back  ·  F11 full screen", 18, order: 20, color: new Color(0.1f, 0.14f, 0.24f));
+            Localization.Get("MenuHint"), 18, order: 20, color: new Color(0.1f, 0.14f, 0.24f));
         Log.Info("Start menu built");
     }
 }

@@ -2,12 +2,22 @@ using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 
-namespace Kestrelmoor.Game.Shell.Menus;
+namespace Kestrelmoor.Game.Shell;
 
 /// <summary>Whether the build runs as an unattended exhibition installation (off unless the command line asks).</summary>
 public static class ExhibitionMode
 {
-    public static bool enabled { get; set; }
+    private sealed class Switch
+    {
+        public bool on;
+    }
+
+    /// <summary>Each simulation's own switch (a test's installation leaves the others alone).</summary>
+    public static bool enabled
+    {
+        get => Kestrelmoor.Engine.Hosting.EngineHost.Current.Feature<Switch>().on;
+        set => Kestrelmoor.Engine.Hosting.EngineHost.Current.Feature<Switch>().on = value;
+    }
 
     public const string IdleScene = "MesseIdle";
     public const string FirstStage = "Hill_01";
