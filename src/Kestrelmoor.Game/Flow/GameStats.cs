@@ -41,6 +41,8 @@ public static partial class GameStats
 
     private static IEnumerable<StageInfo> Records => Data?.stageInfos.Where(s => s != null) ?? [];
 
+    private static IEnumerable<StageInfo> RecordsToChange => DataToChange.stageInfos.Where(s => s != null);
+
     /// <summary>True when the stage is playable: a record of it is unlocked or cleared.</summary>
     public static bool isCleared(string levelName) =>
         Records.Any(s => s.name == levelName && s.state is StageInfo.StateUnlocked or StageInfo.StateCleared);
@@ -62,7 +64,8 @@ public static partial class GameStats
         if (string.IsNullOrEmpty(levelName))
             return;
         Log.Info("REFRESH CLEARED " + levelName);
-        if (Records.Any(s => s.name == levelName && s.state == StageInfo.StateCleared))
+        // Decided on the record it changes: before a load the answer would replace a stored result.
+        if (RecordsToChange.Any(s => s.name == levelName && s.state == StageInfo.StateCleared))
             return;
         SaveLoadManager.AddStageToSaveData(new StageInfo { name = levelName, state = StageInfo.StateCleared });
     }
@@ -72,7 +75,7 @@ public static partial class GameStats
     {
         if (string.IsNullOrEmpty(levelName))
             return;
-        if (Records.Any(s => s.name == levelName && s.state != StageInfo.StateLocked))
+        if (RecordsToChange.Any(s => s.name == levelName && s.state != StageInfo.StateLocked))
             return;
         SaveLoadManager.AddStageToSaveData(new StageInfo { name = levelName, state = StageInfo.StateUnlocked });
     }

@@ -98,6 +98,26 @@ public class GameStatsTests
         Assert.Equal(["Cleared", "Unlocked", "New"], Stored().stageInfos.Select(s => s.name));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void MarkingAStageBeforeTheRecordWasLoadedKeepsWhatIsStoredForIt(bool cleared)
+    {
+        using var env = new TestEnv();
+        var data = new SaveData();
+        data.stageInfos.Add(Stage("Hill_01", 2, goodies: 3, hearts: 3));
+        SaveLoadManager.SaveData(data);
+        env.Restart(); // a new session that has not loaded the record yet
+
+        if (cleared)
+            GameStats.SetIsCleared("Hill_01");
+        else
+            GameStats.SetUnlocked("Hill_01");
+
+        var stored = Stored().stageInfos.Single(s => s.name == "Hill_01");
+        Assert.Equal((2, 3, 3), (stored.state, stored.collectedItems.Count, stored.heartsEarned));
+    }
+
     [Fact]
     public void HeartsComeFromTheLastRecordOfTheName()
     {
