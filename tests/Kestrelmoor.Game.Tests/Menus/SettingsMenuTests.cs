@@ -1,3 +1,8 @@
+using Kestrelmoor.Game.Shell.Scenes;
+using Kestrelmoor.Game.Shell;
+using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
@@ -87,6 +92,73 @@ public sealed class SettingsMenuTests
         var notice = Assert.Single(notices);
         Assert.Contains(key.ToString(), notice);
         Assert.Contains(Localization.Get(holder), notice);
+    }
+
+    [Fact]
+    public void ChoosingALanguageTakesItAtOnceRebuildsTheMenuInItAndKeepsItForTheNextStart()
+    {
+        var (f, c) = Open();
+        using var _ = f;
+        Assert.True(Localization.Load());
+        Localization.SetLanguage("English");
+        var loads = f.CountLoads();
+        c.languageDropDown!.value = OSspecificVars.lokaTableKeys.ToList().IndexOf("German");
+        Assert.Equal("German", Localization.CurrentLanguage);
+        f.Host.RunSeconds(1f);
+        Assert.Equal(["Settings"], loads);
+        var rebuilt = f.Find<SettingsController>("SettingsController")!;
+        Assert.NotSame(c, rebuilt);
+        Assert.Equal(Localization.Get("Language", "German"), f.Find<UiText>("LanguageLabel")!.text);
+        Assert.Equal("Deutsch", rebuilt.languageDropDown!.captionText);
+
+        // The next start takes the stored choice before the device's language; --lang still wins.
+        Platform.systemLanguage = "English";
+        Assert.Equal("German", AppEntry.InitLocalization());
+        Assert.Equal("French", AppEntry.InitLocalization("French"));
+    }
+
+    [Fact]
+    public void SlidersShowTheirValueSwitchesSayOnInTheLanguageAndOnlyTheSelectionHasARing()
+    {
+        var (f, c) = Open();
+        using var _ = f;
+        Assert.True(Localization.Load());
+        Localization.SetLanguage("German");
+        c.volumeSlider!.value = 40;
+        f.Host.Step();
+        Assert.Equal("40", f.Find<UiText>("MusicVolumeValue")!.text);
+        c.vSyncToggle!.isOn = true;
+        f.Host.Step();
+        Assert.EndsWith(Localization.Get("On", "German"), f.Find<UiButton>("VSync")!.gameObject.GetComponentInChildren<UiText>()!.text);
+
+        // The pointer over one button while the keys selected another: one ring.
+        var hovered = f.Find<HoverScale>("ApplyDisplay")!;
+        hovered.SetHovered(true);
+        f.Host.Step();
+        var rings = SceneManager.ActiveScene!.FindObjectsOfType<HoverScale>().Count(h => h.ringShown);
+        Assert.Equal(1, rings);
+    }
+
+    [Fact]
+    public void TheMenuTakesEveryHandlerItRegisteredWithItWhenItGoes()
+    {
+        var (f, c) = Open();
+        using var _ = f;
+        var signals = new List<(string what, Func<int> count)>
+        {
+            ("music", () => c.volumeSlider!.onValueChanged.ListenerCount),
+            ("effects", () => c.fxVolumeSlider!.onValueChanged.ListenerCount),
+            ("full screen", () => c.fullscreenToggle!.onValueChanged.ListenerCount),
+            ("language", () => c.languageDropDown!.onValueChanged.ListenerCount),
+            ("apply", () => c.applyDisplayButton!.button.onClick.ListenerCount),
+            ("bind", () => c.bindButtons[0].button!.onClick.ListenerCount),
+            ("back", () => c.backButton!.button.onClick.ListenerCount),
+        };
+        var before = signals.Select(s => s.count()).ToArray();
+        c.gameObject.scene.Destroy(c.gameObject);
+        f.Host.Step();
+        for (int i = 0; i < signals.Count; i++)
+            Assert.True(signals[i].count() < before[i], signals[i].what + " kept its handler");
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class SettingsController : Component
 
     public UiSlider? volumeSlider, fxVolumeSlider;
     public UiToggle? fullscreenToggle, vSyncToggle, audioToggle;
-    public UiDropdown? qualityDropDown, resDropdown;
+    public UiDropdown? qualityDropDown, resDropdown, languageDropDown;
     public MenuButton? applyDisplayButton, applyControllsButton, backButton;
     public UiText? applyDisplayText, applyControllsText;
     public readonly List<InputBindButton> bindButtons = new();
@@ -47,6 +47,27 @@ public sealed class SettingsController : Component
     public bool isLeaving;
 
     private int bindStartFrame = -1, cancelFrame = -1;
+    private readonly List<(InputBindButton button, Action press)> bindPresses = new();
+
+    // Every handler this menu registered goes with it: the controls outlive nothing, but a handler
+    // left on a shared signal would call into a destroyed menu.
+    protected override void OnDestroy()
+    {
+        volumeSlider?.onValueChanged.Remove(OnMusicVolumeChange);
+        fxVolumeSlider?.onValueChanged.Remove(OnFxVolumeChange);
+        fullscreenToggle?.onValueChanged.Remove(OnFullscreenChange);
+        vSyncToggle?.onValueChanged.Remove(OnVsyncChange);
+        audioToggle?.onValueChanged.Remove(OnAudioChange);
+        qualityDropDown?.onValueChanged.Remove(OnQualityChange);
+        resDropdown?.onValueChanged.Remove(OnResolutionChange);
+        languageDropDown?.onValueChanged.Remove(OnLanguageChange);
+        foreach (var (b, press) in bindPresses)
+            b.button?.onClick.Remove(press);
+        bindPresses.Clear();
+        applyDisplayButton?.button.onClick.Remove(SaveSettings);
+        applyControllsButton?.button.onClick.Remove(ApplyControlls);
+        backButton?.button.onClick.Remove(LoadStartScreen);
+    }
 
     /// <summary>True in a frame where a key belongs to the binding (waiting or just cancelled), so Escape does not also leave.</summary>
     public bool KeyIsForBinding => waitForInput || Time.frameCount == cancelFrame;
@@ -82,13 +103,18 @@ public sealed class SettingsController : Component
         audioToggle?.onValueChanged.Add(OnAudioChange);
         qualityDropDown?.onValueChanged.Add(OnQualityChange);
         resDropdown?.onValueChanged.Add(OnResolutionChange);
+        int languageIndex = Localization.CurrentLanguage is { } current ? IndexOf(OSspecificVars.lokaTableKeys, current) : 0;
+        languageDropDown?.SetValueWithoutNotify(Math.Max(0, languageIndex));
+        languageDropDown?.onValueChanged.Add(OnLanguageChange);
 
         LoadSettings();
         foreach (var b in bindButtons)
         {
             b.SetUp(inputManager);
             var bb = b;
-            b.button?.onClick.Add(() => BindKey(bb));
+            Action press = () => BindKey(bb);
+            b.button?.onClick.Add(press);
+            bindPresses.Add((b, press));
         }
         LoadControlls();
         applyDisplayButton?.button.onClick.Add(SaveSettings);
@@ -152,6 +178,42 @@ public sealed class SettingsController : Component
             button.button.interactable = pressable;
         if (text != null)
             text.text = Localization.Get(key);
+    }
+
+    /// <summary>Each language by its own name, so a player finds theirs whatever language shows now.</summary>
+    public static string OwnName(string language) => language switch
+    {
+        "German" => "Deutsch",
+        "Portuguese" => "Português",
+        "Italian" => "Italiano",
+        "Spanish" => "Español",
+        "French" => "Français",
+        "Japanese" => "日本語",
+        "Korean" => "한국어",
+        "Chinese" => "中文",
+        "Russian" => "Русский",
+        _ => language,
+    };
+
+    private static int IndexOf(IReadOnlyList<string> list, string item)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] == item)
+                return i;
+        return -1;
+    }
+
+    /// <summary>Takes the language at once and keeps it; the menu is built again in it.</summary>
+    public void OnLanguageChange(int index)
+    {
+        if (isLeaving || index < 0 || index >= OSspecificVars.lokaTableKeys.Count)
+            return;
+        string language = OSspecificVars.lokaTableKeys[index];
+        if (language == Localization.CurrentLanguage)
+            return;
+        LanguageSwitch.Apply(language, keep: true);
+        isLeaving = true;
+        SceneManager.LoadSceneAsync(scene.name);
     }
 
     public void OnResolutionChange(int index)

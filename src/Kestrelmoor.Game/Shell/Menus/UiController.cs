@@ -186,19 +186,23 @@ public sealed class HoverScale : Component
         Refresh();
     }
 
+    // The pointer only grows what it is over; the ring marks the one selection, so a screen never
+    // shows two rings (the pointer over one button while the keys moved the selection to another).
     private void Refresh()
     {
         if (hovered || selected)
             ScaleUp();
         else
             ScaleDown();
+        focusRing?.SetActive(selected);
     }
+
+    public bool ringShown => focusRing != null && focusRing.activeSelf;
 
     public void ScaleUp()
     {
         if (rect != null)
             rect.scale = scaleUpValue;
-        focusRing?.SetActive(true);
         if (!up)
             Audio.Play("button_hover");
         up = true;

@@ -31,10 +31,7 @@ public sealed partial class AppEntry : Component
         Localization.Load();
         string language = ChooseLanguage(languageOverride);
         Log.Info("LOKA is " + language);
-        Localization.SetLanguage(language);
-        Localization.SystemLanguage = language;
-        Fonts.SetDefault(LokaAssets.Default.FontFor(language));
-        RequireGlyphs(language);
+        LanguageSwitch.Apply(language, keep: false);
         return language;
     }
 
@@ -60,7 +57,7 @@ public sealed partial class AppEntry : Component
     private static string ChooseLanguage(string? languageOverride)
     {
         if (string.IsNullOrWhiteSpace(languageOverride))
-            return OSspecificVars.GetLanguage();
+            return LanguageSwitch.Stored ?? OSspecificVars.GetLanguage();
         string wanted = languageOverride.Trim();
         foreach (var key in OSspecificVars.lokaTableKeys)
             if (string.Equals(key, wanted, StringComparison.OrdinalIgnoreCase))
@@ -71,19 +68,5 @@ public sealed partial class AppEntry : Component
         string device = OSspecificVars.GetLanguage();
         Log.Warn($"Unknown language \"{wanted}\"; using the device language {device}. Languages: {string.Join(", ", OSspecificVars.lokaTableKeys)}.");
         return device;
-    }
-
-    /// <summary>Printable ASCII and every text of the chosen language and of the English fallback.</summary>
-    private static void RequireGlyphs(string language)
-    {
-        var ascii = new char[95];
-        for (int i = 0; i < ascii.Length; i++)
-            ascii[i] = (char)(32 + i);
-        Fonts.RequireText(new string(ascii));
-        foreach (var text in Localization.Table.TextsOf(language))
-            Fonts.RequireText(text);
-        if (language != Localization.FallbackLanguage)
-            foreach (var text in Localization.Table.TextsOf(Localization.FallbackLanguage))
-                Fonts.RequireText(text);
     }
 }

@@ -11,6 +11,8 @@ public static class SettingsScene
 {
     public const string Name = "Settings";
 
+    private const float RowStep = 46f;
+
     public static void Build(Scene scene)
     {
         MenuKit.MenuCamera(scene, new Color(0.16f, 0.24f, 0.42f), new Color(0.5f, 0.62f, 0.8f));
@@ -34,16 +36,21 @@ public static class SettingsScene
         var video = MenuKit.Rect(scene, "Video", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(720, 420), 11);
         c.videoSettingsDisplay = video.gameObject;
         var rows = new List<UiControllerNavigation>();
-        float y = 165;
+        float y = 172;
         MenuButton Row(string key, Action? act)
         {
             MenuKit.Label(scene, key + "Label", video.transform, new Vector2(0.5f, 0.5f), new Vector2(-190, y), new Vector2(300, 40), Localization.Get(key), 22, order: 20).alignment = TextAnchor.MiddleLeft;
-            var b = MenuKit.Button(scene, key, video.transform, "", new Vector2(0.5f, 0.5f), new Vector2(150, y), new Vector2(300, 40), act, fontSize: 20);
+            var b = MenuKit.Button(scene, key, video.transform, "", new Vector2(0.5f, 0.5f), new Vector2(150, y), new Vector2(300, 38), act, fontSize: 20);
             rows.Add(b.nav);
             all.Add(b);
-            y -= 50;
+            y -= RowStep;
             return b;
         }
+        // First, so a player who cannot read the current language finds it at once.
+        c.languageDropDown = Dropdown(Row("Language", null));
+        foreach (var language in OSspecificVars.lokaTableKeys)
+            c.languageDropDown.options.Add(SettingsController.OwnName(language));
+        Fonts.RequireText(string.Concat(OSspecificVars.lokaTableKeys.Select(SettingsController.OwnName)));
         var res = Row("Resolution", null);
         c.resDropdown = Dropdown(res);
         var quality = Row("TextureQuality", null);
@@ -134,13 +141,16 @@ public static class SettingsScene
     {
         MenuKit.Label(scene, key + "Label", parent, new Vector2(0.5f, 0.5f), new Vector2(-190, y), new Vector2(300, 40), Localization.Get(key), 22, order: 20).alignment = TextAnchor.MiddleLeft;
         // The slider sits on a button so keys and gamepad can select it; Left and Right step it.
-        var holder = MenuKit.Button(scene, key, parent, "", new Vector2(0.5f, 0.5f), new Vector2(150, y), new Vector2(300, 40), null);
+        var holder = MenuKit.Button(scene, key, parent, "", new Vector2(0.5f, 0.5f), new Vector2(150, y), new Vector2(300, 38), null);
         holder.image.color = new Color(0.2f, 0.24f, 0.34f);
-        var s = MenuKit.Slider(scene, key + "Slider", holder.gameObject.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, 16), order: 32);
+        var s = MenuKit.Slider(scene, key + "Slider", holder.gameObject.transform, new Vector2(0.5f, 0.5f), new Vector2(-26, 0), new Vector2(218, 16), order: 32);
+        // The value beside the bar, so a step of the keys shows what it changed.
+        var value = MenuKit.Label(scene, key + "Value", holder.gameObject.transform, new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(52, 32), "", 20, order: 33);
+        value.gameObject.AddComponent<SliderValue>().slider = s;
         holder.nav.onSideways = dir => s.Step(dir);
         holder.button.interactable = true;
         rows.Add(holder.nav);
-        y -= 50;
+        y -= RowStep;
         return s;
     }
 }
@@ -159,6 +169,18 @@ public sealed class CaptionShows : Component
         if (dropdown != null)
             label.text = "\u2039  " + dropdown.captionText + "  \u203A";
         else if (toggle != null)
-            label.text = toggle.isOn ? "\u25CF  On" : "\u25CB  Off";
+            label.text = toggle.isOn ? "\u25CF  " + Localization.Get("On") : "\u25CB  " + Localization.Get("Off");
+    }
+}
+
+/// <summary>Shows a slider's value as a whole number.</summary>
+public sealed class SliderValue : Component
+{
+    public UiSlider? slider;
+
+    protected override void LateUpdate()
+    {
+        if (slider != null && GetComponent<UiText>() is { } t)
+            t.text = ((int)MathF.Round(slider.value)).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
