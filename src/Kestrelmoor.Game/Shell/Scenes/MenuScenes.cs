@@ -19,6 +19,7 @@ public static class MenuScenes
         Register(MesseIdleScene.Name, MesseIdleScene.Build);
         StageScenes.RegisterAll();
         Editor.EditorScenes.RegisterAll();
+        CutsceneScenes.RegisterAll();
     }
 
     private static void Register(string name, Action<Scene> build)
