@@ -240,7 +240,7 @@ public sealed class LevelSelect : Component
         triggerdLevelToLoad = levelToLoad;
         StaticGameVar.SetNextStageType(TypesOfStage.regularStory);
         Audio.StopAll();
-        MenuMusic.ResetForTests();
+        MenuMusic.Forget();
         Load(levelToLoad);
     }
 

@@ -25,8 +25,17 @@ public sealed class MobileRatingTimeDependent : Component
     /// <summary>The clock (seconds since the process started); tests set it.</summary>
     public Func<double> clock = () => Time.realtimeSinceStartup;
 
-    /// <summary>Replaces the desktop notice (tests, a platform's own dialog).</summary>
-    public static Action? ShowPrompt { get; set; }
+    private sealed class PromptSlot
+    {
+        public Action? prompt;
+    }
+
+    /// <summary>Replaces the desktop notice in this simulation (tests, a platform's own dialog).</summary>
+    public static Action? ShowPrompt
+    {
+        get => Engine.Hosting.EngineHost.Current.Feature<PromptSlot>().prompt;
+        set => Engine.Hosting.EngineHost.Current.Feature<PromptSlot>().prompt = value;
+    }
 
     public float TotalTime
     {
