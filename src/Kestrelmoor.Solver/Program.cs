@@ -72,6 +72,9 @@ public static class Program
             return 2;
         }
 
+        // The facades throw where no engine host is entered: the stage is read on a host of the command's own
+        // (each search thread makes its own for its simulation).
+        using var host = new Kestrelmoor.Engine.Hosting.HeadlessHost();
         StageDocument doc;
         try
         {
