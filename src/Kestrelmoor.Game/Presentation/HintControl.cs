@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Rules;
@@ -63,8 +64,17 @@ public sealed class HintControl : Component
     public const string markerName = "HintMarker";
     public static readonly KeyCode[] keys = [KeyCode.H, KeyCode.JoystickButton3];
 
-    /// <summary>The source of hints; none in a build without the solver.</summary>
-    public static IHintSource? source { get; set; }
+    private sealed class SourceSlot
+    {
+        public IHintSource? source;
+    }
+
+    /// <summary>The simulation's source of hints; none in a build without the solver.</summary>
+    public static IHintSource? source
+    {
+        get => EngineHost.Current.Feature<SourceSlot>().source;
+        set => EngineHost.Current.Feature<SourceSlot>().source = value;
+    }
 
     /// <summary>This stage's own source, before <see cref="source"/> (a test's, or a stage's of its own).</summary>
     public IHintSource? hints;
