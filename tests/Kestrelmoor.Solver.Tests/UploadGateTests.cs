@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Online;
 using System.Numerics;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Game.Flow;
@@ -53,7 +54,7 @@ public sealed class UploadGateTests
         var permit = gate.Check(Unsolvable(), Cancel);
         Assert.False(permit.allowed, label);
         Assert.Equal(reason, permit.reason);
-        Assert.Null(UploadGate.Upload(null!, permit, "1", "x", "<LevelEditorCollection />", "n", 0));
+        Assert.Null(ServerData.Upload(null!, permit, "1", "x", "<LevelEditorCollection />", "n", 0));
     }
 
     [Fact]

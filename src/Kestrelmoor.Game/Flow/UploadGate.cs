@@ -123,17 +123,6 @@ public sealed class UploadGate
         return Task.Run(() => Check(copy, cancel), cancel);
     }
 
-    /// <summary>
-    /// Sends the upload with the permit's step count as the stage's points (its first best solution);
-    /// null, and nothing sent, when the permit refuses.
-    /// </summary>
-    public static Routine? Upload(ServerData server, UploadPermit permit, string uniqueID, string name, string level, string username, int price)
-    {
-        if (!permit.allowed)
-            return null;
-        return server.startPostLevels(uniqueID, name, uploadScore, level, username, price, permit.points);
-    }
-
     /// <summary>The stage's content as a hash of its stage-file text.</summary>
     public static string Fingerprint(StageDocument stage) =>
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(StageLoader.ToJson(stage))));

@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 

@@ -164,4 +164,15 @@ public sealed class ServerData : Component
     }
 
     private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Sends the upload with the permit's step count as the stage's points (its first best solution);
+    /// null, and nothing sent, when the permit refuses.
+    /// </summary>
+    public static Routine? Upload(ServerData server, UploadPermit permit, string uniqueID, string name, string level, string username, int price)
+    {
+        if (!permit.allowed)
+            return null;
+        return server.startPostLevels(uniqueID, name, UploadGate.uploadScore, level, username, price, permit.points);
+    }
 }

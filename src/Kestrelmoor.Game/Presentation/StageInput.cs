@@ -122,6 +122,23 @@ public sealed class StageInput : Component, IStageInput
     {
         lastCharState = characterState;
         lastTouchCount = Input.touchCount;
+        if (walkBoxesStale)
+            RefreshWalkBoxes();
+    }
+
+    // Cells changed during the driver's step: the boxes are re-placed once, at its end.
+    private bool walkBoxesStale;
+
+    /// <summary>
+    /// The one place the walk boxes follow the grid: a change announced while the driver runs its actors
+    /// is taken in once at the end of the step (before the next frame's click), any other at once.
+    /// </summary>
+    public void CellsChanged()
+    {
+        if (tileMap is { Driving: true })
+            walkBoxesStale = true;
+        else
+            RefreshWalkBoxes();
     }
 
     /// <summary>A click is a release within <see cref="clickTime"/> of its press, with little finger drift on touch screens.</summary>
@@ -373,6 +390,7 @@ public sealed class StageInput : Component, IStageInput
     /// <summary>Places a walk box on every cell above something one can stand on, except blocks and the selected character.</summary>
     public void RefreshWalkBoxes()
     {
+        walkBoxesStale = false;
         walkBoxPoolIndex = 0;
         var grid = tileMap;
         if (grid != null)

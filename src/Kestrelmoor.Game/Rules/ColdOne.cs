@@ -273,7 +273,7 @@ public sealed class ColdOne : Inhabitant
         }
         g.ConnectNeigboursArround(mine, 3, 3, 3);
         g.ConnectNeigboursArround(theirs, 3, 3, 3);
-        g.RefreshWalkBoxes();
+        g.AnnounceCellsChanged();
         UpdateVisPos();
         // At rest on the new cell, so the idle of the next frame asks for the snapshot of this swap.
         target = currentTilePos;

@@ -199,7 +199,7 @@ public abstract class Inhabitant : Component, IGridOccupant, IStageActor, IStage
         var g = tileMap!;
         g.SetId(currentTilePos, entityIds.Free);
         g.ConnectNeigboursArround(currentTilePos, 3, 3, 3);
-        g.RefreshWalkBoxes();
+        g.AnnounceCellsChanged();
     }
 
     /// <summary>Back from the dead (an undo moved it): clickable and opaque again.</summary>

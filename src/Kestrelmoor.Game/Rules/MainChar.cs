@@ -486,7 +486,7 @@ public sealed class MainChar : Component, IStageCharacter, IGridOccupant, IStage
         g.SetId(currentTilePos, entityIds.Free);
         // Cells around kept links that stood on this character; without it a drop here would lead into the void.
         g.ConnectNeigboursArround(currentTilePos, 3, 3, 3);
-        g.RefreshWalkBoxes();
+        g.AnnounceCellsChanged();
         g.SwitchCharacters();
         animObj?.DoDead();
     }

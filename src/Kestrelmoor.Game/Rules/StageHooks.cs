@@ -122,6 +122,12 @@ public interface IStageInput
     /// <summary>Places the walk boxes on the tops one can tap.</summary>
     void RefreshWalkBoxes();
 
+    /// <summary>
+    /// The rules announce that cells changed; the input re-places the walk boxes, at once or, during the
+    /// driver's step, once at its end. The only way the walk boxes follow the grid.
+    /// </summary>
+    void CellsChanged() => RefreshWalkBoxes();
+
     /// <summary>The driver's input steps of one frame: the switch key, then the click, its decision and its execution.</summary>
     void HandleFrame();
 

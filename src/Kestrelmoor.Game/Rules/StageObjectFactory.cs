@@ -111,6 +111,29 @@ public static class StageObjectFactory
         // Objects that hold no cell of their own; a stage file is valid with or without the game's builders.
         entries[StageObjectKinds.SwitchKind] = new Entry(StageObjectKinds.BuildSwitch, StageObjectKinds.ValidateSwitch);
         entries[StageObjectKinds.HiddenKind] = new Entry(StageObjectKinds.BuildHidden, StageObjectKinds.ValidateHidden);
+        entries[HintKind] = new Entry(BuildHintPlace, ValidateHint);
+    }
+
+    /// <summary>A line of the text table floating over a cell of a teaching stage; the presentation draws it. Not part of the grid.</summary>
+    public const string HintKind = "Hint";
+
+    /// <summary>A hint names its line of the text table ("text") and may say after how many clicks it fades ("clicks", 1 to 100).</summary>
+    public static string? ValidateHint(StageDocument document, StagePlacement placement)
+    {
+        if (string.IsNullOrEmpty(placement.GetString("text")))
+            return "a hint needs \"text\", the key of its line in the text table";
+        if (placement.values.ContainsKey("clicks") && placement.GetInt("clicks") is not (>= 1 and <= 100))
+            return "\"clicks\" must be a whole number from 1 to 100";
+        return null;
+    }
+
+    /// <summary>Without the presentation's builder a hint is only its place.</summary>
+    private static GameObject BuildHintPlace(StageBuildContext context, StagePlacement placement, int index)
+    {
+        var go = context.scene.CreateObject($"{placement.kind} {index}", context.root);
+        go.transform.position = placement.cell.ToVector3();
+        go.AddComponent<StageObject>().Set(placement, index);
+        return go;
     }
 
     /// <summary>

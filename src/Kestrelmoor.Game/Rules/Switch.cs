@@ -119,6 +119,6 @@ public sealed class Switch : Component, IStageSwitch
         g.ForgetStateLayout();
         foreach (var b in scene.FindObjectsOfType<IBlowingPart>())
             b.StateChanged();
-        g.RefreshWalkBoxes();
+        g.AnnounceCellsChanged();
     }
 }

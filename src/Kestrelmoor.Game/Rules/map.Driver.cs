@@ -104,7 +104,7 @@ public sealed partial class map
 
         // 13. walk boxes
         stageInput?.InitWalkBoxPool();
-        stageInput?.RefreshWalkBoxes();
+        AnnounceCellsChanged();
     }
 
     /// <summary>The per-frame driver: input, characters, inhabitants kind by kind, step history.</summary>

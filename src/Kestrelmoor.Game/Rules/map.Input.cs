@@ -44,7 +44,7 @@ public sealed partial class map
         curCharacterId = next;
         selectedCharacter = candidate;
         stageInput?.ShowSelection(candidate);
-        RefreshWalkBoxes();
+        AnnounceCellsChanged();
         return true;
     }
 

@@ -124,7 +124,7 @@ public sealed partial class map
         ReconnectAll();
         foreach (var b in scene.FindObjectsOfType<IBlowingPart>())
             b.UpdateAirStreams();
-        RefreshWalkBoxes();
+        AnnounceCellsChanged();
     }
 
     /// <summary>The air identity of a cell no blowing one claims.</summary>

@@ -390,10 +390,20 @@ public sealed partial class map : Component
             CheckForGoodie(to);
             CheckForSwitch(to);
         }
-        RefreshWalkBoxes();
+        AnnounceCellsChanged();
     }
 
-    public void RefreshWalkBoxes() => stageInput?.RefreshWalkBoxes();
+    /// <summary>
+    /// Tells the stage input that what can be stood on or tapped may have changed (a move, a death, a swap,
+    /// a selection, an undo, a re-initialisation); the input re-places its walk boxes when it sees fit.
+    /// </summary>
+    public void AnnounceCellsChanged() => stageInput?.CellsChanged();
+
+    /// <summary>The older name of <see cref="AnnounceCellsChanged"/>: the rules never place walk boxes themselves.</summary>
+    public void RefreshWalkBoxes() => AnnounceCellsChanged();
+
+    /// <summary>True while the per-frame driver runs its actors.</summary>
+    public bool Driving => driving;
 
     public GameEntity? currCharracter()
     {

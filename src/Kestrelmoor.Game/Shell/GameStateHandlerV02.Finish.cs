@@ -120,6 +120,7 @@ public sealed partial class GameStateHandlerV02
             SaveStageInfo();
         }
         ShowBest();
+        ShowNextTarget();
         yield return new WaitForSeconds(achievementsWait);
 
         // 5. the end panel
@@ -271,6 +272,18 @@ public sealed partial class GameStateHandlerV02
         if (recorder != null)
             BestReplays.Offer(SceneName, finishSteps, finishSeconds, recorder.Taps);
         OnResultSaved.Raise(info);
+    }
+
+    /// <summary>Says where the next-stage button leads, so a stage not built yet never looks like the next one.</summary>
+    private void ShowNextTarget()
+    {
+        if (l_nextWhere == null)
+            return;
+        string target = NextSceneAfterStage();
+        string where = target == defaultExitScene || !StageList.GetAllLevels().Contains(target)
+            ? (target == defaultExitScene ? Localization.Get("WorldMapName") : target.Replace('_', ' '))
+            : StartHeadline(target);
+        l_nextWhere.text = Localization.Get("NextLeadsTo") + " " + where;
     }
 
     private void ShowBest()

@@ -84,6 +84,8 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish, IStag
     public UiText? l_endscreenText;
     public UiText? l_time;
     public UiText? l_best;
+    /// <summary>Over the next-stage button: where it leads (the next stage's title, or the world map).</summary>
+    public UiText? l_nextWhere;
     public UiText? l_startHeadline;
     public UiText? l_startText;
     public UiText? l_endHeadline;

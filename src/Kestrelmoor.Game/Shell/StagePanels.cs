@@ -106,6 +106,7 @@ public static class StagePanels
         flow.b_EndRestart = Button(scene, card, "b_EndRestart", Localization.Get("Restart"), new Vector2(0.5f, 0f), new Vector2(-224, 52), new Vector2(204, 64), Secondary, 26);
         flow.b_FinishExit = Button(scene, card, "b_FinishExit", Localization.Get("Exit"), new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(204, 64), Quiet, 26);
         flow.b_NextStage = Button(scene, card, "b_NextStage", Localization.Get("NextStage"), new Vector2(0.5f, 0f), new Vector2(224, 52), new Vector2(204, 64), Primary, 26);
+        flow.l_nextWhere = Label(scene, card, "NextWhere", new Vector2(0.5f, 0f), new Vector2(224, 96), new Vector2(204, 18), 15, Muted);
     }
 
     // ---------------------------------------------------------------- pieces

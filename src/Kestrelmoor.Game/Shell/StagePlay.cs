@@ -24,6 +24,7 @@ public static class StagePlay
         PlayerCharacters.Register();
         InhabitantBuilders.Register();
         StageObjectKinds.Register();
+        StageHints.Register();
     }
 
     /// <summary>Adds what the player needs to a stage scene built by the loader; safe to call twice.</summary>

@@ -55,6 +55,8 @@ public static class ContentCheck
         {
             Platform.persistentDataPath = data;
             TextResources.ContentRoot = contentRoot;
+            // Every kind the game builds (hints, switches, inhabitants) is known when a stage file is read.
+            StagePlay.RegisterBuilders();
             return check(contentRoot);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)

@@ -16,14 +16,6 @@ public class LayerTests
     /// </summary>
     private static readonly string[] Pending =
     [
-        "Flow -> Online: GameSession -> WorldInfo",
-        "Flow -> Online: GameSession -> user",
-        "Flow -> Online: GameStats -> OnlineStore",
-        "Flow -> Online: StaticGameVar -> NoConnectionUi",
-        "Flow -> Online: StaticGameVar -> TextFeedback",
-        "Flow -> Online: StaticGameVar -> WorldInfo",
-        "Flow -> Online: StaticGameVar -> user",
-        "Flow -> Online: UploadGate -> ServerData",
         "Rules -> Presentation: Blowing -> AirStreamArt",
         "Rules -> Presentation: ColdOne -> AnimationController",
         "Rules -> Presentation: ColdOne -> InhabitantLooks",

@@ -134,26 +134,60 @@ public sealed class LevelSelectTests
     }
 
     [Fact]
-    public void AStageWhoseSceneIsMissingLeavesTheMenuUsable()
+    public void AStageWhoseSceneIsMissingStaysLockedAsComingSoonAndLeavesTheMenuUsable()
     {
         var (f, select) = Open(Keys.Hills_01);
         using var _ = f;
+        // Even a save that calls it cleared does not open a stage that is not built.
         GameStats.SetIsCleared("H1_05");
-        select.blocks[4].RefreshLock();
+        var missing = select.blocks[4];
+        missing.RefreshLock();
+        Assert.False(missing.isBuilt);
+        Assert.False(missing.isOpen);
+        Assert.False(missing.button!.interactable);
+        Assert.True(missing.lockImage!.activeSelf);
+        Assert.True(missing.comingSoon!.gameObject.activeSelf);
+        Assert.False(select.blocks[3].comingSoon!.gameObject.activeSelf);
         var loads = f.CountLoads();
-        PlayerNotices.TakeAll();
-        select.blocks[4].LoadStage();
+        missing.LoadStage();
         f.Host.RunSeconds(1.5f);
         Assert.Empty(loads);
         Assert.False(select.isLoading);
         Assert.True(select.doorTrans!.IsOpen);
         Assert.True(select.exitButton!.button.interactable);
         Assert.False(select._uiController!.locked);
-        Assert.Single(PlayerNotices.TakeAll());
         // And it still goes somewhere that exists.
         select.blocks[0].LoadStage();
         f.Host.RunSeconds(1.5f);
         Assert.Equal(["Intro_H1"], loads);
+    }
+
+    // best steps (none before a finish), hearts, par: what the block says under it.
+    [Theory]
+    [InlineData(0, 0, 9, "Par 9")]
+    [InlineData(12, 3, 9, "Best 12 \u00B7 Par 9")]
+    [InlineData(9, 3, 9, "Best 9 \u00B7 Par 9 \u2605")]
+    [InlineData(7, 2, 9, "Best 7 \u00B7 Par 9")] // fewer steps, but not every goodie: not at par
+    public void A_finished_stage_shows_its_best_steps_against_the_par_and_a_mark_at_par(int best, int hearts, int par, string expected)
+    {
+        var (f, select) = Open(Keys.Hills_01);
+        using var _ = f;
+        Localization.LoadFromText("Key,English\nBest,Best\nPar,Par\n");
+        if (best > 0)
+        {
+            SaveLoadManager.AddStageToSaveData(new StageInfo { name = "H1_01", state = StageInfo.StateCleared, heartsEarned = hearts, draws = best });
+            Assert.True(BestReplays.Offer("H1_01", best, 30, []));
+        }
+        var block = select.blocks[0];
+        block.par = par;
+        block.RefreshLock();
+        Assert.True(block.parLine!.gameObject.activeSelf);
+        Assert.Equal(expected, block.parLine.text);
+        Assert.Equal(expected.EndsWith(LevelSelectButton.AtParMark, StringComparison.Ordinal), block.atPar);
+        // A locked block says nothing of par.
+        select.blocks[2].par = par;
+        select.blocks[2].RefreshLock();
+        Assert.False(select.blocks[2].parLine!.gameObject.activeSelf);
     }
 
     [Fact]

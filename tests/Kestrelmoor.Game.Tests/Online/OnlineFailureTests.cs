@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Flow;
 using System.Net;
 using System.Net.Sockets;
 using Kestrelmoor.Game.Online;

@@ -1,3 +1,4 @@
+using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Online;
 

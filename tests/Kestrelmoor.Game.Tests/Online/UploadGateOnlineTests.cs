@@ -39,7 +39,7 @@ public sealed class UploadGateOnlineTests(LiveServer live) : OnlineTestBase(live
         Assert.True(Pump(() => !data.coroutineRunning));
 
         var refused = new UploadGate(new FixedProver(StageProof.Unknown("cut off"))).Check(Stage(), TestContext.Current.CancellationToken);
-        Assert.Null(UploadGate.Upload(data, refused, IdentifierHash.IdOf("Refused" + name), "Refused", Level, name, 0));
+        Assert.Null(ServerData.Upload(data, refused, IdentifierHash.IdOf("Refused" + name), "Refused", Level, name, 0));
         Assert.False(data.coroutineRunning);
 
         var prover = new FixedProver(StageProof.Solvable(13));
@@ -48,7 +48,7 @@ public sealed class UploadGateOnlineTests(LiveServer live) : OnlineTestBase(live
         var permit = gate.Check(Stage(), TestContext.Current.CancellationToken);
         Assert.Equal((true, 13, 1), (permit.allowed, permit.points, prover.calls));
         string stageId = IdentifierHash.IdOf("Proved" + name);
-        Assert.NotNull(UploadGate.Upload(data, permit, stageId, "Proved", Level, name, 0));
+        Assert.NotNull(ServerData.Upload(data, permit, stageId, "Proved", Level, name, 0));
         Assert.True(Pump(() => !data.coroutineRunning));
         Assert.Equal(ServerData.UploadedText, feedback.text);
 

@@ -378,6 +378,30 @@ public sealed class StageInputTests : IDisposable
     }
 
     [Fact]
+    public void TheWalkBoxesFollowEveryCellChangeByTheEndOfTheFrameItHappensIn()
+    {
+        // Tuvo at (1,2,1) pulls a lazy one at (3,2,1): it walks to (2,2,1), and its top's box goes with it.
+        var s = Floor(p => p.Put("Lazy", 3, 2, 1));
+        var lazy = s.scene.FindObjectOfType<LazyOne>()!;
+        s.m.TalkTo(lazy.transform.position);
+        var boxes = () => s.input.walkBoxPool.Where(w => w.gameObject.activeSelf).Select(w => w.transform.position).ToHashSet();
+        var cell = lazy.currentTilePos;
+        for (int f = 0; f < 240; f++)
+        {
+            s.host.Step();
+            if (lazy.currentTilePos == cell)
+                continue;
+            var now = boxes();
+            Assert.Contains(lazy.currentTilePos + V(0, 1, 0), now);
+            Assert.DoesNotContain(cell + V(0, 1, 0), now);
+            cell = lazy.currentTilePos;
+        }
+        Assert.Equal(V(2, 2, 1), lazy.currentTilePos);
+        Assert.Contains(V(2, 3, 1), boxes());
+        Assert.DoesNotContain(V(3, 3, 1), boxes());
+    }
+
+    [Fact]
     public void WalkBoxesAreClickAreasThatDrawNothing()
     {
         var s = Floor(st => st.Put("Goodie", 3, 2, 1).Put("Lazy", 3, 2, 2));

@@ -431,6 +431,19 @@ public sealed class StageFlowTests
         Assert.Equal(title, GameStateHandlerV02.StartHeadline(stage));
     }
 
+    [Theory]
+    [InlineData(false, "Next: World map")]
+    [InlineData(true, "Next: Heather Hills-2")]
+    public void TheEndPanelSaysWhereTheNextStageButtonLeads(bool nextBuilt, string expected)
+    {
+        using var s = new FlowStage(name: "Hill_01", skipStart: true);
+        Localization.LoadFromText("Key,English\nNextLeadsTo,Next:\nWorldMapName,World map\nHills_01Headline,Heather Hills\n");
+        if (nextBuilt)
+            SceneManager.Register("Hill_02", _ => { });
+        s.Play().Finish();
+        Assert.Equal(expected, s.flow.l_nextWhere!.text);
+    }
+
     [Fact]
     public void NextGoesToTheNextStageOnlyWhenItsSceneExists()
     {

@@ -6,6 +6,7 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
+using Kestrelmoor.Game.Rules;
 
 namespace Kestrelmoor.Game.Shell.Menus;
 
@@ -343,13 +344,28 @@ public sealed class LevelSelect : Component
     }
 }
 
-/// <summary>One stage block of the level select: number, lock or hearts, and the press that loads the stage.</summary>
+/// <summary>
+/// One stage block of the level select: number, lock or hearts, the best steps against the par, and the
+/// press that loads the stage. A stage whose scene does not exist yet stays locked, marked "coming soon",
+/// whatever the save says about it.
+/// </summary>
 public sealed class LevelSelectButton : Component
 {
+    /// <summary>Marks a stage finished with every goodie in no more steps than its par.</summary>
+    public const string AtParMark = "\u2605";
+
     public UiText? _text;
     public GameObject? lockImage;
     public GameObject? heartGRP;
     public UiText? hearts;
+    /// <summary>"Best 12 · Par 10", or only the par before the first finish; empty for a stage without par.</summary>
+    public UiText? parLine;
+    /// <summary>Shown on a stage that is not built yet.</summary>
+    public UiText? comingSoon;
+    public bool isBuilt;
+    public int? par;
+    public int? bestSteps;
+    public bool atPar;
     public UiImage? baseBlock;
     public static readonly Color hillBlock = new(0.36f, 0.66f, 0.3f), bookBlock = new(0.93f, 0.88f, 0.74f),
         spaceBlock = new(0.52f, 0.58f, 0.68f), bonusBlock = new(0.8f, 0.47f, 0.65f);
@@ -381,6 +397,8 @@ public sealed class LevelSelectButton : Component
         b.lockImage = lk.gameObject;
         b.hearts = MenuKit.Label(scene, "Hearts", mb.gameObject.transform, new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(90, 24), "", 22, order: 43, color: new Color(0.62f, 0.05f, 0.12f));
         b.heartGRP = b.hearts.gameObject;
+        b.parLine = MenuKit.Label(scene, "Par", mb.gameObject.transform, new Vector2(0.5f, 0f), new Vector2(0, -14), new Vector2(140, 22), "", 16, order: 43, color: MenuKit.Ink);
+        b.comingSoon = MenuKit.Label(scene, "ComingSoon", mb.gameObject.transform, new Vector2(0.5f, 0f), new Vector2(0, -14), new Vector2(140, 22), "", 15, order: 43, color: MenuKit.Ink);
         mb.button.onClick.Add(b.LoadStage);
         return b;
     }
@@ -398,20 +416,47 @@ public sealed class LevelSelectButton : Component
         }
         else
             levelToLoad = level;
+        isBuilt = SceneManager.Exists(level);
+        par = isBuilt ? ParOf(level) : null;
         RefreshLock();
+    }
+
+    private static int? ParOf(string level)
+    {
+        try
+        {
+            StagePlay.RegisterBuilders();
+            return StageLoader.LoadByName(level).par;
+        }
+        catch (Exception e) when (e is StageFileException or IOException or UnauthorizedAccessException)
+        {
+            return null; // a stage built in code, or one the content check reports
+        }
     }
 
     /// <summary>Open blocks show their hearts; locked ones a lock and cannot be pressed.</summary>
     public void RefreshLock()
     {
         button ??= GetComponent<UiButton>();
-        isOpen = GameStats.isCleared(level);
+        isOpen = isBuilt && GameStats.isCleared(level);
         lockImage?.SetActive(!isOpen);
         heartGRP?.SetActive(isOpen);
+        int n = Math.Clamp(GameStats.GetHearts(level), 0, 3);
         if (hearts != null)
-        {
-            int n = Math.Clamp(GameStats.GetHearts(level), 0, 3);
             hearts.text = new string('\u2665', n) + new string('\u2661', 3 - n);
+        bestSteps = isOpen ? BestReplays.ReadBest(level)?.steps : null;
+        atPar = par != null && bestSteps != null && bestSteps <= par && n == 3;
+        if (parLine != null)
+        {
+            parLine.gameObject.SetActive(isOpen && par != null);
+            parLine.text = par == null ? ""
+                : (bestSteps != null ? Localization.Get("Best") + " " + bestSteps + " \u00B7 " : "")
+                  + Localization.Get("Par") + " " + par + (atPar ? " " + AtParMark : "");
+        }
+        if (comingSoon != null)
+        {
+            comingSoon.gameObject.SetActive(!isBuilt);
+            comingSoon.text = Localization.Get("ComingSoon");
         }
         if (button != null)
             button.interactable = isOpen;

@@ -36,7 +36,7 @@ public static class MenuScenes
         var nav = scene.CreateObject("UiController").AddComponent<UiController>();
         if (ExhibitionMode.enabled)
             scene.CreateObject("Messe").AddComponent<MesseController>();
-        Fonts.RequireText("\u2665\u2661\u25CF\u25CB\u2039\u203A");
+        Fonts.RequireText("\u2665\u2661\u25CF\u25CB\u2039\u203A\u2605");
         return (root, door, nav);
     }
 

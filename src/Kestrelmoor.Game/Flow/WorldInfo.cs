@@ -1,4 +1,4 @@
-namespace Kestrelmoor.Game.Online;
+namespace Kestrelmoor.Game.Flow;
 
 /// <summary>One shared stage as the game keeps it for choosing and playing.</summary>
 public partial class WorldInfo

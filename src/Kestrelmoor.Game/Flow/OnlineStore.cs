@@ -1,7 +1,6 @@
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Flow;
 
-namespace Kestrelmoor.Game.Online;
+namespace Kestrelmoor.Game.Flow;
 
 /// <summary>
 /// The online code's one door to the player's stored identity (key-value store and secure storage).

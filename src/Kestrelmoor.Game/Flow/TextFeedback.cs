@@ -1,7 +1,7 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 
-namespace Kestrelmoor.Game.Online;
+namespace Kestrelmoor.Game.Flow;
 
 /// <summary>The scene's feedback line: a text with a background that shows only when there is text.</summary>
 public sealed class TextFeedback : Component
@@ -18,9 +18,4 @@ public sealed class TextFeedback : Component
             label.text = text;
         background?.SetActive(text.Length > 0);
     }
-}
-
-/// <summary>Marks the scene's no-connection panel; shown and hidden by the online clients.</summary>
-public sealed class NoConnectionUi : Component
-{
 }
