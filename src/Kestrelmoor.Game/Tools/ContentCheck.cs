@@ -230,7 +230,7 @@ public static class ContentCheck
                     problems.Add($"the stage {s} of the built sector {key} ships no solution (replays/{s}.solution.json)");
             }
             foreach (var cue in StageList.GetSectorCues(key))
-                if (!Audio.HasCue(cue) && Audio.CueFactory?.Invoke(cue) == null)
+                if (!Audio.HasCue(cue) && !Presentation.MusicSynth.Makes(cue) && Audio.CueFactory?.Invoke(cue) == null)
                     problems.Add($"the built sector {key} names the music cue \"{cue}\", which does not exist");
             if (!regular.Contains(key))
                 continue;

@@ -21,7 +21,7 @@ public sealed class ContentCheckTests : IDisposable
         foreach (var f in new[] { "LevelList.json", "Localization.csv" })
             File.Copy(Path.Combine(shipped, f), Path.Combine(root, f));
         // None of the story's stages are in the copy, so no sector of it counts as built.
-        Edit("LevelList.json", "\"built\": true", "\"built\": false");
+        Edit("LevelList.json", "\"built\": true,", "");
         foreach (var f in Directory.GetFiles(Path.Combine(shipped, "fonts")))
             File.Copy(f, Path.Combine(root, "fonts", Path.GetFileName(f)));
         foreach (var stage in new[] { "Demo_01", "Demo_02" })
