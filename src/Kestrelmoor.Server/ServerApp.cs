@@ -66,9 +66,12 @@ public static class ServerApp
     {
         // Owner-only: the folder, the database (SQLite gives its journal files the database's mode), the outbox, the key.
         Security.PrivateFiles.Folder(options.DataDir);
-        Security.PrivateFiles.Prepare(options.DatabaseFile);
-        foreach (var suffix in new[] { "-wal", "-shm" })
-            Security.PrivateFiles.Narrow(options.DatabaseFile + suffix);
+        if (!options.OnPostgres)
+        {
+            Security.PrivateFiles.Prepare(options.DatabaseFile);
+            foreach (var suffix in new[] { "-wal", "-shm" })
+                Security.PrivateFiles.Narrow(options.DatabaseFile + suffix);
+        }
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -85,7 +88,7 @@ public static class ServerApp
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kestrelmoor.Server");
-        var store = new SqliteGameStore(options.DatabaseFile);
+        IGameStore store = options.OnPostgres ? new PostgresGameStore(options.PostgresConnection) : new SqliteGameStore(options.DatabaseFile);
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         IMailSender mail = string.IsNullOrWhiteSpace(options.Mail.SmtpHost)
             ? new OutboxMailSender(options.OutboxDir, logger)
@@ -94,6 +97,10 @@ public static class ServerApp
             _ = SmtpMailSender.SecurityMode(options.Mail); // refuse a plain remote relay at start-up, not at the first mail
         var service = new GameService(store, mail, options, logger);
         logger.LogInformation("Data folder: {DataDir}", options.DataDir);
+        if (store is PostgresGameStore postgres)
+            logger.LogInformation("Database: PostgreSQL {Database}", postgres.Where);
+        else
+            logger.LogInformation("Database: SQLite {File}", options.DatabaseFile);
         if (mail is OutboxMailSender)
             logger.LogInformation("Mail: no SMTP server configured, mails go to {Outbox}", options.OutboxDir);
         else

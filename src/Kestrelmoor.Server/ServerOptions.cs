@@ -10,6 +10,15 @@ public sealed class ServerOptions
 
     public string OutboxDir => Path.Combine(DataDir, "outbox");
 
+    /// <summary>
+    /// An Npgsql connection string: when set, the service keeps everything in that PostgreSQL database
+    /// (which several instances may share) instead of the SQLite file of the data folder. It may hold a
+    /// password: give it through the environment; it is never logged.
+    /// </summary>
+    public string PostgresConnection { get; set; } = "";
+
+    public bool OnPostgres => !string.IsNullOrWhiteSpace(PostgresConnection);
+
     /// <summary>PBKDF2-SHA256 iterations for new password hashes; each hash keeps its own count.</summary>
     public int PasswordIterations { get; set; } = 600_000;
 

@@ -7,7 +7,7 @@ using Microsoft.Data.Sqlite;
 namespace Kestrelmoor.Server.Tests;
 
 /// <summary>Both account flows, codes, sessions and statistics against the real service.</summary>
-public sealed class AccountEndpointsTests(ServerFixture server) : IClassFixture<ServerFixture>
+public abstract class AccountEndpointsTests(ServerFixture server)
 {
     private Task<(HttpStatusCode status, string text)> Register(string name, string password = "pw-123", string? mail = null, string? id = null, string avatar = "3") =>
         server.Post("/account/addUser.php", ("username", name), ("password", password), ("mail", mail ?? name + "@example.test"),
@@ -195,18 +195,7 @@ public sealed class AccountEndpointsTests(ServerFixture server) : IClassFixture<
         await server.DirectUser(a, password);
         await server.DirectUser(b, password);
 
-        var hashes = new List<string>();
-        await using (var c = new SqliteConnection($"Data Source={server.Server.Options.DatabaseFile};Mode=ReadOnly;Pooling=False"))
-        {
-            await c.OpenAsync(TestContext.Current.CancellationToken);
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT password_hash FROM users WHERE name IN ($a, $b);";
-            cmd.Parameters.AddWithValue("$a", a);
-            cmd.Parameters.AddWithValue("$b", b);
-            using var r = await cmd.ExecuteReaderAsync(TestContext.Current.CancellationToken);
-            while (await r.ReadAsync(TestContext.Current.CancellationToken))
-                hashes.Add(r.GetString(0));
-        }
+        var hashes = server.Column("SELECT password_hash FROM users WHERE name IN (@a, @b);", ("a", a), ("b", b));
         Assert.Equal(2, hashes.Count);
         Assert.All(hashes, h => Assert.StartsWith("pbkdf2-sha256$600000$", h, StringComparison.Ordinal));
         Assert.NotEqual(hashes[0], hashes[1]);
@@ -252,3 +241,8 @@ public sealed class AccountEndpointsTests(ServerFixture server) : IClassFixture<
         Assert.InRange(unknown[3] / known[3], 0.5, 5.0);
     }
 }
+
+public sealed class AccountEndpointsOnSqliteTests(ServerFixture server) : AccountEndpointsTests(server), IClassFixture<ServerFixture>;
+
+[Collection(PostgresTests.Name)]
+public sealed class AccountEndpointsOnPostgresTests(PostgresServerFixture server) : AccountEndpointsTests(server), IClassFixture<PostgresServerFixture>;

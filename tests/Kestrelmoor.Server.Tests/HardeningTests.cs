@@ -33,7 +33,7 @@ public sealed class LevelRecorder : ILoggerProvider
 }
 
 /// <summary>Limits small enough to reach in a test, a log that is read back, and a clock to move.</summary>
-public sealed class HardenedFixture : ServerFixture
+public class HardenedFixture : ServerFixture
 {
     public LevelRecorder Log { get; } = new();
 
@@ -61,7 +61,7 @@ public sealed class HardenedFixture : ServerFixture
 }
 
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class HardeningTests(HardenedFixture server) : IClassFixture<HardenedFixture>
+public abstract class HardeningTests(HardenedFixture server)
 {
     private Task<(HttpStatusCode status, string text)> Register(string name, string mail, string password = "pw-secret") =>
         server.Post("/account/addUser.php", ("username", name), ("password", password), ("mail", mail), ("avatarId", "0"), ("id", IdentifierHash.IdOf(name)));
@@ -196,15 +196,7 @@ public sealed class HardeningTests(HardenedFixture server) : IClassFixture<Harde
         string keyFile = Path.Combine(server.DataDir, "service.key");
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
 
-        string stored;
-        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = server.Server.Options.DatabaseFile, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT code_digest FROM verification_codes WHERE user_id = $u;";
-            cmd.Parameters.AddWithValue("$u", id);
-            stored = (string)cmd.ExecuteScalar()!;
-        }
+        string stored = Assert.Single(server.Column("SELECT code_digest FROM verification_codes WHERE user_id = @u;", ("u", id)));
         Assert.NotEqual(Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(code))), stored);
         byte[] key = Convert.FromBase64String(File.ReadAllText(keyFile));
         Assert.Equal(Convert.ToHexString(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(id + "\n" + code))), stored);
@@ -352,8 +344,21 @@ public sealed class HardeningTests(HardenedFixture server) : IClassFixture<Harde
         Assert.Equal(Owner | UnixFileMode.UserExecute, File.GetUnixFileMode(server.DataDir));
         Assert.Equal(Owner | UnixFileMode.UserExecute, File.GetUnixFileMode(server.Server.Options.OutboxDir));
         var files = Directory.GetFiles(server.DataDir, "*", SearchOption.AllDirectories);
-        Assert.Contains(files, f => f.EndsWith("kestrelmoor.db-wal", StringComparison.Ordinal));
+        if (!server.Server.Options.OnPostgres)
+            Assert.Contains(files, f => f.EndsWith("kestrelmoor.db-wal", StringComparison.Ordinal));
         Assert.Contains(files, f => f.EndsWith(".eml", StringComparison.Ordinal));
         Assert.All(files, f => Assert.True(File.GetUnixFileMode(f) == Owner, f + " is " + File.GetUnixFileMode(f)));
     }
 }
+
+public sealed class HardenedOnPostgresFixture : HardenedFixture
+{
+    protected override bool OnPostgres => true;
+}
+
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class HardeningOnSqliteTests(HardenedFixture server) : HardeningTests(server), IClassFixture<HardenedFixture>;
+
+[Collection(PostgresTests.Name)]
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class HardeningOnPostgresTests(HardenedOnPostgresFixture server) : HardeningTests(server), IClassFixture<HardenedOnPostgresFixture>;

@@ -4,7 +4,7 @@ using Kestrelmoor.Protocol;
 namespace Kestrelmoor.Server.Tests;
 
 /// <summary>A service with tight limits: a few log-ins per name, two registrations per address, one mail per mail address.</summary>
-public sealed class TightLimitsFixture : ServerFixture
+public class TightLimitsFixture : ServerFixture
 {
     protected override void Configure(ServerOptions options)
     {
@@ -24,7 +24,7 @@ public sealed class TightLimitsFixture : ServerFixture
     }
 }
 
-public sealed class LimitsTests(TightLimitsFixture server) : IClassFixture<TightLimitsFixture>
+public abstract class LimitsTests(TightLimitsFixture server)
 {
     [Fact]
     public async Task LogInsAreLimitedPerNameWhateverThePassword()
@@ -64,3 +64,13 @@ public sealed class LimitsTests(TightLimitsFixture server) : IClassFixture<Tight
         Assert.Single(Directory.GetFiles(server.Server.Options.OutboxDir, "*.eml"));
     }
 }
+
+public sealed class TightLimitsOnPostgresFixture : TightLimitsFixture
+{
+    protected override bool OnPostgres => true;
+}
+
+public sealed class LimitsOnSqliteTests(TightLimitsFixture server) : LimitsTests(server), IClassFixture<TightLimitsFixture>;
+
+[Collection(PostgresTests.Name)]
+public sealed class LimitsOnPostgresTests(TightLimitsOnPostgresFixture server) : LimitsTests(server), IClassFixture<TightLimitsOnPostgresFixture>;

@@ -6,7 +6,7 @@ using Kestrelmoor.Protocol;
 namespace Kestrelmoor.Server.Tests;
 
 /// <summary>The service's default log-in limits, a cheap hash (the attacks are many), three registrations and verifications a name.</summary>
-public sealed class LaneFixture : ServerFixture
+public class LaneFixture : ServerFixture
 {
     protected override void Configure(ServerOptions options)
     {
@@ -23,7 +23,7 @@ public sealed class LaneFixture : ServerFixture
     }
 }
 
-public sealed class LoginLaneTests(LaneFixture server, ITestOutputHelper output) : IClassFixture<LaneFixture>
+public abstract class LoginLaneTests(LaneFixture server, ITestOutputHelper output)
 {
     private static int nextBlock = 10;
 
@@ -154,3 +154,13 @@ public sealed class LoginLaneTests(LaneFixture server, ITestOutputHelper output)
         Assert.Equal(IdentifierHash.IdOf(name), Replies.LoginId(mine.text));
     }
 }
+
+public sealed class LaneOnPostgresFixture : LaneFixture
+{
+    protected override bool OnPostgres => true;
+}
+
+public sealed class LoginLaneOnSqliteTests(LaneFixture server, ITestOutputHelper output) : LoginLaneTests(server, output), IClassFixture<LaneFixture>;
+
+[Collection(PostgresTests.Name)]
+public sealed class LoginLaneOnPostgresTests(LaneOnPostgresFixture server, ITestOutputHelper output) : LoginLaneTests(server, output), IClassFixture<LaneOnPostgresFixture>;

@@ -4,6 +4,12 @@ using Kestrelmoor.Protocol;
 
 namespace Kestrelmoor.Server.Tests;
 
+/// <summary>The same service on the tests' PostgreSQL server.</summary>
+public sealed class PostgresServerFixture : ServerFixture
+{
+    protected override bool OnPostgres => true;
+}
+
 /// <summary>A clock the tests move by hand (code and session expiry).</summary>
 public sealed class ManualClock : TimeProvider
 {
@@ -14,11 +20,30 @@ public sealed class ManualClock : TimeProvider
     public void Advance(TimeSpan by) => Now += by;
 }
 
-/// <summary>The real service on 127.0.0.1 with a fresh data folder, one per test class.</summary>
+/// <summary>
+/// The real service on 127.0.0.1 with a fresh data folder, one per test class, on SQLite; a fixture that
+/// says <see cref="OnPostgres"/> keeps its data in a fresh schema of the tests' PostgreSQL server instead,
+/// and where there is none its tests are skipped, saying why.
+/// </summary>
 public class ServerFixture : IAsyncLifetime
 {
-    public RunningServer Server { get; private set; } = null!;
-    public HttpClient Http { get; private set; } = null!;
+    private RunningServer? server;
+    private HttpClient? http;
+    private string? schema;
+    private string? skipReason;
+
+    protected virtual bool OnPostgres => false;
+
+    public RunningServer Server => server ?? throw Skipped();
+
+    public HttpClient Http => http ?? throw Skipped();
+
+    private Exception Skipped()
+    {
+        if (skipReason != null)
+            Assert.Skip(skipReason);
+        return new InvalidOperationException("The service is not started.");
+    }
     public string DataDir { get; } = Directory.CreateTempSubdirectory("kestrelmoor-server-").FullName;
     public ManualClock Clock { get; } = new();
 
@@ -42,14 +67,24 @@ public class ServerFixture : IAsyncLifetime
         options.HashingConcurrency = Environment.ProcessorCount;
         options.HashingQueue = 10_000;
         Configure(options);
-        Server = await ServerApp.StartAsync(options);
-        Http = new HttpClient { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+        if (OnPostgres)
+        {
+            skipReason = PostgresTestDatabase.SkipReason;
+            if (skipReason != null)
+                return;
+            (options.PostgresConnection, schema) = PostgresTestDatabase.NewSchema();
+        }
+        server = await ServerApp.StartAsync(options);
+        http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
     }
 
     public async ValueTask DisposeAsync()
     {
-        Http.Dispose();
-        await Server.DisposeAsync();
+        http?.Dispose();
+        if (server != null)
+            await server.DisposeAsync();
+        if (schema != null)
+            PostgresTestDatabase.DropSchema(schema);
         GC.SuppressFinalize(this);
         try
         {
@@ -59,6 +94,36 @@ public class ServerFixture : IAsyncLifetime
         {
             // A file still held open only keeps the temp folder around.
         }
+    }
+
+    /// <summary>The first column of a query on the service's own database, whichever it is; parameters are written @name.</summary>
+    public List<string> Column(string sql, params (string name, string value)[] args)
+    {
+        var list = new List<string>();
+        if (Server.Options.OnPostgres)
+        {
+            using var c = new Npgsql.NpgsqlConnection(Server.Options.PostgresConnection);
+            c.Open();
+            using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+            foreach (var (name, value) in args)
+                cmd.Parameters.AddWithValue(name, value);
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                list.Add(r.GetString(0));
+        }
+        else
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Server.Options.DatabaseFile};Mode=ReadOnly;Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var (name, value) in args)
+                cmd.Parameters.AddWithValue("@" + name, value);
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                list.Add(r.GetString(0));
+        }
+        return list;
     }
 
     /// <summary>A user name no other test of this class uses.</summary>

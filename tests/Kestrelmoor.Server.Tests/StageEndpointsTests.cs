@@ -4,7 +4,7 @@ using Kestrelmoor.Protocol;
 namespace Kestrelmoor.Server.Tests;
 
 /// <summary>Shared stages, scores and news against the real service.</summary>
-public sealed class StageEndpointsTests(ServerFixture server) : IClassFixture<ServerFixture>
+public abstract class StageEndpointsTests(ServerFixture server)
 {
     private static readonly string OneBlock = ServerFixture.StageXml(("Tuvo", 3, 1, 5), ("Block", 3, 0, 5));
 
@@ -224,3 +224,8 @@ public sealed class StageEndpointsTests(ServerFixture server) : IClassFixture<Se
         Assert.Equal("first", news[1]);
     }
 }
+
+public sealed class StageEndpointsOnSqliteTests(ServerFixture server) : StageEndpointsTests(server), IClassFixture<ServerFixture>;
+
+[Collection(PostgresTests.Name)]
+public sealed class StageEndpointsOnPostgresTests(PostgresServerFixture server) : StageEndpointsTests(server), IClassFixture<PostgresServerFixture>;
