@@ -5,7 +5,6 @@ using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
-using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
 using Raylib_cs;
 using Camera = Kestrelmoor.Engine.Presentation.Camera;

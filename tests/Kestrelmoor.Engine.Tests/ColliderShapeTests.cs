@@ -2,7 +2,6 @@ using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
-using Kestrelmoor.Engine.Physics;
 
 namespace Kestrelmoor.Engine.Tests;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
-using Kestrelmoor.Engine.Physics;
 
 namespace Kestrelmoor.Engine.Tests;
 

@@ -7,38 +7,13 @@ namespace Kestrelmoor.Engine.Tests;
 public class LayerTests
 {
     /// <summary>Lowest first.</summary>
-    private static readonly string[] Layers = ["Mathx", "Services", "Core", "Physics", "Controls", "Sound", "Presentation", "Hosting"];
+    private static readonly string[] Layers = ["Mathx", "Context", "Services", "Core", "Controls", "Sound", "Presentation", "Hosting"];
 
     /// <summary>Uses that still cross the line upwards. The list only shrinks: a new upward use fails, and so does a listed one that is gone.</summary>
     private static readonly string[] Pending =
     [
-        "Controls -> Hosting: Input -> EngineHost",
-        "Controls -> Hosting: Screen -> EngineHost",
-        "Core -> Hosting: Application -> EngineHost",
-        "Core -> Hosting: Scene -> EngineHost",
-        "Core -> Hosting: SceneClock -> EngineHost",
-        "Core -> Hosting: SceneManager -> EngineHost",
-        "Core -> Hosting: SceneRegistry -> EngineHost",
-        "Core -> Hosting: SceneRegistry -> HostScope",
-        "Core -> Hosting: Time -> EngineHost",
-        "Core -> Physics: Component -> Collider",
-        "Core -> Physics: Scene -> Collider",
-        "Core -> Physics: Scene -> PhysicsWorld",
         "Core -> Presentation: Scene -> MeshRenderer",
         "Core -> Presentation: Scene -> Renderer",
-        "Core -> Presentation: Tween -> Color",
-        "Core -> Presentation: Tween -> UiImage",
-        "Core -> Presentation: Tween -> UiRect",
-        "Presentation -> Hosting: Fonts -> EngineHost",
-        "Presentation -> Hosting: UiPointer -> EngineHost",
-        "Presentation -> Hosting: UiPointer -> UiEventState",
-        "Services -> Hosting: AtomicFile -> EngineHost",
-        "Services -> Hosting: Credentials -> EngineHost",
-        "Services -> Hosting: KeyValueStore -> EngineHost",
-        "Services -> Hosting: Log -> EngineHost",
-        "Services -> Hosting: Platform -> EngineHost",
-        "Services -> Hosting: TextResources -> EngineHost",
-        "Sound -> Hosting: Audio -> EngineHost",
     ];
 
     private static readonly Lazy<LayerGraph> Graph = new(() => LayerGraph.Read(typeof(EngineHost).Assembly.Location, "Kestrelmoor.Engine"));

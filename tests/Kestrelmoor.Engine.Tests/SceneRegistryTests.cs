@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
-using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
 
 namespace Kestrelmoor.Engine.Tests;

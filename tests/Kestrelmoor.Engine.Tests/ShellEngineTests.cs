@@ -3,7 +3,6 @@ using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
-using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 

@@ -1,4 +1,5 @@
 using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 
@@ -18,6 +19,8 @@ public static class Program
             Console.Error.WriteLine("usage: Kestrelmoor.SaveCrashProbe DATA_DIR");
             return 2;
         }
+        // The probe is its own simulation: the engine's facades read the host it enters.
+        using var host = new EngineHost("save crash probe").Enter();
         Platform.persistentDataPath = args[0];
         SaveLoadManager.Load();
         for (int i = 1; ; i++)

@@ -1,5 +1,5 @@
+using Kestrelmoor.Engine.Context;
 using System.Numerics;
-using Kestrelmoor.Engine.Hosting;
 
 namespace Kestrelmoor.Engine.Controls;
 
@@ -109,7 +109,7 @@ public sealed class InputState
 /// <summary>The input facade the game reads (the current host's): keys by code, mouse buttons, pointer, touches, named axes and buttons.</summary>
 public static class Input
 {
-    private static InputState State => EngineHost.Current.Input;
+    private static InputState State => HostContext.Current.Service<InputState>();
 
     public static InputFrame Current
     {

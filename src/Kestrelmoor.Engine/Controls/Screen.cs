@@ -1,5 +1,5 @@
-using Kestrelmoor.Engine.Hosting;
 
+using Kestrelmoor.Engine.Context;
 namespace Kestrelmoor.Engine.Controls;
 
 public readonly record struct Resolution(int width, int height, int refreshRate)
@@ -48,7 +48,7 @@ public sealed class ScreenState
 /// <summary>The display facade: the current host's screen.</summary>
 public static class Screen
 {
-    private static ScreenState S => EngineHost.Current.Screen;
+    private static ScreenState S => HostContext.Current.Service<ScreenState>();
 
     public static int width
     {

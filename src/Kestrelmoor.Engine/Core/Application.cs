@@ -1,5 +1,5 @@
+using Kestrelmoor.Engine.Context;
 using System.Diagnostics;
-using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 
 namespace Kestrelmoor.Engine.Core;
@@ -11,7 +11,7 @@ namespace Kestrelmoor.Engine.Core;
 /// </summary>
 public static class Application
 {
-    private sealed class State
+    internal sealed class State
     {
         public bool shutDown, quitRequested;
         public int exitCode;
@@ -38,7 +38,7 @@ public static class Application
         st.focusChanged.Raise(focused);
     }
 
-    private static State S => EngineHost.Current.Feature<State>();
+    private static State S => HostContext.Current.Service<State>();
 
     /// <summary>Raised once by <see cref="Shutdown"/>, before the stores are flushed.</summary>
     public static Signal quitting => S.quitting;
@@ -156,7 +156,7 @@ public static class Application
     }
 
     /// <summary>Forgets a quit request and the shutdown; for tests.</summary>
-    public static void Reset() => EngineHost.Current.SetFeature(new State());
+    public static void Reset() => HostContext.Current.Replace(new State());
 }
 
 /// <summary>Real seconds since the process started (not since the machine started, nor since the clock was reset).</summary>

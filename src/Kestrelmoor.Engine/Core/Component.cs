@@ -54,7 +54,7 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
 
     /// <summary>Called in the fixed step when a moving body's collider first touches a trigger or another collider.</summary>
-    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 

@@ -1,5 +1,5 @@
-using Kestrelmoor.Engine.Hosting;
-using Kestrelmoor.Engine.Physics;
+using Kestrelmoor.Engine.Context;
+using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 
 namespace Kestrelmoor.Engine.Core;
@@ -33,11 +33,11 @@ public sealed class Scene
 
     /// <summary>A scene of the current host.</summary>
     public Scene(string name, int buildIndex = -1)
-        : this(EngineHost.Current, name, buildIndex)
+        : this(HostContext.Current, name, buildIndex)
     {
     }
 
-    public Scene(EngineHost host, string name, int buildIndex = -1)
+    public Scene(HostContext host, string name, int buildIndex = -1)
     {
         this.host = host;
         this.name = name;
@@ -49,7 +49,7 @@ public sealed class Scene
     public string name { get; }
 
     /// <summary>The simulation the scene runs in; components reach their clock, input and audio through it.</summary>
-    public EngineHost host { get; internal set; }
+    public HostContext host { get; internal set; }
 
     public int buildIndex { get; }
 
@@ -382,7 +382,7 @@ public sealed class Scene
     internal void RunFixedUpdate()
     {
         fixedUpdaters.Walk(static c => c.FixedUpdate());
-        Physics.Step(host.Clock.fixedDeltaTime);
+        Physics.Step(host.Service<GameClock>().fixedDeltaTime);
     }
 
     internal void RunUpdate() => updaters.Walk(static c => c.Update());

@@ -1,16 +1,16 @@
-using Kestrelmoor.Engine.Hosting;
 
+using Kestrelmoor.Engine.Context;
 namespace Kestrelmoor.Engine.Core;
 
 /// <summary>Game seconds since the active scene of the current host was loaded.</summary>
 public static class SceneClock
 {
-    private sealed class State
+    internal sealed class State
     {
         public float loadedAt;
     }
 
-    public static float timeSinceLevelLoad => Math.Max(0f, Time.time - EngineHost.Current.Feature<State>().loadedAt);
+    public static float timeSinceLevelLoad => Math.Max(0f, Time.time - HostContext.Current.Service<State>().loadedAt);
 
-    internal static void MarkLoaded(EngineHost host) => host.Feature<State>().loadedAt = host.Clock.time;
+    internal static void MarkLoaded(HostContext host) => host.Service<State>().loadedAt = host.Service<GameClock>().time;
 }

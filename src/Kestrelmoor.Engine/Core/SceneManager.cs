@@ -1,4 +1,4 @@
-using Kestrelmoor.Engine.Hosting;
+using Kestrelmoor.Engine.Context;
 using Kestrelmoor.Engine.Services;
 
 namespace Kestrelmoor.Engine.Core;
@@ -27,12 +27,12 @@ public sealed class SceneLoad
 /// </summary>
 public sealed class SceneRegistry
 {
-    private readonly EngineHost host;
+    private readonly HostContext host;
     private readonly Dictionary<string, Action<Scene>> builders = new();
     private readonly List<string> buildOrder = new();
     private SceneLoad? pending;
 
-    internal SceneRegistry(EngineHost host)
+    internal SceneRegistry(HostContext host)
     {
         this.host = host;
         Persistent = new Scene(host, "DontDestroyOnLoad");
@@ -66,7 +66,7 @@ public sealed class SceneRegistry
     {
         if (!builders.TryGetValue(name, out var builder))
         {
-            host.Log.Write(LogLevel.Error, $"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
+            host.Service<LogBook>().Write(LogLevel.Error, $"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
             throw new ArgumentException($"Unknown scene '{name}'.", nameof(name));
         }
         pending = null;
@@ -90,7 +90,7 @@ public sealed class SceneRegistry
     {
         if (!builders.ContainsKey(name))
         {
-            host.Log.Write(LogLevel.Error, $"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
+            host.Service<LogBook>().Write(LogLevel.Error, $"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
             return new SceneLoad(name) { isDone = true, progress = 1f };
         }
         pending = new SceneLoad(name);
@@ -177,7 +177,7 @@ public sealed class SceneRegistry
 /// <summary>The scenes of the current host, by the names the game uses.</summary>
 public static class SceneManager
 {
-    private static SceneRegistry S => EngineHost.Current.Scenes;
+    private static SceneRegistry S => HostContext.Current.Service<SceneRegistry>();
 
     public static Scene? ActiveScene => S.ActiveScene;
 

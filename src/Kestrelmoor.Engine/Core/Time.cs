@@ -1,5 +1,5 @@
-using Kestrelmoor.Engine.Hosting;
 
+using Kestrelmoor.Engine.Context;
 namespace Kestrelmoor.Engine.Core;
 
 /// <summary>One host's game clock. The frame loop advances it; tests drive it with a fixed frame time.</summary>
@@ -37,7 +37,7 @@ public sealed class GameClock
 /// <summary>The game clock of the current host.</summary>
 public static class Time
 {
-    private static GameClock Clock => EngineHost.Current.Clock;
+    private static GameClock Clock => HostContext.Current.Service<GameClock>();
 
     /// <summary>Seconds of game time since the clock was reset (scaled).</summary>
     public static float time => Clock.time;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Kestrelmoor.Engine.Context;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
@@ -9,53 +10,63 @@ namespace Kestrelmoor.Engine.Hosting;
 
 /// <summary>
 /// One simulation: its clock, input, screen, scenes and loader, frame loop, UI events, audio, log,
-/// platform services and the scenes' physics. The static facades (<see cref="Time"/>, <see cref="Input"/>,
-/// <see cref="SceneManager"/>, <see cref="Audio"/>, …) read the host entered on the current thread or
-/// async flow, so several simulations run side by side in one process. Code outside any entered host
-/// (a tool, the web service's own threads) shares the process's <see cref="Fallback"/> host.
+/// platform services and the scenes' physics, all made here when the host is made. The static facades
+/// (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneManager"/>, <see cref="Audio"/>, …) read the
+/// host entered on the current thread or async flow (<see cref="HostContext.Current"/>), so several
+/// simulations run side by side in one process; where none is entered they throw.
 /// </summary>
-public sealed class EngineHost
+public sealed class EngineHost : HostContext
 {
-    private static readonly AsyncLocal<EngineHost?> Entered = new();
-    private static readonly Lazy<EngineHost> FallbackHost = new(() => new EngineHost("process"), LazyThreadSafetyMode.ExecutionAndPublication);
     private readonly ConcurrentDictionary<Type, object> features = new();
 
     public EngineHost(string name = "host")
+        : base(name)
     {
-        Name = name;
-        Clock = new GameClock();
-        Input = new InputState();
-        Screen = new ScreenState();
+        Clock = Made(new GameClock());
+        Input = Made(new InputState());
+        Screen = Made(new ScreenState());
         Loop = new FrameLoop(this);
-        UiEvents = new UiEventState();
-        Audio = new AudioMixer();
-        Log = new LogBook();
-        Platform = new PlatformState();
-        Preferences = new KeyValueData(Platform, Log);
-        Credentials = new CredentialSlot();
-        Texts = new TextResourceTable(Log);
-        Fonts = new FontSet();
-        Scenes = new SceneRegistry(this);
+        UiEvents = Made(new UiEventState());
+        Audio = Made(new AudioMixer());
+        Log = Made(new LogBook());
+        Platform = Made(new PlatformState());
+        Preferences = Made(new KeyValueData(Platform, Log));
+        Credentials = Made(new CredentialSlot());
+        Texts = Made(new TextResourceTable(Log));
+        Fonts = Made(new FontSet());
+        Scenes = Made(new SceneRegistry(this));
+        Provide(new Application.State());
+        Provide(new SceneClock.State());
+        Provide(new UiPointer.State());
+        Provide(new AtomicFile.ObserverSlot());
     }
 
-    /// <summary>For logs and debugging only.</summary>
-    public string Name { get; }
+    private T Made<T>(T service) where T : class
+    {
+        Provide(service);
+        return service;
+    }
 
     /// <summary>The host the facades read on this thread or async flow.</summary>
-    public static EngineHost Current => Entered.Value ?? AmbientHost?.Invoke() ?? FallbackHost.Value;
+    /// <exception cref="InvalidOperationException">No host was entered on this thread or flow.</exception>
+    public static new EngineHost Current => (EngineHost)HostContext.Current;
 
     /// <summary>
-    /// Where no host was entered, the host of the surrounding unit of work, or null for the process's
-    /// <see cref="Fallback"/>. The test assemblies answer with one host per test, so a test that makes
-    /// no host of its own still shares nothing with the tests running beside it.
+    /// Where no host was entered, the host of the surrounding unit of work, or null for none. The test
+    /// assemblies answer with one host per test, so a test that makes no host of its own still shares
+    /// nothing with the tests running beside it.
     /// </summary>
-    public static Func<EngineHost?>? AmbientHost { get; set; }
+    public static Func<EngineHost?>? AmbientHost
+    {
+        get => ambient;
+        set
+        {
+            ambient = value;
+            Ambient = value;
+        }
+    }
 
-    /// <summary>The process's own host, read where no host was entered.</summary>
-    public static EngineHost Fallback => FallbackHost.Value;
-
-    /// <summary>True when the current flow entered a host (false: the facades read <see cref="Fallback"/>).</summary>
-    public static bool IsEntered => Entered.Value != null;
+    private static Func<EngineHost?>? ambient;
 
     public GameClock Clock { get; }
 
@@ -83,20 +94,6 @@ public sealed class EngineHost
 
     public FontSet Fonts { get; }
 
-    /// <summary>Makes this host the current one for this thread and async flow until the scope is disposed.</summary>
-    public HostScope Enter()
-    {
-        var previous = Entered.Value;
-        Entered.Value = this;
-        return new HostScope(this, previous);
-    }
-
-    internal static void Leave(EngineHost host, EngineHost? previous)
-    {
-        if (Entered.Value == host)
-            Entered.Value = previous;
-    }
-
     /// <summary>Runs one frame of this host (entering it for the frame's duration).</summary>
     public void Frame(float realDelta)
     {
@@ -111,16 +108,4 @@ public sealed class EngineHost
     public void SetFeature<T>(T value) where T : class => features[typeof(T)] = value;
 
     public override string ToString() => Name;
-}
-
-/// <summary>The time a host stays entered: disposing it makes the previous host current again.</summary>
-public readonly struct HostScope(EngineHost host, EngineHost? previous) : IDisposable
-{
-    public EngineHost Host => host;
-
-    public void Dispose()
-    {
-        if (host != null)
-            EngineHost.Leave(host, previous);
-    }
 }

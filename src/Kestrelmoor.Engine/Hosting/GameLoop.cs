@@ -1,3 +1,5 @@
+using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Engine.Context;
 using Kestrelmoor.Engine.Core;
 
 namespace Kestrelmoor.Engine.Hosting;

@@ -1,3 +1,5 @@
+using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Engine.Context;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;

@@ -1,5 +1,5 @@
-using Kestrelmoor.Engine.Hosting;
 
+using Kestrelmoor.Engine.Context;
 namespace Kestrelmoor.Engine.Presentation;
 
 /// <summary>
@@ -57,7 +57,7 @@ public sealed class FontSet
 /// <summary>The current host's fonts.</summary>
 public static class Fonts
 {
-    private static FontSet F => EngineHost.Current.Fonts;
+    private static FontSet F => HostContext.Current.Service<FontSet>();
 
     /// <summary>The font used where a text names none.</summary>
     public static string DefaultFont

@@ -1,8 +1,7 @@
+using Kestrelmoor.Engine.Context;
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Engine.Hosting;
-using Kestrelmoor.Engine.Physics;
 
 namespace Kestrelmoor.Engine.Presentation;
 
@@ -12,14 +11,14 @@ namespace Kestrelmoor.Engine.Presentation;
 /// </summary>
 public static class UiPointer
 {
-    private sealed class State
+    internal sealed class State
     {
         public int frame = -1;
         public UiButton? button;
         public WorldClickable? world;
     }
 
-    private static State S => EngineHost.Current.Feature<State>();
+    private static State S => HostContext.Current.Service<State>();
 
     public static UiButton? HoveredButton => Refresh().button;
 

@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Context;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -14,11 +15,11 @@ public static class AtomicFile
     /// host's writes only; for tests.</summary>
     internal static Action<string, string>? StepObserver
     {
-        get => Hosting.EngineHost.Current.Feature<ObserverSlot>().observer;
-        set => Hosting.EngineHost.Current.Feature<ObserverSlot>().observer = value;
+        get => HostContext.Current.Service<ObserverSlot>().observer;
+        set => HostContext.Current.Service<ObserverSlot>().observer = value;
     }
 
-    private sealed class ObserverSlot
+    internal sealed class ObserverSlot
     {
         public Action<string, string>? observer;
     }

@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Context;
 using System.Diagnostics;
 
 namespace Kestrelmoor.Engine.Services;
@@ -143,7 +144,7 @@ public static class Credentials
 {
     public static ICredentialStore Store
     {
-        get => Hosting.EngineHost.Current.Credentials.Store;
-        set => Hosting.EngineHost.Current.Credentials.Store = value;
+        get => HostContext.Current.Service<CredentialSlot>().Store;
+        set => HostContext.Current.Service<CredentialSlot>().Store = value;
     }
 }

@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Context;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -115,7 +116,7 @@ public static class KeyValueStore
     /// <summary>The store holds a few short values; a file far larger is not one of ours.</summary>
     public const long MaxFileBytes = 1024 * 1024;
 
-    private static KeyValueData D => Hosting.EngineHost.Current.Preferences;
+    private static KeyValueData D => HostContext.Current.Service<KeyValueData>();
 
     public static bool HasKey(string key) => D.HasKey(key);
 

@@ -1,5 +1,5 @@
-using Kestrelmoor.Engine.Hosting;
 
+using Kestrelmoor.Engine.Context;
 namespace Kestrelmoor.Engine.Services;
 
 public enum LogLevel
@@ -91,7 +91,7 @@ public sealed class LogBook
 /// <summary>The diagnostic log of the current host.</summary>
 public static class Log
 {
-    private static LogBook Book => EngineHost.Current.Log;
+    private static LogBook Book => HostContext.Current.Service<LogBook>();
 
     /// <summary>Also write lines to standard error (the desktop build turns this on with --verbose).</summary>
     public static bool EchoToConsole

@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Context;
 namespace Kestrelmoor.Engine.Services;
 
 public enum PlatformKind
@@ -43,7 +44,7 @@ public sealed class PlatformState
 /// <summary>Where the current host's game runs, the system language and the persistent data folder.</summary>
 public static class Platform
 {
-    private static PlatformState S => Hosting.EngineHost.Current.Platform;
+    private static PlatformState S => HostContext.Current.Service<PlatformState>();
 
     internal static readonly string DetectedLanguage = DetectLanguage();
 

@@ -1,5 +1,5 @@
+using Kestrelmoor.Engine.Context;
 using System.Reflection;
-using Kestrelmoor.Engine.Hosting;
 
 namespace Kestrelmoor.Engine.Services;
 
@@ -124,7 +124,7 @@ public sealed class TextResourceTable
 /// <summary>The current host's text resources.</summary>
 public static class TextResources
 {
-    private static TextResourceTable T => EngineHost.Current.Texts;
+    private static TextResourceTable T => HostContext.Current.Service<TextResourceTable>();
 
     /// <summary>The content folder: "content" beside the program, else the nearest "content" folder above the working directory.</summary>
     public static string ContentRoot

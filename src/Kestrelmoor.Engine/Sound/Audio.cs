@@ -1,6 +1,6 @@
+using Kestrelmoor.Engine.Context;
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Engine.Hosting;
 
 namespace Kestrelmoor.Engine.Sound;
 
@@ -134,7 +134,7 @@ public sealed class AudioMixer
 /// <summary>The audio facade: the current host's sound.</summary>
 public static class Audio
 {
-    private static AudioMixer M => EngineHost.Current.Audio;
+    private static AudioMixer M => HostContext.Current.Service<AudioMixer>();
 
     public static IAudioBackend? Backend
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.Rules;
 

@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Presentation;
 using System.Globalization;
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;

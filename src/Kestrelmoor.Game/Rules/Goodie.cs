@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Sound;
 

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
-using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.Presentation;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
-using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
 
 namespace Kestrelmoor.Game.Rules;

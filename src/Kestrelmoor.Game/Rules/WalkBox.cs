@@ -1,5 +1,4 @@
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Engine.Physics;
 using Kestrelmoor.Engine.Presentation;
 
 namespace Kestrelmoor.Game.Rules;

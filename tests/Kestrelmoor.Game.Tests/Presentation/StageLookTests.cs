@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Core;
 using System.Numerics;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
@@ -170,7 +171,7 @@ public class StageLookTests
         var (scene, doc) = Dressed(Floor(6, 4));
         var root = scene.FindIncludingInactive(StageDressing.DecorationRootName)!;
         Assert.NotEmpty(root.transform.Children);
-        Assert.Empty(root.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true));
+        Assert.Empty(root.GetComponentsInChildren<Collider>(includeInactive: true));
         Assert.Empty(root.GetComponentsInChildren<GameEntity>(includeInactive: true));
         _ = doc;
     }

@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Presentation;
 using System.Collections;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Kestrelmoor.Engine.Core;
 
-namespace Kestrelmoor.Engine.Physics;
+namespace Kestrelmoor.Engine.Core;
 
 /// <summary>Base of the collider shapes. Colliders answer ray casts and trigger contacts in their scene.</summary>
 public abstract class Collider : Component

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Engine.Core;
 
-namespace Kestrelmoor.Engine.Core;
+namespace Kestrelmoor.Engine.Presentation;
 
 /// <summary>Ease curves over 0..1.</summary>
 public enum Ease

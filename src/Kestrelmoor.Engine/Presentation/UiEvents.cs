@@ -1,9 +1,9 @@
 using Kestrelmoor.Engine.Controls;
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Engine.Context;
 
-namespace Kestrelmoor.Engine.Hosting;
+namespace Kestrelmoor.Engine.Presentation;
 
 /// <summary>One host's screen buttons: a button is pressed when the pointer goes down and is released over it.</summary>
 public sealed class UiEventState
@@ -77,7 +77,7 @@ public sealed class UiEventState
 public static class UiEvents
 {
     /// <summary>True when the pointer is over an active UI button this frame; stage input ignores such clicks.</summary>
-    public static bool PointerOverUi => EngineHost.Current.UiEvents.PointerOverUi;
+    public static bool PointerOverUi => HostContext.Current.Service<UiEventState>().PointerOverUi;
 
-    public static void Reset() => EngineHost.Current.UiEvents.Reset();
+    public static void Reset() => HostContext.Current.Service<UiEventState>().Reset();
 }
