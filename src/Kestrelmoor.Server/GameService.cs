@@ -53,8 +53,16 @@ public sealed class GameService
         hasher = new PasswordHasher(options.PasswordIterations);
         decoyHash = Task.Run(() => hasher.Hash(Secrets.NewToken()));
         codeKey = ServiceKey.LoadOrCreate(options.DataDir);
+        // Instances sharing a database must mail codes that each of them can check.
+        if (store is ISharedLimits shared)
+        {
+            string mine = Convert.ToHexString(System.Security.Cryptography.HMACSHA256.HashData(codeKey, "kestrelmoor service key check"u8));
+            if (!Secrets.SameDigest(shared.AgreedKeyFingerprint(mine), mine))
+                throw new InvalidDataException(
+                    $"The service key {Path.Combine(options.DataDir, ServiceKey.FileName)} is not the one the other instances on this database use: copy their {ServiceKey.FileName} into this data folder.");
+        }
         Hashing = new HashingPool(options.HashingConcurrency, options.HashingQueue);
-        FailedLogins = new FailedLogins(options.Clock, options.RateLimits.Window, options.RateLimits.FailedLoginsPerAddress);
+        FailedLogins = new FailedLogins(options.Clock, options.RateLimits.Window, options.RateLimits.FailedLoginsPerAddress, store as ISharedLimits);
     }
 
     /// <summary>Every password hash of the service runs here, a few at a time.</summary>

@@ -84,18 +84,37 @@ public static class ServerApp
             f.ValueCountLimit = 64;
             f.KeyLengthLimit = 64;
         });
-        builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, options.RateLimits));
-
-        var app = builder.Build();
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kestrelmoor.Server");
         IGameStore store = options.OnPostgres ? new PostgresGameStore(options.PostgresConnection) : new SqliteGameStore(options.DatabaseFile);
+        // A store that several instances share keeps the limits too; the embedded one counts in memory.
+        builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, options.RateLimits, store as ISharedLimits));
+
+        WebApplication app;
+        try
+        {
+            app = builder.Build();
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kestrelmoor.Server");
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         IMailSender mail = string.IsNullOrWhiteSpace(options.Mail.SmtpHost)
             ? new OutboxMailSender(options.OutboxDir, logger)
             : new SmtpMailSender(options.Mail, logger);
         if (mail is SmtpMailSender)
             _ = SmtpMailSender.SecurityMode(options.Mail); // refuse a plain remote relay at start-up, not at the first mail
-        var service = new GameService(store, mail, options, logger);
+        GameService service;
+        try
+        {
+            service = new GameService(store, mail, options, logger);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
         logger.LogInformation("Data folder: {DataDir}", options.DataDir);
         if (store is PostgresGameStore postgres)
             logger.LogInformation("Database: PostgreSQL {Database}", postgres.Where);
@@ -225,12 +244,14 @@ public static class ServerApp
         _ => null,
     };
 
-    private static void ConfigureRateLimits(Microsoft.AspNetCore.RateLimiting.RateLimiterOptions o, RateLimitOptions limits)
+    private static void ConfigureRateLimits(Microsoft.AspNetCore.RateLimiting.RateLimiterOptions o, RateLimitOptions limits, ISharedLimits? shared)
     {
         o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         o.OnRejected = (context, _) => new ValueTask(Endpoints.WriteRefusal(context.HttpContext, 429, Endpoints.TooManyAttempts));
 
-        RateLimitPartition<string> Window(string key, int permits) => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
+        RateLimitPartition<string> Window(string key, int permits) => shared != null
+            ? Security.SharedLimiters.Window(shared, key, Math.Max(1, permits), limits.Window)
+            : RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
         {
             PermitLimit = Math.Max(1, permits),
             Window = limits.Window,
@@ -275,6 +296,8 @@ public static class ServerApp
             if (LimitGroup(ctx.Request.Path) != "login" || name.Length == 0 || LoginSourceOf(ctx).OwnLane)
                 return RateLimitPartition.GetNoLimiter("");
             int perWindow = Math.Max(1, limits.LoginPerName);
+            if (shared != null)
+                return Security.SharedLimiters.Bucket(shared, "login|name|" + name, perWindow, limits.Window / perWindow, Math.Max(0, limits.LoginQueuePerName));
             return RateLimitPartition.GetTokenBucketLimiter("login|name|" + name, _ => new TokenBucketRateLimiterOptions
             {
                 TokenLimit = perWindow,

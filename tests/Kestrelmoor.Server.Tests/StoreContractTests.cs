@@ -174,6 +174,32 @@ public sealed class StoreContractOnPostgresTests : StoreContractTests
     }
 
     [Fact]
+    public void SharedWindowsAndBucketsCountForEveryoneAndRefill()
+    {
+        var limits = (ISharedLimits)OpenStore();
+        const string key = "login|name|with\0nul and \\";
+        Assert.True(limits.TryTakeFromWindow(key, 2, windowMs: 100, now: 0));
+        Assert.True(limits.TryTakeFromWindow(key, 2, windowMs: 100, now: 50));
+        Assert.False(limits.TryTakeFromWindow(key, 2, windowMs: 100, now: 99));
+        Assert.Equal(2, limits.CountedInWindow(key, 100, now: 99));
+        Assert.Equal(0, limits.CountedInWindow(key, 100, now: 100));
+        Assert.True(limits.TryTakeFromWindow(key, 2, windowMs: 100, now: 100));
+        Assert.Equal(1, limits.CountedInWindow(key, 100, now: 101));
+        Assert.Equal(0, limits.CountedInWindow(key.Replace("\0", "\\0", StringComparison.Ordinal), 100, now: 101));
+
+        Assert.True(limits.TryTakeToken(key, capacity: 2, periodMs: 1000, now: 0));
+        Assert.True(limits.TryTakeToken(key, capacity: 2, periodMs: 1000, now: 10));
+        Assert.False(limits.TryTakeToken(key, capacity: 2, periodMs: 1000, now: 999));
+        Assert.True(limits.TryTakeToken(key, capacity: 2, periodMs: 1000, now: 1010));
+        Assert.False(limits.TryTakeToken(key, capacity: 2, periodMs: 1000, now: 1020));
+        // A long pause fills the bucket to its capacity, no further.
+        Assert.True(limits.TryTakeToken(key, capacity: 2, periodMs: 1000, now: 60_000));
+        Assert.True(limits.TryTakeToken(key, capacity: 2, periodMs: 1000, now: 60_000));
+        Assert.False(limits.TryTakeToken(key, capacity: 2, periodMs: 1000, now: 60_000));
+        ((IDisposable)limits).Dispose();
+    }
+
+    [Fact]
     public void InstancesStartedTogetherBringTheSchemaForwardOnceAndShareIt()
     {
         if (PostgresTestDatabase.SkipReason is { } reason)

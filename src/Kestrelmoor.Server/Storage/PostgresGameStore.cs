@@ -10,7 +10,7 @@ namespace Kestrelmoor.Server.Storage;
 /// behave like one. A connection per operation from the driver's pool, or one for a whole request
 /// inside <see cref="OneConnection"/>.
 /// </summary>
-public sealed class PostgresGameStore : IGameStore
+public sealed class PostgresGameStore : IGameStore, ISharedLimits
 {
     /// <summary>The advisory lock that lets one instance at a time bring the schema forward.</summary>
     private const long MigrationLock = 0x4B65_7374_726C_6D72;
@@ -496,6 +496,77 @@ public sealed class PostgresGameStore : IGameStore
             while (r.Read())
                 solved.Add(r.GetString(0));
         return new UserStats(user, created, solved);
+    }
+
+    // ---- limits every instance shares
+
+    /// <summary>Operations between two sweeps of run-out limit rows.</summary>
+    private const int SweepEvery = 512;
+
+    private int untilSweep = SweepEvery;
+
+    private void SweepNowAndThen(NpgsqlConnection c, long now)
+    {
+        if (Interlocked.Decrement(ref untilSweep) > 0)
+            return;
+        untilSweep = SweepEvery;
+        Execute(c, "DELETE FROM limit_windows WHERE ends_at < @now; DELETE FROM limit_buckets WHERE full_at < @now;", null, ("now", now));
+    }
+
+    /// <summary>A limit's key as PostgreSQL text can hold it: the names in keys come from outside, NUL and all.</summary>
+    private static string Storable(string key) =>
+        key.Contains('\0', StringComparison.Ordinal) || key.Contains('\\', StringComparison.Ordinal) ? key.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\0", "\\0", StringComparison.Ordinal) : key;
+
+    public bool TryTakeFromWindow(string key, int permits, long windowMs, long now)
+    {
+        key = Storable(key);
+        using var c = Open();
+        SweepNowAndThen(c, now);
+        // One statement, so two instances counting at once both count: a window that has turned starts
+        // again at one; a full one is left as it is and nothing comes back.
+        return Scalar(c, """
+            INSERT INTO limit_windows AS w (key, window_start, counted, ends_at) VALUES (@k, @now, 1, @now + @win)
+            ON CONFLICT (key) DO UPDATE SET
+                window_start = CASE WHEN w.ends_at <= @now THEN @now ELSE w.window_start END,
+                counted = CASE WHEN w.ends_at <= @now THEN 1 ELSE w.counted + 1 END,
+                ends_at = CASE WHEN w.ends_at <= @now THEN @now + @win ELSE w.ends_at END
+            WHERE w.ends_at <= @now OR w.counted < @permits
+            RETURNING counted;
+            """, null, ("k", key), ("now", now), ("win", windowMs), ("permits", permits)) != null;
+    }
+
+    public void CountInWindow(string key, long windowMs, long now) => TryTakeFromWindow(key, int.MaxValue, windowMs, now);
+
+    public int CountedInWindow(string key, long windowMs, long now)
+    {
+        key = Storable(key);
+        using var c = Open();
+        return Scalar(c, "SELECT counted FROM limit_windows WHERE key = @k AND ends_at > @now;", null, ("k", key), ("now", now)) is int n ? n : 0;
+    }
+
+    public bool TryTakeToken(string key, int capacity, long periodMs, long now)
+    {
+        key = Storable(key);
+        using var c = Open();
+        SweepNowAndThen(c, now);
+        periodMs = Math.Max(1, periodMs);
+        // The bucket fills by one token a period up to its capacity; a token is taken only when there is one.
+        return Scalar(c, """
+            INSERT INTO limit_buckets AS b (key, tokens, at, full_at) VALUES (@k, @cap - 1, @now, @now + @period)
+            ON CONFLICT (key) DO UPDATE SET
+                tokens = LEAST(@cap::DOUBLE PRECISION, b.tokens + GREATEST(0, @now - b.at)::DOUBLE PRECISION / @period) - 1,
+                at = GREATEST(b.at, @now),
+                full_at = GREATEST(b.at, @now) + CEIL((@cap - (LEAST(@cap::DOUBLE PRECISION, b.tokens + GREATEST(0, @now - b.at)::DOUBLE PRECISION / @period) - 1)) * @period)::BIGINT
+            WHERE LEAST(@cap::DOUBLE PRECISION, b.tokens + GREATEST(0, @now - b.at)::DOUBLE PRECISION / @period) >= 1
+            RETURNING tokens;
+            """, null, ("k", key), ("cap", capacity), ("period", periodMs), ("now", now)) != null;
+    }
+
+    public string AgreedKeyFingerprint(string fingerprint)
+    {
+        using var c = Open();
+        Execute(c, "INSERT INTO service_key_check (one, fingerprint) VALUES (1, @f) ON CONFLICT (one) DO NOTHING;", null, ("f", fingerprint));
+        return (string)Scalar(c, "SELECT fingerprint FROM service_key_check;")!;
     }
 
     public void Dispose() => source.Dispose();

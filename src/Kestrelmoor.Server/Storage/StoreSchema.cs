@@ -163,5 +163,25 @@ internal static class StoreSchema
         INSERT INTO users (id, name, password_hash, mail, avatar_id, verified, created_at)
             VALUES ('0', 'Every One', '!', '', 0, TRUE, (EXTRACT(EPOCH FROM now()) * 1000)::BIGINT);
         """,
+        // 2: the limits that every instance shares: fixed windows (a count since the window's start) and
+        // token buckets (the tokens left at a time); a row that has run out is dropped now and then. The
+        // fingerprint (never the key) of the service key, so an instance with another key is stopped at start.
+        """
+        CREATE TABLE limit_windows (
+            key TEXT PRIMARY KEY,
+            window_start BIGINT NOT NULL,
+            counted INTEGER NOT NULL,
+            ends_at BIGINT NOT NULL);
+        CREATE INDEX limit_windows_end ON limit_windows(ends_at);
+        CREATE TABLE limit_buckets (
+            key TEXT PRIMARY KEY,
+            tokens DOUBLE PRECISION NOT NULL,
+            at BIGINT NOT NULL,
+            full_at BIGINT NOT NULL);
+        CREATE INDEX limit_buckets_full ON limit_buckets(full_at);
+        CREATE TABLE service_key_check (
+            one INTEGER PRIMARY KEY CHECK (one = 1),
+            fingerprint TEXT NOT NULL);
+        """,
     ];
 }
