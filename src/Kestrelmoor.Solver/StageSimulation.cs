@@ -124,15 +124,20 @@ public sealed class StageSimulation : ISolverSimulation
             e.enabled = false;
         foreach (var c in scene.FindObjectsOfType<MainChar>(includeInactive: true))
             c.pathLine = null;
-        // A bubble without its animation, and the bursts and flashes of talks into one object that stays:
-        // each would be an object made, animated and destroyed per talk.
+        // The bursts and flashes of talks go into one object that stays: each would be an object made,
+        // animated and destroyed per talk.
         var quiet = scene.CreateObject("QuietEffect");
+        // The bubble is the play's bubble less its picture: the same trigger volume, body and rules (and no
+        // lock on the shared picture library for every talk on every search thread).
         grid.speakBubble = (s, at) =>
         {
-            var go = SpeakBubble.Create(s, at);
-            if (go.GetComponent<Kestrelmoor.Engine.Presentation.SpriteAnimator>() is { } a)
-                a.enabled = false;
-            go.GetComponent<SpeakBubble>()!.hitParticle = (_, _) => quiet;
+            var go = s.CreateObject("SpeakBubble");
+            go.transform.position = at;
+            var trigger = go.AddComponent<SphereCollider>();
+            trigger.radius = SpeakBubble.triggerRadius;
+            trigger.isTrigger = true;
+            go.AddComponent<Rigidbody>();
+            go.AddComponent<SpeakBubble>().hitParticle = (_, _) => quiet;
             return go;
         };
         foreach (var c in scene.FindObjectsOfType<ColdOne>(includeInactive: true))

@@ -30,6 +30,51 @@ internal sealed class FontCache : IDisposable
 
     public bool IsDefault(Font f) => f.Texture.Id == Default.Texture.Id;
 
+    /// <summary>
+    /// The fonts a text in <paramref name="font"/> is drawn with: the Latin font for all but CJK
+    /// characters, and the CJK font (none when it did not load) for those.
+    /// </summary>
+    public (Font latin, Font? cjk) Scripts(Font font)
+    {
+        var latin = Get(Kestrelmoor.Game.Flow.GameFonts.Latin);
+        if (IsDefault(latin))
+            latin = font;
+        string? language = Kestrelmoor.Game.Flow.Localization.CurrentLanguage;
+        string cjkName = language is "Chinese" or "Korean" or "Japanese"
+            ? Kestrelmoor.Game.Flow.LokaAssets.Default.FontFor(language)
+            : Kestrelmoor.Game.Flow.GameFonts.Japanese;
+        var cjk = Get(cjkName);
+        return (latin, IsDefault(cjk) || cjk.Texture.Id == latin.Texture.Id ? null : cjk);
+    }
+
+    /// <summary>A line cut into runs of one script each, with the font of each run.</summary>
+    public static IEnumerable<(string run, Font font)> Runs(string line, Font latin, Font? cjk)
+    {
+        if (cjk is not { } c)
+        {
+            yield return (line, latin);
+            yield break;
+        }
+        int start = 0;
+        bool? current = null;
+        for (int i = 0; i < line.Length;)
+        {
+            bool pair = char.IsSurrogatePair(line, i);
+            int cp = pair ? char.ConvertToUtf32(line[i], line[i + 1]) : line[i];
+            int len = pair ? 2 : 1;
+            bool isCjk = Kestrelmoor.Game.Flow.GameFonts.IsCjk(cp);
+            if (current != null && isCjk != current)
+            {
+                yield return (line[start..i], current.Value ? c : latin);
+                start = i;
+            }
+            current = isCjk;
+            i += len;
+        }
+        if (start < line.Length)
+            yield return (line[start..], current == true ? c : latin);
+    }
+
     /// <summary>The glyph set: printable ASCII, Latin-1 and whatever the text table needs.</summary>
     internal static int[] Codepoints()
     {

@@ -192,9 +192,12 @@ internal sealed class UiRenderer(TextureCache textures, FontCache fonts)
         var lines = text.Split('\n');
         var widths = new float[lines.Length];
         float blockWidth = 0;
+        // Hangul, kana and ideographs come from the CJK font, everything else from the Latin one: one
+        // face for Latin letters and digits in every language.
+        var (latin, cjk) = fonts.Scripts(font);
         for (int i = 0; i < lines.Length; i++)
         {
-            widths[i] = Raylib.MeasureTextEx(font, lines[i], size, spacing).X;
+            widths[i] = MeasureRuns(lines[i], latin, cjk, size, spacing);
             blockWidth = MathF.Max(blockWidth, widths[i]);
         }
         float blockHeight = lineHeight * (lines.Length - 1) + size;
@@ -209,8 +212,25 @@ internal sealed class UiRenderer(TextureCache textures, FontCache fonts)
                 1 => topLeft.X + (blockWidth - widths[i]) * 0.5f,
                 _ => topLeft.X + blockWidth - widths[i],
             };
-            Raylib.DrawTextEx(font, lines[i], new Vector2(MathF.Round(x), MathF.Round(topLeft.Y + i * lineHeight)), size, spacing, rl);
+            float y = MathF.Round(topLeft.Y + i * lineHeight);
+            foreach (var (run, runFont) in FontCache.Runs(lines[i], latin, cjk))
+            {
+                Raylib.DrawTextEx(runFont, run, new Vector2(MathF.Round(x), y), size, spacing, rl);
+                x += Raylib.MeasureTextEx(runFont, run, size, spacing).X + spacing;
+            }
         }
+    }
+
+    private static float MeasureRuns(string line, Font latin, Font? cjk, float size, float spacing)
+    {
+        float w = 0;
+        int runs = 0;
+        foreach (var (run, runFont) in FontCache.Runs(line, latin, cjk))
+        {
+            w += Raylib.MeasureTextEx(runFont, run, size, spacing).X;
+            runs++;
+        }
+        return w + spacing * Math.Max(0, runs - 1);
     }
 
     private void DrawField(UiTextField field, UiText? style, (float x, float y, float w, float h) box)

@@ -43,9 +43,22 @@ public static class GameFonts
 
     public const string LatinFontFile = "DejaVuSans.ttf";
 
+    /// <summary>The shipped CJK font: a subset of Droid Sans Fallback with the characters the text table uses.</summary>
+    public const string CjkFontFile = "DroidSansFallback-subset.ttf";
+
+    /// <summary>
+    /// The code points drawn with the CJK font (Hangul, kana, CJK ideographs and punctuation, full-width
+    /// forms); everything else is drawn with the Latin font in every language, so the interface keeps
+    /// one look.
+    /// </summary>
+    public static bool IsCjk(int cp) =>
+        cp is (>= 0x1100 and <= 0x11FF) or (>= 0x2E80 and <= 0x9FFF) or (>= 0xA960 and <= 0xA97F) or (>= 0xAC00 and <= 0xD7FF)
+            or (>= 0xF900 and <= 0xFAFF) or (>= 0xFE30 and <= 0xFE4F) or (>= 0xFF00 and <= 0xFFEF) or (>= 0x20000 and <= 0x2FFFF);
+
     private sealed class State
     {
         public Func<string, string?> findSystemFont = FindWithFontconfig;
+        public string? shippedCjkFont = TextResources.ContentPath("fonts", CjkFontFile);
         public bool done;
     }
 
@@ -59,6 +72,13 @@ public static class GameFonts
     {
         get => St.findSystemFont;
         set => St.findSystemFont = value;
+    }
+
+    /// <summary>The shipped CJK font file, used before any system font; null (a test's) leaves CJK to fontconfig.</summary>
+    public static string? ShippedCjkFont
+    {
+        get => St.shippedCjkFont;
+        set => St.shippedCjkFont = value;
     }
 
     private static bool done
@@ -79,9 +99,20 @@ public static class GameFonts
         Fonts.Register(Latin, latin);
         Fonts.Register(Cyrillic, latin);
         var missing = new List<string>();
-        RegisterSystemFont(Chinese, "zh-cn", "Chinese", latin, missing);
-        RegisterSystemFont(Japanese, "ja", "Japanese", latin, missing);
-        RegisterSystemFont(Korean, "ko", "Korean", latin, missing);
+        string? cjk = ShippedCjkFont;
+        if (cjk != null && File.Exists(cjk))
+        {
+            // The shipped subset first: the same face on every machine, whatever fonts it has.
+            Fonts.Register(Chinese, cjk);
+            Fonts.Register(Japanese, cjk);
+            Fonts.Register(Korean, cjk);
+        }
+        else
+        {
+            RegisterSystemFont(Chinese, "zh-cn", "Chinese", latin, missing);
+            RegisterSystemFont(Japanese, "ja", "Japanese", latin, missing);
+            RegisterSystemFont(Korean, "ko", "Korean", latin, missing);
+        }
         if (missing.Count > 0)
         {
             string list = string.Join(", ", missing);

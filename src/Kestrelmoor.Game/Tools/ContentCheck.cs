@@ -42,7 +42,7 @@ public static class ContentCheck
         Part("story", root => CheckStory(root, report));
         Part("looks", Presentation.Looks.StageDressing.ContentProblems);
         Part("text table", _ => CheckTextTable());
-        Part("fonts", _ => CheckLatinFont());
+        Part("fonts", _ => [.. CheckLatinFont(), .. CheckCjkFont()]);
         report.WriteLine($"content check: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
         return problems;
     }
@@ -330,7 +330,7 @@ public static class ContentCheck
         string font = TextResources.ContentPath("fonts", GameFonts.LatinFontFile);
         if (!File.Exists(font))
             return [$"the Latin font {font} is missing"];
-        if (Directory.GetFiles(Path.GetDirectoryName(font)!, "*LICENSE*").Length == 0)
+        if (Directory.GetFiles(Path.GetDirectoryName(font)!, Path.GetFileNameWithoutExtension(GameFonts.LatinFontFile) + "*LICENSE*").Length == 0)
             return [$"the Latin font {GameFonts.LatinFontFile} ships without its licence"];
         string? text = TextResources.Load(Localization.ResourceName);
         if (text == null)
@@ -351,6 +351,56 @@ public static class ContentCheck
                 foreach (var rune in t.EnumerateRunes())
                     if (rune.Value >= 32 && !covered.Contains(rune.Value))
                         lacking.Add($"{GameFonts.LatinFontFile} has no glyph for U+{rune.Value:X4} ({language})");
+        return [.. lacking];
+    }
+
+    /// <summary>The languages drawn with the CJK font for their CJK characters and the Latin font for the rest.</summary>
+    public static readonly IReadOnlyList<string> CjkFontLanguages = ["Japanese", "Korean", "Chinese"];
+
+    /// <summary>
+    /// Every character of the Japanese, Korean and Chinese texts (and of the language list's own names)
+    /// has a glyph in the font that draws it: the shipped CJK subset for CJK characters, the Latin font
+    /// for the rest. A text that gained characters needs the subset made again (content/fonts/make-cjk-subset.py).
+    /// </summary>
+    public static List<string> CheckCjkFont()
+    {
+        string cjk = TextResources.ContentPath("fonts", GameFonts.CjkFontFile);
+        string latin = TextResources.ContentPath("fonts", GameFonts.LatinFontFile);
+        if (!File.Exists(cjk))
+            return [$"the CJK font {cjk} is missing"];
+        if (!File.Exists(Path.Combine(Path.GetDirectoryName(cjk)!, "DroidSansFallback-LICENSE.txt")))
+            return [$"the CJK font {GameFonts.CjkFontFile} ships without its licence"];
+        string? text = TextResources.Load(Localization.ResourceName);
+        if (text == null || !File.Exists(latin))
+            return [];
+        var table = LocalizationTable.Parse(text, Localization.ResourceName);
+        HashSet<int> cjkCovered, latinCovered;
+        try
+        {
+            cjkCovered = TrueTypeCodepoints(File.ReadAllBytes(cjk));
+            latinCovered = TrueTypeCodepoints(File.ReadAllBytes(latin));
+        }
+        catch (FormatException e)
+        {
+            return [$"{GameFonts.CjkFontFile}: {e.Message}"];
+        }
+        var lacking = new SortedSet<string>(StringComparer.Ordinal);
+        void Check(string t, string where)
+        {
+            foreach (var rune in t.EnumerateRunes())
+            {
+                if (rune.Value < 32)
+                    continue;
+                bool isCjk = GameFonts.IsCjk(rune.Value);
+                if (!(isCjk ? cjkCovered : latinCovered).Contains(rune.Value))
+                    lacking.Add($"{(isCjk ? GameFonts.CjkFontFile : GameFonts.LatinFontFile)} has no glyph for U+{rune.Value:X4} ({where})");
+            }
+        }
+        foreach (var language in CjkFontLanguages)
+            foreach (var t in table.TextsOf(language))
+                Check(t, language);
+        foreach (var language in Shell.OSspecificVars.lokaTableKeys)
+            Check(Shell.Menus.SettingsController.OwnName(language), "the language list");
         return [.. lacking];
     }
 

@@ -11,6 +11,8 @@ public class FontTests
     public void WithoutSystemFontsEveryScriptFallsBackToTheShippedLatinFontWithOneLine()
     {
         using var env = new SettingsTestEnv();
+        // An installation without the shipped CJK subset.
+        GameFonts.ShippedCjkFont = null;
         GameFonts.Setup();
         GameFonts.Setup();
 
@@ -30,11 +32,27 @@ public class FontTests
         using var env = new SettingsTestEnv();
         string cjk = Path.Combine(env.DataDir, "cjk.otf");
         File.WriteAllBytes(cjk, [0]);
+        GameFonts.ShippedCjkFont = null;
         GameFonts.FindSystemFont = lang => lang == "ja" ? cjk : null;
         GameFonts.Setup();
         Assert.Equal(cjk, Fonts.PathOf(GameFonts.Japanese));
         Assert.NotEqual(cjk, Fonts.PathOf(GameFonts.Chinese));
         Assert.Contains("No system font for Chinese, Korean found (fontconfig); those texts use the Latin font and may show empty boxes.", env.Warnings);
+    }
+
+    [Fact]
+    public void TheShippedCjkSubsetServesEveryCjkScriptBeforeAnySystemFont()
+    {
+        using var env = new SettingsTestEnv();
+        string system = Path.Combine(env.DataDir, "system-cjk.otf");
+        File.WriteAllBytes(system, [0]);
+        GameFonts.FindSystemFont = _ => system;
+        GameFonts.Setup();
+        string shipped = TextResources.ContentPath("fonts", GameFonts.CjkFontFile);
+        Assert.True(File.Exists(shipped), shipped);
+        foreach (var name in new[] { GameFonts.Chinese, GameFonts.Japanese, GameFonts.Korean })
+            Assert.Equal(shipped, Fonts.PathOf(name));
+        Assert.True(File.Exists(TextResources.ContentPath("fonts", "DroidSansFallback-LICENSE.txt")));
     }
 
     [Fact]

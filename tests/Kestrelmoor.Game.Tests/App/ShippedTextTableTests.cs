@@ -71,4 +71,22 @@ public class ShippedTextTableTests
                         lacking.Add($"U+{rune.Value:X4} in {language}");
         Assert.Empty(lacking);
     }
+
+    [Fact]
+    public void EveryCharacterOfTheCjkColumnsHasAGlyphInTheFontThatDrawsIt()
+    {
+        using var env = new SettingsTestEnv();
+        Assert.Empty(ContentCheck.CheckCjkFont());
+    }
+
+    [Theory]
+    [InlineData('A', false)]
+    [InlineData('7', false)]
+    [InlineData('·', false)]
+    [InlineData('ä', false)]
+    [InlineData('あ', true)]
+    [InlineData('語', true)]
+    [InlineData('한', true)]
+    [InlineData('：', true)]
+    public void CjkCharactersAndOnlyThoseAreDrawnWithTheCjkFont(char c, bool cjk) => Assert.Equal(cjk, GameFonts.IsCjk(c));
 }
