@@ -129,4 +129,115 @@ public static class ServiceLoad
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"score post: {clock.Elapsed.TotalMilliseconds / count:F3} ms mean over {count}"));
         return 0;
     }
+
+    /// <summary>
+    /// A mixed load spread over several instances of one service: list reads, log-ins, score posts, news
+    /// and stage uploads from <paramref name="clients"/> clients for at most <paramref name="seconds"/>
+    /// and <paramref name="maxRequests"/> requests each, round robin over the instances. An instance
+    /// that does not answer is skipped for that request (it may be down and started again meanwhile).
+    /// Every write the service acknowledged is written to <paramref name="ackFile"/>, one a line:
+    /// "news TEXT", "stage ID", "score STAGE PLAYER STEPS"; the closing lines give the rates.
+    /// </summary>
+    public static async Task<int> SpreadLoad(Uri[] roots, int clients, double seconds, int maxRequests, string ackFile, TextWriter output)
+    {
+        using var http = Client(clients * roots.Length);
+        http.Timeout = TimeSpan.FromSeconds(10);
+        var acks = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var perInstance = new long[roots.Length];
+        var failedPerInstance = new long[roots.Length];
+        var kinds = new System.Collections.Concurrent.ConcurrentDictionary<string, long>();
+        // Each client plays one seeded account (logged in anew through the instances as it goes).
+        async Task<(bool ok, string text)> Try(int instance, string path, (string, string)[] form)
+        {
+            try
+            {
+                string text = form.Length == 0
+                    ? await http.GetStringAsync(new Uri(roots[instance], path)).ConfigureAwait(false)
+                    : await Post(http, roots[instance], path, form).ConfigureAwait(false);
+                Interlocked.Increment(ref perInstance[instance]);
+                return (true, text);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+            {
+                Interlocked.Increment(ref failedPerInstance[instance]);
+                // As a client would: a moment before the next try, not a storm against a port that is down.
+                await Task.Delay(50).ConfigureAwait(false);
+                return (false, "");
+            }
+        }
+        var clock = Stopwatch.StartNew();
+        async Task RunClient(int client)
+        {
+            string name = $"bench{client % Accounts}";
+            string id = IdentifierHash.IdOf(name);
+            string token = "";
+            string stage = "";
+            int steps = 100_000;
+            for (int i = 0; i < maxRequests && clock.Elapsed.TotalSeconds < seconds; i++)
+            {
+                int at = (client + i) % roots.Length;
+                if (token.Length == 0 || i % 10 == 0)
+                {
+                    var (ok, text) = await Try(at, "login/usermanagement.php", [("username", name), ("password", "bench-password")]).ConfigureAwait(false);
+                    var parts = text.Split(';');
+                    if (ok && parts.Length >= 3 && parts[0] == "you are in")
+                        token = parts[2];
+                    kinds.AddOrUpdate("log-in", 1, (_, n) => n + 1);
+                    continue;
+                }
+                switch (i % 5)
+                {
+                    case 0:
+                    case 3:
+                        await Try(at, "login/display.php", []).ConfigureAwait(false);
+                        kinds.AddOrUpdate("list", 1, (_, n) => n + 1);
+                        break;
+                    case 1 when stage.Length == 0:
+                    {
+                        string uid = IdentifierHash.IdOf($"load {client} {i} {Environment.ProcessId}");
+                        var (ok, text) = await Try(at, "login/addLevel.php", [("uniqueID", uid), ("name", $"Load {client}-{i}"), ("score", "40"), ("level", StageXml(client * 1000 + i)),
+                            ("creatorId", id), ("price", "1"), ("points", "0"), ("token", token)]).ConfigureAwait(false);
+                        if (ok && text == "level added")
+                        {
+                            acks.Enqueue("stage " + uid);
+                            stage = uid;
+                        }
+                        kinds.AddOrUpdate("upload", 1, (_, n) => n + 1);
+                        break;
+                    }
+                    case 1:
+                    case 4:
+                    {
+                        if (stage.Length == 0)
+                            break;
+                        int posted = steps - 1;
+                        var (ok, text) = await Try(at, "login/addScore.php", [("points", posted.ToString(CultureInfo.InvariantCulture)), ("uniqueID", stage), ("playerId", id), ("token", token)]).ConfigureAwait(false);
+                        if (ok)
+                        {
+                            acks.Enqueue($"score {stage} {id} {posted}");
+                            steps = posted;
+                        }
+                        kinds.AddOrUpdate("score post", 1, (_, n) => n + 1);
+                        break;
+                    }
+                    default:
+                    {
+                        string news = $"load news {client} {i} {Environment.ProcessId}";
+                        var (ok, text) = await Try(at, "login/addNews.php", [("newsText", news), ("token", token)]).ConfigureAwait(false);
+                        if (ok && text == "news added")
+                            acks.Enqueue("news " + news);
+                        kinds.AddOrUpdate("news", 1, (_, n) => n + 1);
+                        break;
+                    }
+                }
+            }
+        }
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(RunClient)).ConfigureAwait(false);
+        double elapsed = clock.Elapsed.TotalSeconds;
+        await File.WriteAllLinesAsync(ackFile, acks).ConfigureAwait(false);
+        for (int i = 0; i < roots.Length; i++)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"instance {i}: {perInstance[i]} answered, {failedPerInstance[i]} unanswered, {perInstance[i] / elapsed:F0} req/s"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"all: {perInstance.Sum() / elapsed:F0} req/s over {elapsed:F1} s; {string.Join(", ", kinds.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} {k.Value}"))}; {acks.Count} writes acknowledged"));
+        return 0;
+    }
 }
