@@ -21,6 +21,8 @@ public sealed class InputManager : Component, IButtonInput
         ("RotateRight", KeyCode.RightArrow),
         ("ZoomIn", KeyCode.UpArrow),
         ("ZoomOut", KeyCode.DownArrow),
+        // The camera tour's key: not Space, which "Switch" holds.
+        ("Jump", KeyCode.T),
     ];
 
     public readonly Dictionary<string, KeyCode> buttonKeys = new(StringComparer.Ordinal);
