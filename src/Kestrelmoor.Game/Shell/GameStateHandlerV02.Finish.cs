@@ -125,6 +125,7 @@ public sealed partial class GameStateHandlerV02
 
         // 5. the end panel
         contentEndScreen?.GoIn();
+        EndPanelKeys();
         DoPauseEffect(true);
         yield return new WaitForSeconds(endPanelWait);
 
