@@ -5,16 +5,6 @@ using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Presentation;
 
-/// <summary>The values of one command of the camera tour.</summary>
-public sealed class CsParameters
-{
-    public float speed;
-    public string aim = "";
-    public string obbase = "";
-    public float waitTime;
-    public string csText = "";
-}
-
 /// <summary>
 /// The scripted camera tour: the "Jump" button moves the main camera to Tuvo, to the red button and to
 /// an overview, showing a text at each stop, and then puts the camera back where it was. A press while
