@@ -70,7 +70,7 @@ for store in sqlite postgres; do
     if [ "$store" = sqlite ]; then
       sqlite3 "$d/a/kestrelmoor.db" "PRAGMA busy_timeout=10000; WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $n)
         INSERT INTO levels (unique_id, name, creator_id, level_text, score, price, points, created_at, text_bytes)
-        SELECT printf('fill%08d', i), 'Fill ' || i, l.creator_id, l.level_text, 20, 1, 0, 0, l.text_bytes FROM n, (SELECT * FROM levels LIMIT 1) l;"
+        SELECT printf('fill%08d', i), 'Fill ' || i, l.creator_id, l.level_text, 20, 1, 0, 0, l.text_bytes FROM n, (SELECT * FROM levels LIMIT 1) l;" >/dev/null
     else
       psql -h 127.0.0.1 -p "$PG_PORT" -U kestrelmoor -d "list_$n" -qc "INSERT INTO levels (unique_id, name, creator_id, level_text, score, price, points, created_at, text_bytes)
         SELECT 'fill' || lpad(i::text, 8, '0'), 'Fill ' || i, l.creator_id, l.level_text, 20, 1, 0, 0, l.text_bytes FROM generate_series(1, $n) i, (SELECT * FROM levels LIMIT 1) l; ANALYZE;"

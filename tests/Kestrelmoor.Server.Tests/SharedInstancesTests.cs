@@ -193,6 +193,8 @@ public sealed class SharedInstancesTests(TwoInstancesFixture two) : IClassFixtur
     [Fact]
     public async Task AnInstanceWithAnotherServiceKeyIsStoppedAtStart()
     {
+        // Skipped, like the others, where there is no PostgreSQL.
+        _ = two.A;
         var options = two.Options(two.NewDataDir());
         var e = await Assert.ThrowsAsync<InvalidDataException>(() => ServerApp.StartAsync(options));
         Assert.Contains("service.key", e.Message, StringComparison.Ordinal);
