@@ -1,4 +1,5 @@
 using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Online;
@@ -33,8 +34,19 @@ internal static class GameStartup
         return true;
     }
 
-    private static Task? hosting;
-    private static Action? pendingStart;
+    // The start-up of the simulation it runs in (the desktop's one host; a test's own).
+    private sealed class StartUp
+    {
+        public Task? hosting;
+        public Action? pendingStart;
+        public Action? cancelStart;
+    }
+
+    private static StartUp R => EngineHost.Current.Feature<StartUp>();
+
+    private static Task? hosting { get => R.hosting; set => R.hosting = value; }
+
+    private static Action? pendingStart { get => R.pendingStart; set => R.pendingStart = value; }
 
     /// <summary>
     /// Without a configured service the game hosts its own on 127.0.0.1, data beside the save. The
@@ -78,7 +90,7 @@ internal static class GameStartup
         cancelStart = () => started.TrySetResult();
     }
 
-    private static Action? cancelStart;
+    private static Action? cancelStart { get => R.cancelStart; set => R.cancelStart = value; }
 
     /// <summary>Starts the service <see cref="HostService"/> prepared, in the background; nothing when there is none.</summary>
     internal static void StartHostedService()

@@ -72,9 +72,14 @@ public static class Program
             return 2;
         }
 
+        // The facades throw where no engine host is entered: the stage is read on a host of the command's own
+        // (each search thread makes its own for its simulation).
+        using var host = new Kestrelmoor.Engine.Hosting.HeadlessHost();
         StageDocument doc;
         try
         {
+            // Reading a stage asks the engine's facades for its kinds; every simulation makes its own host after.
+            using var reader = new Kestrelmoor.Engine.Hosting.HeadlessHost();
             StagePlay.RegisterBuilders();
             doc = StageLoader.LoadFile(args[1]);
         }

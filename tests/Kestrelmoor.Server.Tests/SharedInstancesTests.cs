@@ -193,8 +193,7 @@ public sealed class SharedInstancesTests(TwoInstancesFixture two) : IClassFixtur
     [Fact]
     public async Task AnInstanceWithAnotherServiceKeyIsStoppedAtStart()
     {
-        // Skipped, like the others, where there is no PostgreSQL.
-        _ = two.A;
+        _ = two.A; // skipped, with the reason, where no PostgreSQL server is reachable
         var options = two.Options(two.NewDataDir());
         var e = await Assert.ThrowsAsync<InvalidDataException>(() => ServerApp.StartAsync(options));
         Assert.Contains("service.key", e.Message, StringComparison.Ordinal);

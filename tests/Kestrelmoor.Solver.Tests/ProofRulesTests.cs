@@ -114,6 +114,36 @@ public sealed class ProofRulesTests
         Assert.Equal("without BlowingOne", rules.Describe());
     }
 
+    /// <summary>The command as a designer runs it: a process of its own, with no engine host made before it.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3, "--remove", "tuvo", "--remove", "brak")]
+    public void The_command_runs_on_a_thread_with_no_engine_host(int exit, params string[] options)
+    {
+        var stage = TextResources.ContentPath("stages", "Talk_Cold.json");
+        int rc = -1;
+        Exception? failure = null;
+        // No host flows into the thread: as in a process of its own.
+        using (ExecutionContext.SuppressFlow())
+        {
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    rc = Program.Main(["solve", stage, "--threads", "2", .. options]);
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+            });
+            thread.Start();
+            thread.Join();
+        }
+        Assert.Null(failure);
+        Assert.Equal(exit, rc);
+    }
+
     [Theory]
     [InlineData("--forbid", "walk")]
     [InlineData("--remove", "Block")]

@@ -128,6 +128,7 @@ public sealed partial class GameStateHandlerV02
         if (l_endscreenText != null)
             l_endscreenText.text = heartsEarned is >= 0 and <= 3 ? Localization.Get("Heart" + heartsEarned) : "DONE";
         contentEndScreen?.GoIn();
+        EndPanelKeys();
         DoPauseEffect(true);
         finishSequenceDone = true;
     }

@@ -21,12 +21,22 @@ namespace Kestrelmoor.Game.Shell;
 public sealed partial class GameStateHandlerV02 : Component, IStageFinish, IStageFlow
 {
     public const string defaultExitScene = "WorldMap_02";
+
+    /// <summary>The list of a sector's stages (the active sector's).</summary>
+    public const string sectorStagesScene = "HillSelect";
     public const KeyCode restartKey = KeyCode.R;
     /// <summary>The gamepad's "back"/select button restarts as R does.</summary>
     public const KeyCode restartPadButton = KeyCode.JoystickButton6;
     public const float spriteAppearPause = 0.5f;
 
     private InputManager? inputManager;
+
+    /// <summary>The keys on the start, pause and end panels.</summary>
+    public PanelKeys? panelKeys;
+
+    private void EndPanelKeys() =>
+        panelKeys?.Show([b_EndRestart, b_FinishExit, b_NextStage, b_SaveClip, b_WatchBest],
+            b_NextStage != null && b_NextStage.gameObject.activeSelf ? b_NextStage : b_FinishExit);
     private GameStates playStateBeforePause = GameStates.GamePlay;
     private bool resumingPlay;
 
@@ -226,6 +236,10 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish, IStag
             atmoSound = "soundtrack_credits";
             themeSong = "ambient_walk";
         }
+        // A story stage's exits lead back to its sector's list of stages, where the player chose it.
+        if (typeOfStage == TypesOfStage.regularStory && stageToLoadAfterFinish == defaultExitScene
+            && SceneManager.Exists(sectorStagesScene))
+            stageToLoadAfterFinish = sectorStagesScene;
         bestBefore = BestReplays.ReadBest(name);
         if (pendingWatch is { } w && (w.stage == null || w.stage == name))
         {
@@ -523,6 +537,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish, IStag
             {
                 case GameStates.StoryStartScreen: StartButtonPressed(); break;
                 case GameStates.Pause: ResumePausePressed(); break;
+                case GameStates.StoryFinish when finishSequenceDone: FinishExitPressed(); break;
                 case GameStates.GamePlay or GameStates.UploadedStart or GameStates.EditorStart: PauseGamePressed(); break;
             }
         }
@@ -552,6 +567,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish, IStag
         if (l_startHeadline != null)
             l_startHeadline.text = StartHeadline(name);
         contentStartScreen?.GoIn();
+        panelKeys?.Show([b_StartGame]);
         Audio.Play(themeSong);
     }
 
@@ -582,6 +598,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish, IStag
     {
         Log.Info("StartSequence");
         contentStartScreen?.GoOut();
+        panelKeys?.Hide();
         StartStage();
         IngameButtonsShow(true);
         PauseGamePlayEntities(false);
@@ -665,6 +682,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish, IStag
         IngameButtonsShow(false);
         DoPauseEffect(true);
         contentPauseMenu?.GoIn();
+        panelKeys?.Show([b_Resume, b_Restart, b_PauseExit]);
         PauseGamePlayEntities(true);
         Audio.Stop(atmoSound);
         Audio.Play(themeSong);
@@ -673,6 +691,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish, IStag
     private void ResumeEntry()
     {
         contentPauseMenu?.GoOut();
+        panelKeys?.Hide();
         IngameButtonsShow(true);
         // Back to the state the play was paused in (a shared or editor play has its own).
         gameState = playStateBeforePause;

@@ -64,7 +64,22 @@ public static class StageFlowSetup
             scene.CreateObject("ArrowController").AddComponent<ArrowController>();
         if (scene.FindObjectOfType<ToDoIndicator>(includeInactive: true) == null)
             ToDoIndicator.Create(scene);
+        if (scene.FindObjectOfType<TextBox>(includeInactive: true) == null)
+            CutsceneUi.Title(scene);
+        AttachTour(scene);
         return flow;
+    }
+
+    /// <summary>A stage with Tuvo and a red button gets the camera tour (its texts speak of the red button).</summary>
+    private static void AttachTour(Scene scene)
+    {
+        if (scene.FindObjectOfType<CS>(includeInactive: true) != null || scene.FindObjectOfType<CamController>(includeInactive: true) is not { } camera)
+            return;
+        var entities = scene.FindObjectsOfType<GameEntity>(includeInactive: true);
+        var tuvo = entities.FirstOrDefault(e => e.entityId == entityIds.Tuvo);
+        var button = entities.FirstOrDefault(e => e.entityId == entityIds.RedButtonOne);
+        if (tuvo != null && button != null)
+            CS.Attach(scene, camera, tuvo.currentTilePos, button.currentTilePos);
     }
 
     private static void EnsurePause(GameObject go)

@@ -27,6 +27,7 @@ public static class StagePanels
 
     public static void Build(Scene scene, GameStateHandlerV02 flow)
     {
+        flow.panelKeys = scene.CreateObject("PanelKeys").AddComponent<PanelKeys>();
         BuildStart(scene, flow);
         BuildPlayControls(scene, flow);
         BuildPause(scene, flow);
@@ -191,6 +192,7 @@ public static class StagePanels
         var label = Label(scene, go, name + "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, Color.White);
         label.text = caption;
         label.GetComponent<UiRect>()!.order = panelOrder + 6;
+        PanelKeys.AddRing(scene, b, size, panelOrder + 5);
         return b;
     }
 

@@ -115,17 +115,40 @@ public sealed class MenuScript
 /// <summary>Plays a <see cref="MenuScript"/> frame by frame through the input frame, before each frame's components run.</summary>
 public static class MenuScriptDriver
 {
-    private static MenuScript? script;
-    private static int index;
-    private static float waitUntil;
-    private static float sceneSince = -1f;
-    private static KeyCode? releaseNext;
-    private static bool releaseMouse;
-    private static float stepStarted;
-    private static Vector2? pointer;
+    // The run of the simulation it plays in: each host runs a script of its own.
+    private sealed class Run
+    {
+        public MenuScript? script;
+        public int index;
+        public float waitUntil;
+        public float sceneSince = -1f;
+        public KeyCode? releaseNext;
+        public bool releaseMouse;
+        public float stepStarted;
+        public Vector2? pointer;
+        public string? failure;
+    }
+
+    private static Run R => EngineHost.Current.Feature<Run>();
+
+    private static MenuScript? script { get => R.script; set => R.script = value; }
+
+    private static int index { get => R.index; set => R.index = value; }
+
+    private static float waitUntil { get => R.waitUntil; set => R.waitUntil = value; }
+
+    private static float sceneSince { get => R.sceneSince; set => R.sceneSince = value; }
+
+    private static KeyCode? releaseNext { get => R.releaseNext; set => R.releaseNext = value; }
+
+    private static bool releaseMouse { get => R.releaseMouse; set => R.releaseMouse = value; }
+
+    private static float stepStarted { get => R.stepStarted; set => R.stepStarted = value; }
+
+    private static Vector2? pointer { get => R.pointer; set => R.pointer = value; }
 
     /// <summary>Set when the script could not go on (a scene never came, an element was missing); the run should fail.</summary>
-    public static string? Failure { get; private set; }
+    public static string? Failure { get => R.failure; private set => R.failure = value; }
 
     public static bool Finished => script == null || index >= script.steps.Count;
 

@@ -40,7 +40,9 @@ public sealed class InputManagerTests : IDisposable
         Assert.Equal(KeyCode.RightArrow, im.GetKeyForButton("RotateRight"));
         Assert.Equal(KeyCode.UpArrow, im.GetKeyForButton("ZoomIn"));
         Assert.Equal(KeyCode.DownArrow, im.GetKeyForButton("ZoomOut"));
-        Assert.Equal(["Switch", "Undo", "RotateLeft", "RotateRight", "ZoomIn", "ZoomOut"], im.GetButtonNames());
+        // The camera tour's key is not the switch key.
+        Assert.Equal(KeyCode.T, im.GetKeyForButton("Jump"));
+        Assert.Equal(["Switch", "Undo", "RotateLeft", "RotateRight", "ZoomIn", "ZoomOut", "Jump"], im.GetButtonNames());
     }
 
     [Fact]
@@ -81,15 +83,15 @@ public sealed class InputManagerTests : IDisposable
         Assert.False(im.GetButtonDown("Switch"));
         Assert.True(im.GetButton("Switch"));
 
-        Assert.False(im.GetButtonDown("Jump"));
-        Assert.False(im.GetButton("Jump"));
-        Assert.Equal("N/A", im.GetKeyNameForButton("Jump"));
-        Assert.Equal(KeyCode.None, im.GetKeyForButton("Jump"));
-        Assert.Equal(2, Log.Lines.Count(l => l == "InputManager::GetButtonDown -- No button named: Jump"));
-        Assert.Equal(2, Log.Lines.Count(l => l == "InputManager::GetKeyNameForButton -- No button named: Jump"));
+        Assert.False(im.GetButtonDown("Fly"));
+        Assert.False(im.GetButton("Fly"));
+        Assert.Equal("N/A", im.GetKeyNameForButton("Fly"));
+        Assert.Equal(KeyCode.None, im.GetKeyForButton("Fly"));
+        Assert.Equal(2, Log.Lines.Count(l => l == "InputManager::GetButtonDown -- No button named: Fly"));
+        Assert.Equal(2, Log.Lines.Count(l => l == "InputManager::GetKeyNameForButton -- No button named: Fly"));
 
-        im.SetButtonForKey("Jump", KeyCode.J);
-        Assert.Equal("J", im.GetKeyNameForButton("Jump"));
+        im.SetButtonForKey("Fly", KeyCode.J);
+        Assert.Equal("J", im.GetKeyNameForButton("Fly"));
         Assert.Equal("Space", im.GetKeyNameForButton("Switch"));
     }
 

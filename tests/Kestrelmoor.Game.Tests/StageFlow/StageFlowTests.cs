@@ -211,17 +211,81 @@ public sealed class StageFlowTests
     {
         using var s = new FlowStage(skipStart: true).Play();
         s.Finish();
-        // The character still stands on the button; refreshed save data and Escape change nothing.
+        // The character still stands on the button; refreshed save data changes nothing.
         SaveLoadManager.Load();
-        s.host.Input.Press(KeyCode.Escape);
+        var flow = s.flow;
         for (int i = 0; i < 60; i++)
         {
-            s.flow.TriggerFinish(s.Tuvo);
+            flow.TriggerFinish(s.Tuvo);
             s.host.Step();
         }
         Assert.Single(s.saves);
         Assert.Equal(1, s.states.Count(x => x == GameStates.StoryFinish));
         Assert.Equal(1, Audio.PlayLog.Count(c => c == "perfect"));
+        // Escape closes the end panel through its exit, and the result is not stored again.
+        s.host.Input.Press(KeyCode.Escape);
+        s.host.Step();
+        s.host.Input.Release(KeyCode.Escape);
+        Assert.True(s.host.RunUntil(() => SceneManager.ActiveScene?.name == GameStateHandlerV02.defaultExitScene, 300));
+        Assert.Single(s.saves);
+    }
+
+    [Fact]
+    public void TheExitsOfAStoryStageLeadBackToItsSectorsListOfStages()
+    {
+        using var s = new FlowStage(skipStart: true, extra: _ =>
+        {
+            if (!SceneManager.Exists(GameStateHandlerV02.sectorStagesScene))
+                SceneManager.Register(GameStateHandlerV02.sectorStagesScene, sc => sc.CreateObject("List"));
+        });
+        s.Play();
+        s.flow.PauseGamePressed();
+        s.flow.ExitPausePressed();
+        Assert.True(s.host.RunUntil(() => SceneManager.ActiveScene?.name == GameStateHandlerV02.sectorStagesScene, 300));
+    }
+
+    public static TheoryData<string, string[], string> PanelKeyWays => new()
+    {
+        // panel, keys pressed in turn, the button the last Return pressed
+        { "start", ["Return"], "b_StartGame" },
+        { "pause", ["Return"], "b_Resume" },
+        { "pause", ["DownArrow", "Return"], "b_Restart" },
+        { "pause", ["DownArrow", "DownArrow", "Return"], "b_PauseExit" },
+        // This stage has no next one: the focus starts on Exit.
+        { "end", ["Return"], "b_FinishExit" },
+        { "end", ["LeftArrow", "Return"], "b_EndRestart" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PanelKeyWays))]
+    public void ThePanelsAreWorkedByKeysWithAVisibleFocus(string panel, string[] keys, string pressed)
+    {
+        using var s = new FlowStage(skipStart: panel != "start");
+        if (panel != "start")
+            s.Play();
+        if (panel == "pause")
+            s.flow.PauseGamePressed();
+        if (panel == "end")
+            s.Finish();
+        s.host.Step(2);
+        var panelKeys = s.scene.FindObjectOfType<PanelKeys>()!;
+        Assert.True(panelKeys.IsShown);
+        Assert.True(panelKeys.Focused!.transform.Find(PanelKeys.ringName)!.gameObject.activeSelf, "no focus ring");
+        var presses = new List<string>();
+        foreach (var b in s.scene.FindObjectsOfType<UiButton>(includeInactive: true))
+        {
+            var name = b.name;
+            b.onClick.Add(() => presses.Add(name));
+        }
+        foreach (var k in keys)
+        {
+            var key = Enum.Parse<KeyCode>(k);
+            s.host.Input.Press(key);
+            s.host.Step();
+            s.host.Input.Release(key);
+            s.host.Step();
+        }
+        Assert.Equal(pressed, presses.FirstOrDefault());
     }
 
     [Fact]

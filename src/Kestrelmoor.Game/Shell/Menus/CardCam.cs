@@ -6,9 +6,6 @@ using Kestrelmoor.Engine.Services;
 
 namespace Kestrelmoor.Game.Shell.Menus;
 
-/// <summary>A rectangle in map units (x, y) that holds a camera's position.</summary>
-public readonly record struct MapBorder(float xMin, float xMax, float yMin, float yMax);
-
 /// <summary>
 /// The map menus' orthographic camera: dragged with the mouse (desktop) or one finger (phones), zoomed
 /// with the wheel or a pinch, gliding after a drag, and able to follow a target.
@@ -291,82 +288,5 @@ public sealed class CardCam : Component
     {
         var centre = cam != null ? cam.ScreenToWorldPoint(new Vector3(Screen.width / 2f, Screen.height / 2f, 0)) : transform.position;
         return centre + transform.forward * distance;
-    }
-}
-
-/// <summary>A marked point of a card.</summary>
-public sealed record CardPoint(Vector2 coordinate);
-
-/// <summary>A small grid with marked points, in the order they were added.</summary>
-public sealed class Card
-{
-    public int xSize = 14, ySize = 8;
-    public readonly List<CardPoint> cardPoints = new();
-    private readonly CardPoint?[,] grid;
-
-    public Card()
-    {
-        grid = new CardPoint?[xSize, ySize];
-    }
-
-    public CardPoint? At(int x, int y) => x >= 0 && y >= 0 && x < xSize && y < ySize ? grid[x, y] : null;
-
-    /// <summary>Puts the point into its cell (whole parts) and appends it; a point outside the grid is refused.</summary>
-    public bool AddCardPoint(CardPoint point)
-    {
-        int x = (int)point.coordinate.X, y = (int)point.coordinate.Y;
-        if (x < 0 || y < 0 || x >= xSize || y >= ySize)
-        {
-            Log.Warn($"Card point ({point.coordinate.X}, {point.coordinate.Y}) is outside the {xSize} x {ySize} card");
-            return false;
-        }
-        grid[x, y] = point;
-        cardPoints.Add(point);
-        return true;
-    }
-}
-
-/// <summary>The defined cards: room for five, the first holds (1, 1), (2, 3), (3, 5).</summary>
-public sealed class CardHolder
-{
-    public readonly Card?[] cards = new Card?[5];
-
-    public CardHolder()
-    {
-        var first = new Card();
-        first.AddCardPoint(new CardPoint(new Vector2(1, 1)));
-        first.AddCardPoint(new CardPoint(new Vector2(2, 3)));
-        first.AddCardPoint(new CardPoint(new Vector2(3, 5)));
-        cards[0] = first;
-    }
-}
-
-/// <summary>Turns one card into stage markers at its points, numbered from <see cref="levelId"/>.</summary>
-public sealed class CardMaster : Component
-{
-    public int cardIndex;
-    public int levelId;
-    public Func<Scene, LevelSelectNode>? cardDots;
-    public readonly List<LevelSelectNode> placed = new();
-
-    protected override void Start() => InitCard();
-
-    public void InitCard()
-    {
-        var holder = new CardHolder();
-        var card = cardIndex >= 0 && cardIndex < holder.cards.Length ? holder.cards[cardIndex] : null;
-        if (card == null)
-        {
-            Log.Warn($"No card {cardIndex}");
-            return;
-        }
-        for (int i = 0; i < card.cardPoints.Count; i++)
-        {
-            var node = cardDots != null ? cardDots(scene) : scene.CreateObject("CardDot").AddComponent<LevelSelectNode>();
-            var c = card.cardPoints[i].coordinate;
-            node.transform.position = new Vector3(c.X, c.Y, 0);
-            node.SetLevelToLoad(levelId + i);
-            placed.Add(node);
-        }
     }
 }

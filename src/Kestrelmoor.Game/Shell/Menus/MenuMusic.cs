@@ -62,5 +62,6 @@ public static class MenuMusic
 
     public static string? Current => current;
 
-    public static void ResetForTests() => current = null;
+    /// <summary>Forgets the music playing (after all sound was stopped, as a stage starts); the next <see cref="Play"/> starts its cue.</summary>
+    public static void Forget() => current = null;
 }

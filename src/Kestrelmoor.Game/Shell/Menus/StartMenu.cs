@@ -1,6 +1,6 @@
-using Kestrelmoor.Engine.Presentation;
 using System.Collections;
 using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 
 namespace Kestrelmoor.Game.Shell.Menus;
@@ -132,63 +132,5 @@ public sealed class StartMenu : Component
             b.button.interactable = !paused;
         if (controller != null)
             controller.locked = paused;
-    }
-}
-
-/// <summary>The hover enlargement of a start menu button, with its sound.</summary>
-public sealed class UI_Hover : Component
-{
-    private Engine.Presentation.UiRect? rect;
-    private Engine.Presentation.UiHover? hover;
-
-    public float scaleValue = 0.1f;
-    public string hoverSound = "button_hover";
-    public bool enabledHover = true;
-    public float baseScale = 1f;
-
-    protected override void Awake()
-    {
-        rect = GetComponent<Engine.Presentation.UiRect>();
-        baseScale = rect?.scale ?? 1f;
-        hover = GetComponent<Engine.Presentation.UiHover>();
-        hover?.onPointerEnter.Add(Enter);
-        hover?.onPointerExit.Add(Exit);
-    }
-
-    private void Enter()
-    {
-        if (!enabledHover || rect == null)
-            return;
-        rect.scale = baseScale + scaleValue;
-        if (hoverSound.Length > 0)
-            Engine.Sound.Audio.Play(hoverSound);
-    }
-
-    private void Exit()
-    {
-        if (rect != null)
-            rect.scale = baseScale;
-    }
-
-    protected override void OnDestroy()
-    {
-        hover?.onPointerEnter.Remove(Enter);
-        hover?.onPointerExit.Remove(Exit);
-    }
-}
-
-/// <summary>Loads the scene named <see cref="levelToLoad"/> as soon as its scene starts (a redirect).</summary>
-public sealed class LoadStage : Component
-{
-    public string levelToLoad = "WorldMap_02";
-
-    protected override void Start()
-    {
-        if (MenuLoader.Problem(levelToLoad) is { } problem)
-        {
-            Log.Warn($"LoadStage: {problem}");
-            return;
-        }
-        SceneManager.LoadSceneAsync(levelToLoad);
     }
 }

@@ -31,8 +31,17 @@ public sealed partial class AppEntry
     /// <summary>The amount one of the ten fade steps takes off (the same at every frame rate).</summary>
     public const float FadeStep = 0.1f;
 
-    /// <summary>Stands in for the device language (the desktop's --lang).</summary>
-    public static string? languageOverride { get; set; }
+    private sealed class LanguageSlot
+    {
+        public string? language;
+    }
+
+    /// <summary>Stands in for the device language in this simulation (the desktop's --lang).</summary>
+    public static string? languageOverride
+    {
+        get => Engine.Hosting.EngineHost.Current.Feature<LanguageSlot>().language;
+        set => Engine.Hosting.EngineHost.Current.Feature<LanguageSlot>().language = value;
+    }
 
     /// <summary>The player pressed a key or clicked: the title's waits end early.</summary>
     private bool skip;

@@ -1,14 +1,15 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.Flow;
 
-namespace Kestrelmoor.Game.Flow;
+namespace Kestrelmoor.Game.Tests;
 
 /// <summary>
 /// A game service held in memory, for tests and tools: saved games are byte arrays by name, and every
 /// callback arrives on a later frame (delivered by a small object in the persistent scene), as a real
 /// service's would. Errors can be switched on per operation.
 /// </summary>
-public sealed class InMemoryGameService : IGameService
+internal sealed class InMemoryGameService : IGameService
 {
     private readonly List<(int dueFrame, Action callback)> queue = new();
     private Pump? pump;
