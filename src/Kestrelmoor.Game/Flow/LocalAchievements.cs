@@ -59,7 +59,7 @@ public static class LocalAchievements
             Log.Error($"Achievements could not be written to {FilePath}: {e.Message}");
         }
         OnFirstUnlock.Raise(name);
-        PlayerNotices.Post("Achievement unlocked: " + name);
+        PlayerNotices.Post(Localization.Text("AchievementUnlocked", "Achievement unlocked:") + " " + name);
         return true;
     }
 

@@ -94,6 +94,18 @@ public static class Localization
     /// <summary>The text of <paramref name="key"/> in the current language (English before one is set).</summary>
     public static string Get(string key) => Get(key, current ?? FallbackLanguage);
 
+    /// <summary>
+    /// The text of <paramref name="key"/> in the current language, else in English; <paramref name="english"/>
+    /// only when the table has no row for it (a build or a test without the table).
+    /// </summary>
+    public static string Text(string key, string english)
+    {
+        string language = current ?? FallbackLanguage;
+        if (table.TryGet(key, language, out var text) || table.TryGet(key, FallbackLanguage, out text))
+            return text;
+        return english;
+    }
+
     /// <summary>The text of <paramref name="key"/> with "{0}", "{1}", … replaced by the values; a translation that drops a place keeps working.</summary>
     public static string Format(string key, params string[] values)
     {

@@ -362,7 +362,7 @@ public static partial class SaveLoadManager
         if (!unreadTold)
         {
             unreadTold = true;
-            PlayerNotices.Post("The save file cannot be opened just now. Your progress is kept and saved once it can be read.");
+            PlayerNotices.Post(Localization.Text("SaveUnreadable", "The save file cannot be opened just now. Your progress is kept and saved once it can be read."));
         }
         return record;
     }
@@ -681,7 +681,7 @@ public static partial class SaveLoadManager
             {
                 writeRefusedTold = true;
                 // The reason is in the log; the player needs to know that nothing is kept, and that it is not given up.
-                PlayerNotices.Post("Your progress cannot be saved. The game keeps trying at every save.");
+                PlayerNotices.Post(Localization.Text("SaveFailing", "Your progress cannot be saved. The game keeps trying at every save."));
             }
             return false;
         }

@@ -138,16 +138,16 @@ public sealed class HintControl : Component
             pending = null;
             // An answer for a stage the player has moved on from would point the wrong way.
             if (g != null && Play(g) != playAtAsk)
-                PlayerNotices.Post("The stage changed while the hint was found: ask again.");
+                PlayerNotices.Post(Localization.Text("HintStale", "The stage changed while the hint was found: ask again."));
             else if (p.move is { } m && g != null)
                 Show(g, m);
             else
-                PlayerNotices.Post(p.failure ?? "No hint found.");
+                PlayerNotices.Post(p.failure ?? Localization.Text("HintNone", "No hint found."));
         }
         else if (pending != null && !toldStillLooking && Time.time - askedAt >= stillLookingAfter)
         {
             toldStillLooking = true;
-            PlayerNotices.Post("Looking for a hint...");
+            PlayerNotices.Post(Localization.Text("HintLooking", "Looking for a hint..."));
         }
         UpdateMarker(g);
 
@@ -156,13 +156,13 @@ public sealed class HintControl : Component
         var from = hints ?? source;
         if (from == null)
         {
-            PlayerNotices.Post("Hints are not available in this build.");
+            PlayerNotices.Post(Localization.Text("HintUnavailable", "Hints are not available in this build."));
             return;
         }
         var sm = saveManager ??= scene.FindObjectOfType<SaveManager>();
         if ((sm != null && !sm.SaveAllowed()) || scene.FindObjectOfType<SpeakBubble>() != null)
         {
-            PlayerNotices.Post("A hint waits until everything has come to rest.");
+            PlayerNotices.Post(Localization.Text("HintWaits", "A hint waits until everything has come to rest."));
             return;
         }
         shown = null;
@@ -213,9 +213,9 @@ public sealed class HintControl : Component
         };
         PlayerNotices.Post(m.kind switch
         {
-            HintKind.Switch => "Hint: switch to the other character.",
-            HintKind.Talk => "Hint: talk to the marked one.",
-            _ => "Hint: go to the marked place.",
+            HintKind.Switch => Localization.Text("HintSwitch", "Hint: switch to the other character."),
+            HintKind.Talk => Localization.Text("HintTalk", "Hint: talk to the marked one."),
+            _ => Localization.Text("HintGo", "Hint: go to the marked place."),
         });
     }
 

@@ -332,7 +332,7 @@ public sealed partial class GameStateHandlerV02
         {
             // Nowhere to go: stay where the player is instead of shutting the door for good.
             Log.Error($"No scene named '{target}' either; staying in the stage");
-            PlayerNotices.Post("There is no scene to go to yet.");
+            PlayerNotices.Post(Localization.Text("NoSceneYet", "There is no scene to go to yet."));
             gameState = lastState;
             if (save)
                 SaveStageInfo();

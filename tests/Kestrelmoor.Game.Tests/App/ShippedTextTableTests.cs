@@ -89,4 +89,22 @@ public class ShippedTextTableTests
     [InlineData('한', true)]
     [InlineData('：', true)]
     public void CjkCharactersAndOnlyThoseAreDrawnWithTheCjkFont(char c, bool cjk) => Assert.Equal(cjk, GameFonts.IsCjk(c));
+
+    // Texts the shell shows that used to be written into the code in English.
+    public static TheoryData<string> ShellTexts => new()
+    {
+        "On", "Off", "Language", "MenuHint", "PressAnyKey", "KeyTaken", "WatchingBest", "Hint",
+        "HintGo", "HintTalk", "HintSwitch", "HintLooking", "HintWaits", "HintStale", "HintNone", "HintUnavailable",
+        "NoSceneYet", "SaveUnreadable", "SaveFailing", "AchievementUnlocked",
+    };
+
+    [Theory]
+    [MemberData(nameof(ShellTexts))]
+    public void EveryShellTextHasATextInEveryLanguage(string key)
+    {
+        using var env = new SettingsTestEnv();
+        var table = Load();
+        foreach (var language in Kestrelmoor.Game.Shell.OSspecificVars.lokaTableKeys)
+            Assert.True(table.TryGet(key, language, out var text) && text.Length > 0, $"{key} has no {language} text");
+    }
 }
