@@ -9,6 +9,7 @@ using Kestrelmoor.Bench;
 //   --same URL URL                    compares two services' list replies byte for byte
 //   --throughput URL CONNS SECONDS    requests per second of the list
 //   --score-post URL SESSION COUNT    mean time of a score post
+//   --rate URL[,URL...] list|score|login CONNS SECONDS SESSION   requests per second of one kind over instances
 //   --spread-load URL,URL... CLIENTS SECONDS MAX-REQUESTS ACK-FILE   a mixed load over several instances of one seeded service
 //   --build-times N...                plain timings of parsing and building stages of N objects
 //   --solve-figures [--threads N|--scaling] STAGE...   solver time, states and states per second
@@ -38,6 +39,8 @@ if (args.Length > 0)
             return SolverFigures.Print(Console.Out, args[1..]);
         case "--walk-figures":
             return WalkCase.Print(Console.Out, args[1..]);
+        case "--rate":
+            return await ServiceLoad.Rate(args[1].Split(',').Select(u => new Uri(u)).ToArray(), args[2], int.Parse(args[3], inv), double.Parse(args[4], inv), args[5], Console.Out);
         case "--spread-load":
             return await ServiceLoad.SpreadLoad(args[1].Split(',').Select(u => new Uri(u)).ToArray(), int.Parse(args[2], inv), double.Parse(args[3], inv), int.Parse(args[4], inv), args[5], Console.Out);
         case "--score-post":

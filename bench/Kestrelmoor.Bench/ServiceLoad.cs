@@ -240,4 +240,54 @@ public static class ServiceLoad
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"all: {perInstance.Sum() / elapsed:F0} req/s over {elapsed:F1} s; {string.Join(", ", kinds.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} {k.Value}"))}; {acks.Count} writes acknowledged"));
         return 0;
     }
+
+    /// <summary>
+    /// Requests per second of one kind ("list", "score", "login") spread round robin over the
+    /// instances, from <paramref name="connections"/> clients for <paramref name="seconds"/> after a
+    /// two-second warm-up. <paramref name="session"/> is the line <see cref="Seed"/> printed.
+    /// </summary>
+    public static async Task<int> Rate(Uri[] roots, string kind, int connections, double seconds, string session, TextWriter output)
+    {
+        var p = session.Split(';');
+        using var http = Client(connections);
+        int turn = 0;
+        long failures = 0;
+        Task<string> One(int i)
+        {
+            var root = roots[Interlocked.Increment(ref turn) % roots.Length];
+            return kind switch
+            {
+                "list" => http.GetStringAsync(new Uri(root, "login/display.php")),
+                "score" => Post(http, root, "login/addScore.php", ("points", (50 - i % 3).ToString(CultureInfo.InvariantCulture)), ("uniqueID", p[2]), ("playerId", p[0]), ("token", p[1])),
+                "login" => Post(http, root, "login/usermanagement.php", ("username", $"bench{i % Accounts}"), ("password", "bench-password")),
+                _ => throw new ArgumentException("unknown kind " + kind),
+            };
+        }
+        async Task<long> Run(CancellationToken stop)
+        {
+            long n = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                try
+                {
+                    await One((int)n).ConfigureAwait(false);
+                    n++;
+                }
+                catch (Exception e) when (e is HttpRequestException or InvalidOperationException)
+                {
+                    Interlocked.Increment(ref failures);
+                }
+            }
+            return n;
+        }
+        using (var warm = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
+            await Task.WhenAll(Enumerable.Range(0, connections).Select(_ => Run(warm.Token))).ConfigureAwait(false);
+        Interlocked.Exchange(ref failures, 0);
+        var clock = Stopwatch.StartNew();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var counts = await Task.WhenAll(Enumerable.Range(0, connections).Select(_ => Run(stop.Token))).ConfigureAwait(false);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{kind}: {counts.Sum() / clock.Elapsed.TotalSeconds:F0} req/s over {roots.Length} instance(s) with {connections} connections, {failures} refused"));
+        return 0;
+    }
 }

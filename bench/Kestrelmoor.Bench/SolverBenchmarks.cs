@@ -116,7 +116,10 @@ public static class SolverFigures
     /// </summary>
     public static SolveResult? OffTheWay(StageDocument doc)
     {
-        if (SolverHints.ShippedSolution(doc.name) is not { } solution || KnownWay.From(doc, solution) is not { } way)
+        Kestrelmoor.Game.Flow.ReplayScript? shipped;
+        using (new HeadlessHost())
+            shipped = SolverHints.ShippedSolution(doc.name);
+        if (shipped is not { } solution || KnownWay.From(doc, solution) is not { } way)
             return null;
         using var sim = new StageSimulation(doc);
         var moves = new List<SolverMove>();

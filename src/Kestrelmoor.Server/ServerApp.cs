@@ -4,6 +4,7 @@ using Kestrelmoor.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 
 namespace Kestrelmoor.Server;
 
@@ -126,6 +127,8 @@ public static class ServerApp
             logger.LogInformation("Mail: SMTP through {Outbox}", options.Mail.SmtpHost);
 
         ((IApplicationBuilder)app).Properties[ServiceProperty] = service;
+        if (ForwardedBy(options.TrustedProxies) is { } forwarded)
+            app.UseForwardedHeaders(forwarded);
         app.Use(ReadFormFirst);
         app.Use((ctx, next) => SortLogIn(ctx, next, service));
         app.UseRateLimiter();
@@ -137,6 +140,23 @@ public static class ServerApp
         });
         Endpoints.Map(app, service);
         return app;
+    }
+
+    /// <summary>Behind trusted proxies: the client address from their X-Forwarded-For, one hop; null without any.</summary>
+    private static ForwardedHeadersOptions? ForwardedBy(string[] proxies)
+    {
+        if (proxies.Length == 0)
+            return null;
+        var o = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        o.KnownProxies.Clear();
+        o.KnownIPNetworks.Clear();
+        foreach (var p in proxies)
+        {
+            if (!System.Net.IPAddress.TryParse(p.Trim(), out var address))
+                throw new InvalidDataException($"TrustedProxies: \"{p}\" is not an IP address.");
+            o.KnownProxies.Add(address);
+        }
+        return o;
     }
 
     /// <summary>

@@ -95,6 +95,13 @@ public sealed class ServerOptions
     /// <summary>How long a successful log-in from an address gives that address the log-in lane of its account.</summary>
     public TimeSpan TrustedAddressLifetime { get; set; } = TimeSpan.FromDays(30);
 
+    /// <summary>
+    /// Addresses of the load balancers or proxies in front of the service. A request from one of them is
+    /// taken to come from the client its X-Forwarded-For names (the limits per address count that one);
+    /// from anywhere else the header is ignored. None by default.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
+
     public RateLimitOptions RateLimits { get; set; } = new();
 
     public MailOptions Mail { get; set; } = new();

@@ -21,10 +21,18 @@ public sealed class SolverOptions
     public RestState? start;
 
     /// <summary>
-    /// The search stops (cut off) when the managed heap grows past this many bytes: the states it keeps
-    /// grow with every wave, and a stage too wide to search must not take the machine's memory.
+    /// The search stops (cut off) when the process's resident memory grows past this many bytes: the
+    /// states it keeps grow with every wave, and a stage too wide to search must not take the machine's
+    /// memory. By default half of what the machine has, at most 12 GiB (Demo_02's 2.2 million states with
+    /// every goodie took 8 GB on 15 threads).
     /// </summary>
-    public long maxMemoryBytes = 3L << 30;
+    public long maxMemoryBytes = DefaultMemoryLimit();
+
+    private static long DefaultMemoryLimit()
+    {
+        long half = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 2;
+        return half > 0 ? Math.Min(half, 12L << 30) : 12L << 30;
+    }
 
     /// <summary>Moves never made and objects taken out (the stage is stripped by the caller, <see cref="ProofRules.Strip"/>).</summary>
     public ProofRules? rules;
@@ -353,7 +361,7 @@ public static class StageSolver
 
     /// <summary>
     /// The search's limits, watched between waves and inside them: the time limit and a cancellation
-    /// trip one token that every simulation's move checks each frame, and the heap is looked at every
+    /// trip one token that every simulation's move checks each frame, and the memory is looked at every
     /// few moves, so a wave of slow moves on a wide stage cannot run past them.
     /// </summary>
     private sealed class SearchLimits : IDisposable
@@ -387,7 +395,8 @@ public static class StageSolver
             }
         }
 
-        private bool HeapOver() => GC.GetTotalMemory(forceFullCollection: false) > options.maxMemoryBytes;
+        // What the process holds, garbage not yet collected included: that is what the machine gives up.
+        private bool HeapOver() => Environment.WorkingSet > options.maxMemoryBytes;
 
         /// <summary>Why the search must stop now, or null.</summary>
         public string? Check(int explored)

@@ -7,8 +7,7 @@ namespace Kestrelmoor.Server.Storage;
 /// The store of a community server: one PostgreSQL database that several instances of the service
 /// share. Every statement parameterised; each operation atomic by itself (one statement, or a
 /// transaction that locks the rows it reads before it writes), so two instances writing at once
-/// behave like one. A connection per operation from the driver's pool, or one for a whole request
-/// inside <see cref="OneConnection"/>.
+/// behave like one. A connection per operation from the driver's pool.
 /// </summary>
 public sealed class PostgresGameStore : IGameStore, ISharedLimits
 {
@@ -16,13 +15,6 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
     private const long MigrationLock = 0x4B65_7374_726C_6D72;
 
     private readonly NpgsqlDataSource source;
-
-    private readonly AsyncLocal<Held?> held = new();
-
-    private sealed class Held
-    {
-        public NpgsqlConnection? connection;
-    }
 
     /// <param name="connectionString">An Npgsql connection string (Host, Port, Database, Username, Password, Search Path…).</param>
     public PostgresGameStore(string connectionString)
@@ -81,26 +73,11 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
         tx.Commit();
     }
 
-    /// <inheritdoc cref="SqliteGameStore.OneConnection"/>
-    public IDisposable OneConnection()
-    {
-        if (held.Value != null)
-            return NoScope.Instance;
-        var h = new Held();
-        held.Value = h;
-        return new Scope(this, h);
-    }
-
-    private sealed class Scope(PostgresGameStore store, Held h) : IDisposable
-    {
-        public void Dispose()
-        {
-            if (store.held.Value == h)
-                store.held.Value = null;
-            h.connection?.Dispose();
-            h.connection = null;
-        }
-    }
+    /// <summary>
+    /// Nothing to share: the driver's pool hands out an open connection at no cost, and a request that
+    /// held one while it waited (for a password hash, say) would keep it from the requests that can run.
+    /// </summary>
+    public IDisposable OneConnection() => NoScope.Instance;
 
     private sealed class NoScope : IDisposable
     {
@@ -126,16 +103,7 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
         }
     }
 
-    private Lease Open()
-    {
-        var h = held.Value;
-        if (h != null)
-            return new Lease(h.connection ??= source.OpenConnection(), owned: false);
-        return new Lease(source.OpenConnection(), owned: true);
-    }
-
-    /// <summary>A connection of its own, for a reader that stays open while the request's connection does other work.</summary>
-    private Lease OpenOwn() => new(source.OpenConnection(), owned: true);
+    private Lease Open() => new(source.OpenConnection(), owned: true);
 
     private static NpgsqlCommand Command(NpgsqlConnection c, string sql, NpgsqlTransaction? tx, params (string name, object? value)[] args)
     {
@@ -405,9 +373,7 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
 
     public IEnumerable<LevelListing> EnumerateLevels(long fromRow = 0)
     {
-        // Its own connection: the reader stays open while the caller writes the reply, and a connection
-        // runs one command at a time.
-        using var c = OpenOwn();
+        using var c = Open();
         using var cmd = Command(c, """
             SELECT l.name, u.name, l.level_text, l.unique_id,
                    LEAST(CASE WHEN l.points > 0 THEN l.points ELSE l.score END,
@@ -524,7 +490,7 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
         SweepNowAndThen(c, now);
         // One statement, so two instances counting at once both count: a window that has turned starts
         // again at one; a full one is left as it is and nothing comes back.
-        return Scalar(c, """
+        return Counted(c, """
             INSERT INTO limit_windows AS w (key, window_start, counted, ends_at) VALUES (@k, @now, 1, @now + @win)
             ON CONFLICT (key) DO UPDATE SET
                 window_start = CASE WHEN w.ends_at <= @now THEN @now ELSE w.window_start END,
@@ -532,7 +498,21 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
                 ends_at = CASE WHEN w.ends_at <= @now THEN @now + @win ELSE w.ends_at END
             WHERE w.ends_at <= @now OR w.counted < @permits
             RETURNING counted;
-            """, null, ("k", key), ("now", now), ("win", windowMs), ("permits", permits)) != null;
+            """, ("k", key), ("now", now), ("win", windowMs), ("permits", permits));
+    }
+
+    /// <summary>
+    /// Runs a limit's counting statement; true when it returned a row. Its commit does not wait for the
+    /// disk: a crash may forget the last moment's counts, which only lets a few more requests through,
+    /// and every request of a log-in would otherwise wait for several flushes.
+    /// </summary>
+    private static bool Counted(NpgsqlConnection c, string sql, params (string, object?)[] args)
+    {
+        using var tx = c.BeginTransaction();
+        Execute(c, "SET LOCAL synchronous_commit TO OFF;", tx);
+        bool row = Scalar(c, sql, tx, args) != null;
+        tx.Commit();
+        return row;
     }
 
     public void CountInWindow(string key, long windowMs, long now) => TryTakeFromWindow(key, int.MaxValue, windowMs, now);
@@ -551,7 +531,7 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
         SweepNowAndThen(c, now);
         periodMs = Math.Max(1, periodMs);
         // The bucket fills by one token a period up to its capacity; a token is taken only when there is one.
-        return Scalar(c, """
+        return Counted(c, """
             INSERT INTO limit_buckets AS b (key, tokens, at, full_at) VALUES (@k, @cap - 1, @now, @now + @period)
             ON CONFLICT (key) DO UPDATE SET
                 tokens = LEAST(@cap::DOUBLE PRECISION, b.tokens + GREATEST(0, @now - b.at)::DOUBLE PRECISION / @period) - 1,
@@ -559,7 +539,7 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
                 full_at = GREATEST(b.at, @now) + CEIL((@cap - (LEAST(@cap::DOUBLE PRECISION, b.tokens + GREATEST(0, @now - b.at)::DOUBLE PRECISION / @period) - 1)) * @period)::BIGINT
             WHERE LEAST(@cap::DOUBLE PRECISION, b.tokens + GREATEST(0, @now - b.at)::DOUBLE PRECISION / @period) >= 1
             RETURNING tokens;
-            """, null, ("k", key), ("cap", capacity), ("period", periodMs), ("now", now)) != null;
+            """, ("k", key), ("cap", capacity), ("period", periodMs), ("now", now));
     }
 
     public string AgreedKeyFingerprint(string fingerprint)
