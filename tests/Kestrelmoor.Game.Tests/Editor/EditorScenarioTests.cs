@@ -198,6 +198,7 @@ public sealed class EditorScenarioTests : IDisposable
         Assert.True(Placed().Count == 4, string.Join(" ", Placed()));
         var built = Placed();
 
+        GameSession.Current.uploadGate.prover = new FixedProver(StageProof.Solvable(2));
         ClickButton("Play");
         Assert.Equal(LevelEditor.PlaySceneName, SceneManager.ActiveScene!.name);
         Assert.True(File.Exists(editor.saveManager!.filePath));
@@ -209,6 +210,9 @@ public sealed class EditorScenarioTests : IDisposable
         var played = StaticGameVar.lastContainer!.ToStageDocument(UserStageBuilder.StageName);
         Assert.True(gate.WasFinished(played));
         Assert.True(SceneManager.ActiveScene.Find("EditorEnd")!.activeInHierarchy);
+        var end = SceneManager.ActiveScene.FindObjectOfType<EditorEndPanel>()!;
+        Assert.True(host.RunUntil(() => end.solverLabel!.text.EndsWith(" 2", StringComparison.Ordinal), 600), end.solverLabel!.text);
+        Assert.StartsWith("Steps ", end.stepsLabel!.text, StringComparison.Ordinal);
 
         ClickButton("BackToEditor");
         Assert.True(host.RunUntil(() => SceneManager.ActiveScene!.name == LevelEditor.SceneName, 600));
@@ -220,6 +224,27 @@ public sealed class EditorScenarioTests : IDisposable
         ClickFace(editor, new Vector3(9, 10, 10), -Vector3.UnitZ);
         Assert.Equal(5, Placed().Count);
         Assert.False(gate.WasFinished(editor.saveManager.CreateNewContainer().ToStageDocument(UserStageBuilder.StageName)));
+    }
+
+    private sealed class FixedProver(StageProof proof) : IStageProver
+    {
+        public StageProof Prove(StageDocument stage, CancellationToken cancel) => proof;
+    }
+
+    [Fact]
+    public void HelpShowsForOneFrameStepThenWaitsForAPressAndReturnsToBuild()
+    {
+        var editor = Open();
+        ClickButton("Help");
+        Assert.Equal(EditorStates.ToHelp, editor.lastState);
+        host.Step();
+        Assert.Equal(EditorStates.HelpOverlay, editor.editorState);
+        Assert.True(editor.helpOverlay!.activeSelf);
+        ClickAt(OpenSky);
+        Assert.Equal(EditorStates.Build, editor.editorState);
+        Assert.False(editor.helpOverlay.activeSelf);
+        // The press that closed the help placed nothing.
+        Assert.Empty(Placed());
     }
 
     [Fact]

@@ -285,6 +285,8 @@ public sealed partial class LevelEditor : Component
         {
             helpOverlay?.SetActive(false);
             TriggerBuildState();
+            // The press only closes the help: its release must not count as a click that builds.
+            lastClick = float.NegativeInfinity;
         }
     }
 
