@@ -211,7 +211,10 @@ public sealed class EditorScenarioTests : IDisposable
         Assert.True(gate.WasFinished(played));
         Assert.True(SceneManager.ActiveScene.Find("EditorEnd")!.activeInHierarchy);
         var end = SceneManager.ActiveScene.FindObjectOfType<EditorEndPanel>()!;
-        Assert.True(host.RunUntil(() => end.solverLabel!.text.EndsWith(" 2", StringComparison.Ordinal), 600), end.solverLabel!.text);
+        // The prover answers on a worker thread; the panel shows the answer on the frame after it came.
+        Assert.True(SpinWait.SpinUntil(() => end.pendingCheck!.IsCompleted, TimeSpan.FromMinutes(1)));
+        host.Step();
+        Assert.EndsWith(" 2", end.solverLabel!.text, StringComparison.Ordinal);
         Assert.StartsWith("Steps ", end.stepsLabel!.text, StringComparison.Ordinal);
 
         ClickButton("BackToEditor");

@@ -27,6 +27,9 @@ public sealed class EditorEndPanel : Component
     public StageDocument? playedStage;
 
     private Task<UploadPermit>? pending;
+
+    /// <summary>The upload gate's answer being waited for, if any (the solver runs off the frame loop).</summary>
+    public Task<UploadPermit>? pendingCheck => pending;
     private Action<GameStates>? listener;
 
     public static EditorEndPanel Build(Scene scene, GameStateHandlerV02 flow, map tileMap)
