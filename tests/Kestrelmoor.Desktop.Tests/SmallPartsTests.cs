@@ -60,4 +60,13 @@ public class SmallPartsTests
         Assert.True(pixels[0].R < 200 && pixels[32 * 64].R < 200 && pixels[63 * 64 + 32].R < 200);
         Assert.All(pixels, p => Assert.True(p.R == p.G && p.G == p.B && p.A == 255));
     }
+
+    [Theory]
+    [InlineData(100f, 20f, 120f, 30f, 1f)]      // fits
+    [InlineData(240f, 20f, 120f, 30f, 0.5f)]    // twice too wide: half the size
+    [InlineData(90f, 100f, 120f, 40f, 0.5f)]    // several lines too tall for the box
+    [InlineData(900f, 20f, 120f, 30f, 0.4f)]    // never below the smallest readable share
+    [InlineData(100f, 20f, 0f, 0f, 1f)]         // a box of no size (stretch not laid out yet) does not shrink
+    public void ATextTooLargeForItsBoxIsDrawnSmallerToFit(float width, float height, float boxW, float boxH, float scale) =>
+        Assert.Equal(scale, TextLayout.FitScale(width, height, boxW, boxH), 3);
 }

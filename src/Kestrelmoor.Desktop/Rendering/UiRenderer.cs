@@ -55,6 +55,24 @@ internal static class TextLayout
         return width + Math.Max(0, count - 1) * spacing;
     }
 
+    /// <summary>Smallest share of its size a text is shrunk to so that it fits its box; below that it is cut by nothing and may run over.</summary>
+    public const float SmallestFit = 0.4f;
+
+    /// <summary>
+    /// The factor a block of text is drawn at so that it fits its box (1 when it fits): a label too long
+    /// for its button in one language (German runs long) is drawn smaller instead of over the edges.
+    /// </summary>
+    public static float FitScale(float blockWidth, float blockHeight, float boxWidth, float boxHeight)
+    {
+        float scale = 1f;
+        if (boxWidth > 0 && blockWidth > boxWidth)
+            scale = boxWidth / blockWidth;
+        // Height counts only for several lines: a single line may stand a little taller than a thin box.
+        if (boxHeight > 0 && blockHeight > boxHeight * 1.25f)
+            scale = MathF.Min(scale, boxHeight * 1.25f / blockHeight);
+        return MathF.Max(SmallestFit, scale);
+    }
+
     /// <summary>Top-left corner (window pixels) of a block of text of the given size placed in a box.</summary>
     public static Vector2 Place((float x, float y, float w, float h) box, Vector2 size, TextAnchor anchor)
     {
@@ -201,6 +219,20 @@ internal sealed class UiRenderer(TextureCache textures, FontCache fonts)
             blockWidth = MathF.Max(blockWidth, widths[i]);
         }
         float blockHeight = lineHeight * (lines.Length - 1) + size;
+        float fit = TextLayout.FitScale(blockWidth, lines.Length > 1 ? blockHeight : 0f, box.w, box.h);
+        if (fit < 1f)
+        {
+            size *= fit;
+            spacing *= fit;
+            lineHeight *= fit;
+            blockWidth = 0;
+            for (int i = 0; i < lines.Length; i++)
+            {
+                widths[i] = MeasureRuns(lines[i], latin, cjk, size, spacing);
+                blockWidth = MathF.Max(blockWidth, widths[i]);
+            }
+            blockHeight = lineHeight * (lines.Length - 1) + size;
+        }
         var topLeft = TextLayout.Place(box, new Vector2(blockWidth, blockHeight), anchor);
         var rl = Shading.ToRl(color);
         int column = TextLayout.Split(anchor).column;
