@@ -78,8 +78,6 @@ public static class Program
         StageDocument doc;
         try
         {
-            // Reading a stage asks the engine's facades for its kinds; every simulation makes its own host after.
-            using var reader = new Kestrelmoor.Engine.Hosting.HeadlessHost();
             StagePlay.RegisterBuilders();
             doc = StageLoader.LoadFile(args[1]);
         }

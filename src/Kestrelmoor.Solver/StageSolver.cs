@@ -23,15 +23,15 @@ public sealed class SolverOptions
     /// <summary>
     /// The search stops (cut off) when the process's resident memory grows past this many bytes: the
     /// states it keeps grow with every wave, and a stage too wide to search must not take the machine's
-    /// memory. By default half of what the machine has, at most 8 GiB (Demo_02's 2.2 million states with
-    /// every goodie need about 5).
+    /// memory. By default half of what the machine has, at most 12 GiB (Demo_02's 2.2 million states with
+    /// every goodie took 8 GB on 15 threads).
     /// </summary>
     public long maxMemoryBytes = DefaultMemoryLimit();
 
     private static long DefaultMemoryLimit()
     {
         long half = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 2;
-        return half > 0 ? Math.Min(half, 8L << 30) : 8L << 30;
+        return half > 0 ? Math.Min(half, 12L << 30) : 12L << 30;
     }
 
     /// <summary>Moves never made and objects taken out (the stage is stripped by the caller, <see cref="ProofRules.Strip"/>).</summary>
