@@ -26,8 +26,29 @@ public static class UserStageDocument
     /// <summary>The checked, rewritten document and its number of objects, or null with the reason.</summary>
     public static string? Normalise(string text, int gridSize, int maxObjects, long maxChars, out string error, out int objectCount)
     {
-        var blocks = Parse(text, maxChars, out error);
+        var blocks = Read(text, gridSize, maxObjects, maxChars, out error);
         objectCount = blocks?.Count ?? 0;
+        return blocks == null ? null : Write(blocks);
+    }
+
+    /// <summary>Cells per axis of every user stage.</summary>
+    public const int GridSize = 20;
+
+    /// <summary>Objects a user stage may hold: one per cell at most.</summary>
+    public const int MaxObjects = GridSize * GridSize * GridSize;
+
+    /// <summary>Longest document read, in characters; a full grid written indented is well under it.</summary>
+    public const long MaxChars = 4 << 20;
+
+    /// <summary>
+    /// The blocks of a document when the whole of it is sound, or null with the one reason it is refused:
+    /// not a stage document, an unknown or unplaceable kind, a field that is no whole number, a cell
+    /// outside the grid, two objects in one cell, more objects than the limit. Nothing is returned in
+    /// part, so a caller can refuse a document before it removes or creates anything.
+    /// </summary>
+    public static List<Block>? Read(string text, int gridSize, int maxObjects, long maxChars, out string error)
+    {
+        var blocks = Parse(text, maxChars, out error);
         if (blocks == null)
             return null;
         if (blocks.Count > maxObjects)
@@ -35,16 +56,31 @@ public static class UserStageDocument
             error = $"The stage has more than {maxObjects} objects.";
             return null;
         }
-        foreach (var b in blocks)
+        var taken = new HashSet<(int, int, int)>();
+        for (int i = 0; i < blocks.Count; i++)
         {
+            var b = blocks[i];
+            if (b.entityType == nameof(entityIds.Free))
+            {
+                error = $"Object {i + 1} has the kind \"Free\", which no placed object has.";
+                return null;
+            }
             if (b.x < 0 || b.x >= gridSize || b.y < 0 || b.y >= gridSize || b.z < 0 || b.z >= gridSize)
             {
                 error = $"An object lies outside the {gridSize} x {gridSize} x {gridSize} grid.";
                 return null;
             }
+            if (!taken.Add((b.x, b.y, b.z)))
+            {
+                error = $"Two objects share the cell ({b.x}, {b.y}, {b.z}).";
+                return null;
+            }
         }
-        return Write(blocks);
+        return blocks;
     }
+
+    /// <summary><see cref="Read(string, int, int, long, out string)"/> with the user stage limits.</summary>
+    public static List<Block>? Read(string text, out string error) => Read(text, GridSize, MaxObjects, MaxChars, out error);
 
     /// <summary>The blocks of a document, following the serializer's rules (case-sensitive names, other elements ignored, missing fields default).</summary>
     public static List<Block>? Parse(string text, long maxChars, out string error)
@@ -176,6 +212,41 @@ public static class UserStageDocument
                 sb.Append("</Block>");
             }
             sb.Append("</Block>");
+        }
+        sb.Append("</LevelEditorCollection>");
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// The document as the editor keeps it in its file (without the byte-order mark, which the file adds):
+    /// the declaration, then one element per line indented by two spaces per level, lines ended by "\n".
+    /// </summary>
+    public static string WriteIndented(IEnumerable<Block> blocks)
+    {
+        var sb = new StringBuilder();
+        sb.Append("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n");
+        sb.Append("<LevelEditorCollection xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\" xmlns:xsd=\"http://www.w3.org/2001/XMLSchema\">\n");
+        var list = blocks.ToList();
+        if (list.Count == 0)
+        {
+            sb.Append("  <Block />\n");
+        }
+        else
+        {
+            sb.Append("  <Block>\n");
+            foreach (var b in list)
+            {
+                sb.Append("    <Block>\n");
+                sb.Append("      <entityType>").Append(b.entityType).Append("</entityType>\n");
+                foreach (var (name, value) in new[] { ("x", b.x), ("y", b.y), ("z", b.z), ("rX", b.rX), ("rY", b.rY), ("rZ", b.rZ) })
+                {
+                    sb.Append("      ");
+                    Field(sb, name, value);
+                    sb.Append('\n');
+                }
+                sb.Append("    </Block>\n");
+            }
+            sb.Append("  </Block>\n");
         }
         sb.Append("</LevelEditorCollection>");
         return sb.ToString();

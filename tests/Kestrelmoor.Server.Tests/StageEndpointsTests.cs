@@ -101,6 +101,10 @@ public abstract class StageEndpointsTests(ServerFixture server)
         { "kind in other case", "<LevelEditorCollection><Block><Block><entityType>tuvo</entityType></Block></Block></LevelEditorCollection>" },
         { "non-numeric cell", "<LevelEditorCollection><Block><Block><entityType>Tuvo</entityType><x>two</x></Block></Block></LevelEditorCollection>" },
         { "wrong root", "<Stage><Block /></Stage>" },
+        { "two objects in one cell", ServerFixture.StageXml(("Block", 1, 2, 3), ("Lazy", 1, 2, 3)) },
+        { "placed Free", ServerFixture.StageXml(("Free", 1, 2, 3)) },
+        { "overflowing number", "<LevelEditorCollection><Block><Block><x>2147483648</x></Block></Block></LevelEditorCollection>" },
+        { "fractional cell", "<LevelEditorCollection><Block><Block><x>2.5</x></Block></Block></LevelEditorCollection>" },
         { "not xml", "Tuvo;1;2;3" },
         { "empty", "" },
     };

@@ -311,6 +311,24 @@ public static partial class StageLoader
         return tileMap;
     }
 
+    /// <summary>
+    /// Builds one more placement into a stage already built by <see cref="BuildScene"/> (an editor adding
+    /// an object). The placement is checked as a file's would be; a refused one raises
+    /// <see cref="StageFileException"/> and creates nothing.
+    /// </summary>
+    public static GameObject BuildPlacement(map tileMap, StagePlacement placement)
+    {
+        var settings = tileMap.GetComponent<StageSettings>() ?? throw new InvalidOperationException("the grid was not built by the stage loader");
+        var doc = settings.document;
+        var scene = tileMap.gameObject.scene;
+        var root = scene.Find("StageObjects")?.transform ?? scene.CreateObject("StageObjects").transform;
+        var probe = new StageDocument { name = doc.name, fieldDimension = doc.fieldDimension, objects = [placement] };
+        Validate(probe);
+        doc.objects.Add(placement);
+        int index = doc.objects.Count - 1;
+        return StageObjectFactory.GetBuilder(placement.kind)(new StageBuildContext(scene, doc, tileMap, root), placement, index);
+    }
+
     // ---------------------------------------------------------------- writing
 
     /// <summary>The document as stage-file JSON: settings first, then one object per line.</summary>

@@ -20,7 +20,7 @@ public static class ContentCheck
     /// <summary>The languages whose texts the shipped Latin font draws (Russian included: it covers Cyrillic).</summary>
     public static readonly IReadOnlyList<string> LatinFontLanguages = ["English", "German", "Portuguese", "Italian", "Spanish", "French", "Russian"];
 
-    private static readonly string[] FixedKeys = ["Heart0", "Heart1", "Heart2", "Heart3", "Apply", "Saved", "NotEnoughMoney"];
+    private static readonly string[] FixedKeys = ["Heart0", "Heart1", "Heart2", "Heart3", "Apply", "Saved", "NotEnoughMoney", "BuildStage", "EditorBuild", "EditorDestroy", "EditorHelp", "EditorNuke", "EditorTestPlay", "EditorExit", "EditorMoney", "EditorHelpText", "EditorStageRefused", "EditorSaveFailed", "EditorFinished", "EditorStageName", "EditorUpload", "EditorUploadLater", "EditorBackToEditor", "EditorSolverSteps", "EditorSolverWorking", "EditorEmptyHint"];
 
     private static readonly string[] Sectors = ["Hills_01", "Hills_02", "Book_01", "Book_02", "Space_01", "Space_02", "Ruvane", "Tessoly", "Pixel", "Orbanek"];
 

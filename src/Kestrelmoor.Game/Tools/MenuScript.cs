@@ -84,6 +84,13 @@ public sealed class MenuScript
                     if (k is "key" or "hold" && !KeyNames.Contains(tv.GetValue<string>()))
                         throw new MenuScriptException($"{where}: unknown key \"{tv.GetValue<string>()}\"");
                 }
+                else if (k == "at")
+                {
+                    // A screen pixel, bottom-left origin: a click on the stage rather than on a named element.
+                    if (v is not JsonArray a || a.Count != 2 || a.Any(e => e is not JsonValue ev || ev.GetValueKind() != JsonValueKind.Number
+                        || !ev.TryGetValue(out double d) || !double.IsFinite(d) || d < 0 || d > 100_000))
+                        throw new MenuScriptException($"{where}: \"at\" must be two pixel numbers [x, y]");
+                }
                 else if (SecondMembers.Contains(k))
                 {
                     if (v is not JsonValue nv || nv.GetValueKind() != JsonValueKind.Number || !nv.TryGetValue(out double d) || !double.IsFinite(d) || d < 0 || d > MaxSeconds)
@@ -231,6 +238,14 @@ public static class MenuScriptDriver
             }
             var (x, y, w, h) = rect.ScreenRect;
             pointer = new Vector2(x + w / 2, y + h / 2);
+            f.MoveMouse(pointer.Value);
+            f.Press(KeyCode.Mouse0);
+            releaseMouse = true;
+            UiPointer.Invalidate();
+        }
+        if (step["at"] is JsonArray at)
+        {
+            pointer = new Vector2(at[0]!.GetValue<float>(), at[1]!.GetValue<float>());
             f.MoveMouse(pointer.Value);
             f.Press(KeyCode.Mouse0);
             releaseMouse = true;

@@ -15,6 +15,9 @@ public sealed class MenuScriptTests
     [InlineData("""{ "steps": [ { "hold": "-1" } ] }""", "step 0: unknown key \"-1\"")]
     [InlineData("""{ "steps": [ { "key": "return" } ] }""", "step 0: unknown key \"return\"")]
     [InlineData("""{ "steps": [ { "replay": true } ] }""", "step 0: \"replay\" must be a text")]
+    [InlineData("""{ "steps": [ { "at": [10] } ] }""", "step 0: \"at\" must be two pixel numbers")]
+    [InlineData("""{ "steps": [ { "at": [10, -1] } ] }""", "step 0: \"at\" must be two pixel numbers")]
+    [InlineData("""{ "steps": [ { "at": ["10", 5] } ] }""", "step 0: \"at\" must be two pixel numbers")]
     public void AWronglyTypedStepIsAnErrorNamingTheStepAndMember(string text, string expected)
     {
         var e = Assert.Throws<MenuScriptException>(() => MenuScript.Parse(text, "m.json"));

@@ -79,6 +79,8 @@ public sealed class StartMenu : Component
 
     public void LoadSettings() => Choose("Settings");
 
+    public void LoadEditor() => Choose("Editor02");
+
     public void LoadCredits() => Choose("About");
 
     public void LoadStartScreen() => Choose("StartScreen");

@@ -18,6 +18,7 @@ public static class MenuScenes
         Register(AboutScene.Name, AboutScene.Build);
         Register(MesseIdleScene.Name, MesseIdleScene.Build);
         StageScenes.RegisterAll();
+        Editor.EditorScenes.RegisterAll();
         CutsceneScenes.RegisterAll();
     }
 
