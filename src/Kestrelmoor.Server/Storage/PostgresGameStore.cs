@@ -391,6 +391,10 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
     public ScoreSave AddScore(string uniqueId, string playerId, int steps, long at)
     {
         using var c = Open();
+        // A player's best only ever goes down, so one that is already as good is told so by a read,
+        // without a write (and its wait for the disk).
+        if (Scalar(c, "SELECT steps FROM scores WHERE unique_id = @id AND player_id = @p;", null, ("id", uniqueId), ("p", playerId)) is int stored && stored <= steps)
+            return ScoreSave.NotBetter;
         // One statement: a first solution goes in, a better one replaces the old, a worse one changes
         // nothing (no row comes back); xmax is 0 only on a row this statement inserted.
         using var cmd = Command(c, """
