@@ -12,8 +12,6 @@ public class LayerTests
     /// <summary>Uses that still cross the line upwards. The list only shrinks: a new upward use fails, and so does a listed one that is gone.</summary>
     private static readonly string[] Pending =
     [
-        "Core -> Presentation: Scene -> MeshRenderer",
-        "Core -> Presentation: Scene -> Renderer",
     ];
 
     private static readonly Lazy<LayerGraph> Graph = new(() => LayerGraph.Read(typeof(EngineHost).Assembly.Location, "Kestrelmoor.Engine"));

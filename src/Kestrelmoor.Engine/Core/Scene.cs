@@ -1,6 +1,5 @@
 using Kestrelmoor.Engine.Context;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Engine.Presentation;
 
 namespace Kestrelmoor.Engine.Core;
 
@@ -22,8 +21,8 @@ public sealed class Scene
     private readonly Dictionary<Type, KindList> kinds = new();
     private readonly Dictionary<Type, KindList[]> kindsOfType = new();
     private readonly List<Component> all = new();
-    private readonly KindList staticMeshes = new(typeof(MeshRenderer));
-    private readonly KindList dynamicRenderers = new(typeof(Renderer));
+    internal readonly KindList staticMeshes = new(typeof(Drawable));
+    internal readonly KindList dynamicRenderers = new(typeof(Drawable));
     private int deadInAll;
     private int deadObjects;
     private long nextSerial;
@@ -166,17 +165,11 @@ public sealed class Scene
     /// </summary>
     public KindView<T> ComponentsOf<T>() where T : class => new(KindOf<T>());
 
-    /// <summary>The static meshes, in find order: what the backend batches (see <see cref="StaticRevision"/>).</summary>
-    public KindView<MeshRenderer> StaticMeshes => new(staticMeshes);
-
-    /// <summary>Every other renderer, in find order: what the backend draws one by one each frame.</summary>
-    public KindView<Renderer> DynamicRenderers => new(dynamicRenderers);
-
-    internal void StaticFlagChanged(MeshRenderer r)
+    internal void StaticFlagChanged(Drawable r)
     {
         if (r.destroyed || r.gameObject.scene != this)
             return;
-        if (r.isStatic)
+        if (r.BatchedStatic)
         {
             dynamicRenderers.Remove(r);
             AddStatic(r);
@@ -189,7 +182,7 @@ public sealed class Scene
         }
     }
 
-    private void AddStatic(MeshRenderer r)
+    private void AddStatic(Drawable r)
     {
         staticMeshes.Insert(r);
         r.SetCounted(true);
@@ -198,7 +191,7 @@ public sealed class Scene
         staticRevision++;
     }
 
-    private void RemoveStatic(MeshRenderer r)
+    private void RemoveStatic(Drawable r)
     {
         r.SetCounted(false);
         for (var t = r.transform; t != null; t = t.parent)
@@ -300,9 +293,9 @@ public sealed class Scene
             lateUpdaters.Add(c);
         foreach (var k in KindsOf(c.GetType()))
             k.Insert(c);
-        if (c is MeshRenderer { isStatic: true } mr)
+        if (c is Drawable { BatchedStatic: true } mr)
             AddStatic(mr);
-        else if (c is Renderer r)
+        else if (c is Drawable r)
             dynamicRenderers.Insert(r);
         if (c.gameObject.activeInHierarchy)
             Wake(c);
@@ -328,7 +321,7 @@ public sealed class Scene
     {
         if (c.destroyed)
             return;
-        if (c is MeshRenderer { isStatic: true })
+        if (c is Drawable { BatchedStatic: true })
             staticRevision++;
         if (c.isActiveAndEnabled)
             Wake(c);
@@ -451,12 +444,12 @@ public sealed class Scene
             lateUpdaters.MarkDead();
         foreach (var k in KindsOf(c.GetType()))
             k.MarkDead();
-        if (c is MeshRenderer { isStatic: true } mr)
+        if (c is Drawable { BatchedStatic: true } mr)
         {
             RemoveStatic(mr);
             staticMeshes.MarkDead();
         }
-        else if (c is Renderer)
+        else if (c is Drawable)
             dynamicRenderers.MarkDead();
         c.gameObject.RemoveComponent(c);
         if (c is Collider col)

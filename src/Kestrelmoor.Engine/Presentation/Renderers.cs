@@ -78,8 +78,10 @@ public sealed class Material
 }
 
 /// <summary>Something the backend draws; <see cref="visible"/> hides it without disabling its object.</summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Drawable
 {
+    internal override bool BatchedStatic => false;
+
     private bool shown = true;
 
     public bool visible
@@ -109,6 +111,8 @@ public sealed class MeshRenderer : Renderer
     private MeshKind kind = MeshKind.Cube;
     private Material mat = new();
     private bool isStaticMesh;
+
+    internal override bool BatchedStatic => isStaticMesh;
     private bool counted;
 
     public MeshKind mesh
@@ -164,7 +168,7 @@ public sealed class MeshRenderer : Renderer
     }
 
     /// <summary>Called by the scene when this mesh starts or stops counting as one of its static meshes.</summary>
-    internal void SetCounted(bool value)
+    internal override void SetCounted(bool value)
     {
         if (counted == value)
             return;
