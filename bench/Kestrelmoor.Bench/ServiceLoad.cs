@@ -70,10 +70,16 @@ public static class ServiceLoad
     {
         var sb = new StringBuilder("<?xml version=\"1.0\" encoding=\"utf-8\"?><LevelEditorCollection><Block>");
         var rnd = new Random(seed);
+        // One object a cell: the service refuses a stage whose objects share one.
+        var taken = new HashSet<(int, int, int)>();
         for (int i = 0; i < BlocksPerStage; i++)
         {
             string kind = i == 0 ? "Tuvo" : i == 1 ? "Brak" : i == 2 ? "Buzzer" : "Block";
-            sb.Append(CultureInfo.InvariantCulture, $"<Block><entityType>{kind}</entityType><x>{rnd.Next(20)}</x><y>{1 + rnd.Next(5)}</y><z>{rnd.Next(20)}</z><rX>0</rX><rY>{90 * rnd.Next(4)}</rY><rZ>0</rZ></Block>");
+            (int x, int y, int z) cell;
+            do
+                cell = (rnd.Next(20), 1 + rnd.Next(5), rnd.Next(20));
+            while (!taken.Add(cell));
+            sb.Append(CultureInfo.InvariantCulture, $"<Block><entityType>{kind}</entityType><x>{cell.x}</x><y>{cell.y}</y><z>{cell.z}</z><rX>0</rX><rY>{90 * rnd.Next(4)}</rY><rZ>0</rZ></Block>");
         }
         return sb.Append("</Block></LevelEditorCollection>").ToString();
     }
