@@ -86,8 +86,10 @@ public sealed class EditorScenarioTests : IDisposable
     public void TheFirstClickBuildsInTheMiddleAndLaterOnesOnTheClickedFace(Vector3 normal, Vector3 expected)
     {
         var editor = Open();
+        Assert.True(editor.noticeLabel!.gameObject.activeSelf);
         ClickAt(OpenSky);
         Assert.Equal([(entityIds.Block, new Vector3(10, 10, 10))], Placed());
+        Assert.False(editor.noticeLabel.gameObject.activeSelf);
         ClickFace(editor, new Vector3(10), normal);
         Assert.Contains((entityIds.Block, expected), Placed());
         Assert.False(editor.isFree((int)expected.X, (int)expected.Y, (int)expected.Z));

@@ -237,6 +237,8 @@ public sealed partial class LevelEditor : Component
         UpdatePrice();
         lastModifiedEntity = entity;
         LockUpload();
+        // A notice (the first-object hint, a refused write) has been read once the player builds on.
+        noticeLabel?.gameObject.SetActive(false);
         return entity;
     }
 
