@@ -70,7 +70,7 @@ public static class ServiceLoad
     {
         var sb = new StringBuilder("<?xml version=\"1.0\" encoding=\"utf-8\"?><LevelEditorCollection><Block>");
         var rnd = new Random(seed);
-        // One object a cell: the service refuses a stage whose objects share one.
+        // One object to a cell: the service refuses a stage with two in one.
         var taken = new HashSet<(int, int, int)>();
         for (int i = 0; i < BlocksPerStage; i++)
         {
