@@ -23,12 +23,12 @@ public static class EditorScenes
             SceneManager.Register(LevelEditor.PlaySceneName, BuildPlay);
     }
 
-    /// <summary>The icon colour of a kind's item button.</summary>
+    /// <summary>The icon colour of a kind's item button, the colour the figure wears in play (Tuvo teal, Brak orange).</summary>
     public static Color IconColor(entityIds kind) => kind switch
     {
         entityIds.Block => Color.FromHex("#6FAF4A"),
-        entityIds.Tuvo => Color.FromHex("#F28C28"),
-        entityIds.Brak => Color.FromHex("#2A9D8F"),
+        entityIds.Tuvo => Color.FromHex("#2A9D8F"),
+        entityIds.Brak => Color.FromHex("#F28C28"),
         entityIds.Lazy => Color.FromHex("#9B7EDE"),
         entityIds.BlowingOne => Color.FromHex("#7EC8E3"),
         entityIds.ColdOne => Color.FromHex("#CFE8FF"),
