@@ -347,7 +347,20 @@ public abstract class HardeningTests(HardenedFixture server)
         if (!server.Server.Options.OnPostgres)
             Assert.Contains(files, f => f.EndsWith("kestrelmoor.db-wal", StringComparison.Ordinal));
         Assert.Contains(files, f => f.EndsWith(".eml", StringComparison.Ordinal));
-        Assert.All(files, f => Assert.True(File.GetUnixFileMode(f) == Owner, f + " is " + File.GetUnixFileMode(f)));
+        foreach (var f in files)
+        {
+            UnixFileMode mode;
+            try
+            {
+                mode = File.GetUnixFileMode(f);
+            }
+            catch (FileNotFoundException)
+            {
+                // SQLite removes its -wal and -shm files when its last connection closes: gone is not exposed.
+                continue;
+            }
+            Assert.True(mode == Owner, f + " is " + mode);
+        }
     }
 }
 
