@@ -28,8 +28,8 @@ public static class MusicSynth
         ["Hills"] = (new(57, 100f, [0, 3, 4, 0], Timbre.Warm, 11, false), "wind"),
         ["Book"] = (new(62, 112f, [0, 5, 1, 4], Timbre.Pluck, 23, false), "paper"),
         ["Space"] = (new(50, 72f, [0, 5, 3, 6], Timbre.Pad, 31, true), "hum"),
-        ["Ruvane"] = (new(60, 120f, [0, 4, 5, 3], Timbre.Bright, 41, false), "wind"),
-        ["Tessoly"] = (new(59, 108f, [0, 3, 5, 4], Timbre.Pluck, 43, false), "paper"),
+        ["Ruvane"] = (new(53, 84f, [0, 5, 3, 4], Timbre.Soft, 41, true), "wind"),
+        ["Tessoly"] = (new(59, 108f, [0, 3, 5, 4], Timbre.Pluck, 43, false), "wind"),
         ["Pixel"] = (new(64, 126f, [0, 5, 3, 4], Timbre.Bright, 47, false), "hum"),
         ["Orbanek"] = (new(52, 80f, [0, 6, 3, 4], Timbre.Pad, 53, true), "hum"),
     };

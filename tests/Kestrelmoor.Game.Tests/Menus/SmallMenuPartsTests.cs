@@ -19,6 +19,10 @@ public sealed class SceneUtilityTests
     [InlineData("Theme_Book")]
     [InlineData("Theme_Space")]
     [InlineData("Theme_Bonus")]
+    [InlineData("Theme_Ruvane")]
+    [InlineData("Theme_Tessoly")]
+    [InlineData("Theme_Pixel")]
+    [InlineData("Theme_Orbanek")]
     public void EveryPieceOfMusicIsALoopOfHalfAMinuteToAMinuteAndAHalf(string cue)
     {
         using var host = new HeadlessHost();

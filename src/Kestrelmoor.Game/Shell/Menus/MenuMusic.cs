@@ -31,6 +31,10 @@ public static class MenuMusic
         ["Theme_Book"] = new(62, 112f, [0, 5, 1, 4], MusicSynth.Timbre.Pluck, 23, false),
         ["Theme_Space"] = new(50, 72f, [0, 5, 3, 6], MusicSynth.Timbre.Pad, 31, true),
         ["Theme_Bonus"] = new(60, 120f, [0, 4, 5, 3], MusicSynth.Timbre.Bright, 41, false),
+        ["Theme_Ruvane"] = new(53, 84f, [0, 5, 3, 4], MusicSynth.Timbre.Soft, 41, true),
+        ["Theme_Tessoly"] = new(59, 108f, [0, 3, 5, 4], MusicSynth.Timbre.Pluck, 43, false),
+        ["Theme_Pixel"] = new(64, 126f, [0, 5, 3, 4], MusicSynth.Timbre.Bright, 47, false),
+        ["Theme_Orbanek"] = new(52, 80f, [0, 6, 3, 4], MusicSynth.Timbre.Pad, 53, true),
     };
 
     /// <summary>The music cue a sector's menus play (its catalogue theme when we have one).</summary>
