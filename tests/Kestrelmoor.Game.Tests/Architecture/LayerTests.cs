@@ -16,19 +16,6 @@ public class LayerTests
     /// </summary>
     private static readonly string[] Pending =
     [
-        "Rules -> Presentation: Blowing -> AirStreamArt",
-        "Rules -> Presentation: ColdOne -> AnimationController",
-        "Rules -> Presentation: ColdOne -> InhabitantLooks",
-        "Rules -> Presentation: DeadOne -> AnimationController",
-        "Rules -> Presentation: FlyingOne -> AnimationController",
-        "Rules -> Presentation: HiddenObject -> ObjectArt",
-        "Rules -> Presentation: Inhabitant -> AnimationController",
-        "Rules -> Presentation: LazyOne -> AnimationController",
-        "Rules -> Presentation: LyingOne -> AnimationController",
-        "Rules -> Presentation: MainChar -> AnimationController",
-        "Rules -> Presentation: SpeakBubble -> InhabitantLooks",
-        "Rules -> Presentation: StageObjectKinds -> Bob",
-        "Rules -> Presentation: StageObjectKinds -> ObjectArt",
     ];
 
     private static readonly Lazy<LayerGraph> Graph = new(() => LayerGraph.Read(typeof(map).Assembly.Location, "Kestrelmoor.Game"));
