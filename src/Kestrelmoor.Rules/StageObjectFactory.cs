@@ -282,7 +282,7 @@ public sealed class StageObject : Component
         }
     }
 
-    internal void Set(StagePlacement p, int i)
+    public void Set(StagePlacement p, int i)
     {
         kind = p.kind;
         index = i;

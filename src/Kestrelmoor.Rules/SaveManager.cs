@@ -3,7 +3,6 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Rules;
 

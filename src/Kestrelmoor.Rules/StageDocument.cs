@@ -98,7 +98,7 @@ public sealed class StageDocument
 }
 
 /// <summary>Reads numbers and texts from JSON values whether they were parsed from a file or made in code.</summary>
-internal static class JsonNumbers
+public static class JsonNumbers
 {
     public static bool TryNumber(JsonNode? node, out double value)
     {
