@@ -1,4 +1,4 @@
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>What something a speech bubble meets does with it: the reaction, and whether the hit effect shows.</summary>
 public readonly record struct BubbleAnswer(SpeakBubble.Reaction reaction, bool effect)

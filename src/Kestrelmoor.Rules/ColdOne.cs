@@ -4,7 +4,7 @@ using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>
 /// The cold one does not walk: a talk of either character makes it swap places with whoever sent the

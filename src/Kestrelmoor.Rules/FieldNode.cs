@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>One cell of the stage grid: its occupant, air mark, path-search values and neighbour links.</summary>
 public sealed class FieldNode

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>Carried by every placed stage object; the grid learns the stage's occupants from these.</summary>
 public sealed class GameEntity : Component

@@ -1,4 +1,4 @@
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>
 /// The player's named controls ("Undo", "Switch", ...) as the rules read them at their own turn of the

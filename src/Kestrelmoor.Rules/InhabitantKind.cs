@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine.Core;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>How an inhabitant standing above a blowing one meets the air column.</summary>
 public enum AirRole

@@ -1,4 +1,4 @@
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>
 /// The inhabitant kinds the stages of this process can hold, by grid id. The stage's builders register

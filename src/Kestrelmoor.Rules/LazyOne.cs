@@ -3,7 +3,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>
 /// The lazy one: never moves by itself. A talk pushes it one cell, it falls when nothing holds it, dies

@@ -3,7 +3,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>
 /// The lying one turns every talk it hears into its opposite and passes it on in the same direction:

@@ -5,7 +5,7 @@ using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Sound;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>The stage flow's side of a finish: a player character reports that it stands on a finish button.</summary>
 public interface IStageFinish

@@ -2,7 +2,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>
 /// A part with its own pause flag (menu buttons, labels, map views, hints): <see cref="Pause"/> hands the

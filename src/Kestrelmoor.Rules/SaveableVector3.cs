@@ -1,4 +1,4 @@
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>A whole-cell position as the save record stores it (a goodie's save position).</summary>
 public struct SaveableVector3 : IEquatable<SaveableVector3>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>The marker over the selected character: it glides to a newly selected one, then sits on it.</summary>
 public sealed class Selector : Component

@@ -4,7 +4,7 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>Any object carrying it stops speech bubbles.</summary>
 public sealed class BubbleBlocker : Component, IHearsBubbles

@@ -1,4 +1,4 @@
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>A stage file that cannot be played: malformed, an unknown kind, or an object outside the grid.</summary>
 public sealed class StageFileException : Exception

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 // The stage grid drives the actors of a stage through these small contracts. The grid finds the
 // components that implement them in its scene, in creation order, each time the stage starts.

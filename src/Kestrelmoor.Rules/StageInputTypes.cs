@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine.Core;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>What this frame's click means.</summary>
 public enum characterStates

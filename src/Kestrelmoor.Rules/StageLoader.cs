@@ -7,7 +7,7 @@ using System.Text.RegularExpressions;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>
 /// Reads and writes story-stage files (content/stages/&lt;SceneName&gt;.json) and builds a stage scene from them.

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>
 /// The builders of the blowing ones, goodies, switches and hidden objects. A stage file places them as

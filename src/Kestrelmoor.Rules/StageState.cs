@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>
 /// A stage's state as a value: every recorded object's cell with its active and dead flags (in the step

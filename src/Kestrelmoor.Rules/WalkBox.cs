@@ -1,7 +1,7 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>A clickable unit cube on top of something one can stand on (an inhabitant, a button, the other character).</summary>
 public sealed class WalkBox : Component

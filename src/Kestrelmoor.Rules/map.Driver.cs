@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine.Core;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 public sealed partial class map
 {

@@ -5,7 +5,7 @@ using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>Marks a visible segment of an air column; a tap on it sends the selected character into the column.</summary>
 public interface IAirStreamPiece

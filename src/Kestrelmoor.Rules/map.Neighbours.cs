@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 public sealed partial class map
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 // The grid's side of the stage state value: one capture and one restore of everything that decides what
 // happens next, for the solver, the hint and the headless runner.

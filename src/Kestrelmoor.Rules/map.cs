@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
 
-namespace Kestrelmoor.Game.Rules;
+namespace Kestrelmoor.Rules;
 
 /// <summary>
 /// The stage grid and the stage's per-frame driver. It owns one <see cref="FieldNode"/> per cell, learns the
