@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Rules;
@@ -26,6 +27,12 @@ public enum ForbiddenMove
 
     /// <summary>Brak never acts.</summary>
     Brak,
+
+    /// <summary>No walk climbs onto something one cell higher.</summary>
+    Climb,
+
+    /// <summary>No walk drops to lower ground.</summary>
+    Drop,
 }
 
 /// <summary>
@@ -51,6 +58,8 @@ public sealed class ProofRules
         ["switch"] = ForbiddenMove.Switch,
         ["tuvo"] = ForbiddenMove.Tuvo,
         ["brak"] = ForbiddenMove.Brak,
+        ["climb"] = ForbiddenMove.Climb,
+        ["drop"] = ForbiddenMove.Drop,
     };
 
     /// <summary>
@@ -105,10 +114,26 @@ public sealed class ProofRules
     /// Whether the search may make <paramref name="move"/>; <paramref name="startSelected"/> is the
     /// character selected when the stage starts (the only one that acts when switching is forbidden).
     /// </summary>
-    public bool Allows(SolverMove move, int startSelected)
+    public bool Allows(SolverMove move, int startSelected) => Allows(move, startSelected, null);
+
+    /// <summary>
+    /// As <see cref="Allows(SolverMove, int)"/>, with the cell the mover stands in (<paramref name="from"/>):
+    /// a walk one column to the side that ends higher is a climb, one that ends lower a drop. A walk up or
+    /// down inside an air column is neither. Without the mover's cell no walk counts as either.
+    /// </summary>
+    public bool Allows(SolverMove move, int startSelected, Vector3? from)
     {
         if (forbidden.Count == 0)
             return true;
+        if (move.kind == SolverMoveKind.Walk && from is { } p && (forbidden.Contains(ForbiddenMove.Climb) || forbidden.Contains(ForbiddenMove.Drop)))
+        {
+            var d = move.cell - p;
+            bool aside = MathF.Abs(d.X) + MathF.Abs(d.Z) > 0.5f;
+            if (aside && d.Y > 0.5f && forbidden.Contains(ForbiddenMove.Climb))
+                return false;
+            if (aside && d.Y < -0.5f && forbidden.Contains(ForbiddenMove.Drop))
+                return false;
+        }
         bool talk = move.kind == SolverMoveKind.Talk;
         if (move.kind == SolverMoveKind.Switch)
             return !forbidden.Contains(ForbiddenMove.Switch);
@@ -183,6 +208,8 @@ public sealed class ProofRules
                 ForbiddenMove.TalkByBrak => "no talks by Brak",
                 ForbiddenMove.Switch => "no switching character",
                 ForbiddenMove.Tuvo => "Tuvo never acts",
+                ForbiddenMove.Climb => "no climbing",
+                ForbiddenMove.Drop => "no drops",
                 _ => "Brak never acts",
             });
         foreach (var k in removed.Where(k => k != StageObjectFactory.AirColumnMarker).Order(StringComparer.Ordinal))

@@ -365,6 +365,17 @@ public sealed class StageSimulation : ISolverSimulation
         return null;
     }
 
+    public Vector3? CellOf(int who)
+    {
+        using var _ = host.Enter();
+        if (who == SolverMove.anyone)
+            who = grid.selectedCharacter is { IsDestroyed: false } s ? (int)s.entityId : SolverMove.anyone;
+        foreach (var c in LiveCharacters())
+            if ((int)c.entityComp!.entityId == who)
+                return Vec.Trunc(c.currentTilePos);
+        return null;
+    }
+
     /// <summary>The living player characters in the grid's order.</summary>
     private IEnumerable<MainChar> LiveCharacters()
     {
