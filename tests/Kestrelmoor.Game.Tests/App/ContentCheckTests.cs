@@ -17,6 +17,7 @@ public sealed class ContentCheckTests : IDisposable
         Directory.CreateDirectory(Path.Combine(root, "replays"));
         Directory.CreateDirectory(Path.Combine(root, "fonts"));
         Directory.CreateDirectory(Path.Combine(root, "looks"));
+        // Every look the catalogue's sectors wear.
         foreach (var f in Directory.GetFiles(Path.Combine(shipped, "looks")))
             File.Copy(f, Path.Combine(root, "looks", Path.GetFileName(f)));
         foreach (var f in new[] { "LevelList.json", "Localization.csv" })
