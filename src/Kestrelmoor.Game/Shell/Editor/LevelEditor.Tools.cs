@@ -150,6 +150,8 @@ public sealed partial class LevelEditor
         var keep = lastModifiedEntity is { } e && !e.gameObject.IsDestroyed ? CellOf(e.transform.position) : (StageCell?)null;
         tileMap = saveManager!.Reconstruct(container);
         createdEntities = scene.FindObjectsOfType<GameEntity>().Where(x => !x.gameObject.IsDestroyed).ToList();
+        foreach (var placed in createdEntities)
+            EnsureClickBox(placed);
         InitField();
         FillIdIntField();
         UpdatePrice();

@@ -103,6 +103,8 @@ public sealed partial class LevelEditor : Component
         TriggerBuildState();
         stageCam?.SetPaused(false);
         createdEntities = scene.FindObjectsOfType<GameEntity>().ToList();
+        foreach (var e in createdEntities)
+            EnsureClickBox(e);
         UpdatePrice();
         InitField();
         FillIdIntField();
@@ -284,9 +286,20 @@ public sealed partial class LevelEditor : Component
         return entity;
     }
 
+    /// <summary>
+    /// Objects that play leaves without a click box (a goodie is walked over, never tapped) get one in the
+    /// editor, so every placed object can be clicked to build on, delete, move or turn.
+    /// </summary>
+    public static void EnsureClickBox(GameEntity entity)
+    {
+        if (entity.gameObject.GetComponentInChildren<Collider>(includeInactive: true) == null)
+            entity.gameObject.AddComponent<BoxCollider>().size = new Vector3(0.9f);
+    }
+
     /// <summary>Makes a placed object part of the stage: its list, its cell in the id grid, the price.</summary>
     public void Register(GameEntity entity)
     {
+        EnsureClickBox(entity);
         if (!createdEntities.Contains(entity))
             createdEntities.Add(entity);
         var c = CellOf(entity.transform.position);
