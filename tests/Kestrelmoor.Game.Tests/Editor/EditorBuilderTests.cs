@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell.Editor;
 using Kestrelmoor.Protocol;
 using static Kestrelmoor.Game.Tests.Editor.EditorRig;

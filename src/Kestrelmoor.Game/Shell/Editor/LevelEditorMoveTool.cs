@@ -5,7 +5,7 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using EngineCamera = Kestrelmoor.Engine.Presentation.Camera;
 
 namespace Kestrelmoor.Game.Shell.Editor;
