@@ -35,7 +35,8 @@ public class HostRecordTests
         var read = KindsRead(assemblyPath);
         Assert.NotEmpty(read);
         var declared = HostRecords.Declared.Select(t => t.FullName!).ToHashSet(StringComparer.Ordinal);
-        Assert.DoesNotContain(read, k => !declared.Contains(k));
+        var missing = read.Where(k => !declared.Contains(k)).ToList();
+        Assert.True(missing.Count == 0, "Read but in no layer's list of host records: " + string.Join(", ", missing));
 
         using var host = new HeadlessHost();
         Assert.All(HostRecords.Declared, t => Assert.True(host.Engine.HasFeature(t), t.FullName));

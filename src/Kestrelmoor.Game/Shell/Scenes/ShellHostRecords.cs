@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Kestrelmoor.Engine.Hosting;
+using Kestrelmoor.Game.Shell.Editor;
 using Kestrelmoor.Game.Shell.Menus;
 
 namespace Kestrelmoor.Game.Shell.Scenes;
@@ -26,5 +27,6 @@ internal static class ShellHostRecords
         HostRecords.Declare<MenuMusic.Slot>(); // the menu music playing
         HostRecords.Declare<MenuSounds.Installed>(); // whether the menu sounds are registered
         HostRecords.Declare<WorldSelectBonus.Slot>(); // the bonus buttons' listeners
+        HostRecords.Declare<EditorHistory>(); // the editor's undo history
     }
 }
