@@ -28,11 +28,23 @@ public interface ISolverSimulation : IDisposable
 
     void Restore(RestState state);
 
+    /// <summary>
+    /// The cell the character with entity id <paramref name="who"/> stands in (for a move of anyone: the
+    /// selected one), in the state last restored; null where the simulation cannot tell.
+    /// </summary>
+    System.Numerics.Vector3? CellOf(int who) => null;
+
     /// <summary>The moves from the state last restored or reached.</summary>
     void ListMoves(List<SolverMove> into);
 
     /// <summary>Plays one move from the current state until everything rests (or a frame limit passes).</summary>
     MoveOutcome Apply(SolverMove move);
+
+    /// <summary>
+    /// Lower bounds on the steps from <paramref name="state"/> (a state this simulation rests in or worked
+    /// out from the one it rests in) to the search's goals; <see cref="StepBound.None"/> where it cannot tell.
+    /// </summary>
+    StepBound Bound(RestState state) => StepBound.None;
 
     /// <summary>
     /// The outcome of <paramref name="move"/>, listed from <paramref name="from"/> (the state last restored,

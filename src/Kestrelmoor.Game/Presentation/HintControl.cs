@@ -4,7 +4,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Presentation;
@@ -64,7 +64,7 @@ public sealed class HintControl : Component
     public const string markerName = "HintMarker";
     public static readonly KeyCode[] keys = [KeyCode.H, KeyCode.JoystickButton3];
 
-    private sealed class SourceSlot
+    internal sealed class SourceSlot
     {
         public IHintSource? source;
     }

@@ -8,7 +8,7 @@ using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 
@@ -50,7 +50,7 @@ public sealed class ReplayDriver
     }
 
     /// <summary>The running driver of each simulation.</summary>
-    private sealed class ActiveSlot
+    internal sealed class ActiveSlot
     {
         public ReplayDriver? driver;
     }
