@@ -441,7 +441,7 @@ public sealed class StageSimulation : ISolverSimulation
             Console.Error.WriteLine($"{move} -> {FramesRun - f0} frames rested={rested} steps={grid.steps - before} " + string.Join(" ", recorded.Where(m => !m.IsAtRest()).Select(m => m.name)));
         tracing = false;
         var outcome = new MoveOutcome(Capture(), grid.steps - before, probe.finished, rested);
-        if (talker is { } key && rested && !probe.finished && outcome.steps == 0 && outcome.state.Equals(from) && NoteIdleTalk(key))
+        if (talker is { } key && rested && !probe.finished && outcome.steps == 0 && outcome.state.Equals(from) && NoteIdleTalk(key, from!))
             idleTalksNoted++;
         // What the simulation rests in now, for the next move's note.
         restored = atRest ? outcome.state : null;
@@ -467,7 +467,34 @@ public sealed class StageSimulation : ISolverSimulation
 
     // Per talker, its cell and the talk's aim: the cells around the flights that changed nothing, each
     // with what they held (the occupant's id and whether air blows there).
-    private readonly Dictionary<(int who, (int, int, int) at, Vector3 aim), List<((int, int, int) cell, entityIds id, bool air)[]>> idleTalks = new();
+    private readonly Dictionary<(int who, (int, int, int) at, Vector3 aim), List<IdleTalk>> idleTalks = new();
+
+    // The cells a flight came near with what the grid held there, and every recorded object standing in
+    // one of them as the state records it (two objects can share a cell while the grid names one).
+    private sealed record IdleTalk(((int, int, int) cell, entityIds id, bool air)[] cells, HashSet<(int, int, int)> near, (int record, long bytes)[] objects);
+
+    private static long RecordBytes(ReadOnlySpan<byte> b, int record)
+    {
+        long v = 0;
+        for (int k = 0; k < StageState.BytesPerObject; k++)
+            v |= (long)b[record * StageState.BytesPerObject + k] << (8 * k);
+        return v;
+    }
+
+    private static (int, int, int) RecordCell(StageState s, int record)
+    {
+        var c = s.Cell(record);
+        return ((int)c.X, (int)c.Y, (int)c.Z);
+    }
+
+    private static List<(int, long)> ObjectsNear(StageState s, HashSet<(int, int, int)> near)
+    {
+        var found = new List<(int, long)>();
+        for (int i = 0; i < s.ObjectCount; i++)
+            if (near.Contains(RecordCell(s, i)))
+                found.Add((i, RecordBytes(s.Bytes, i)));
+        return found;
+    }
 
     private const int idleTalksPerKey = 8;
 
@@ -501,10 +528,11 @@ public sealed class StageSimulation : ISolverSimulation
         }
     }
 
-    private bool NoteIdleTalk((int who, (int, int, int) at, Vector3 aim) key)
+    private bool NoteIdleTalk((int who, (int, int, int) at, Vector3 aim) key, RestState from)
     {
         // One bubble, ended by something that stays or by the stage's edge: what it met decides nothing else.
-        if (flying.Count != 1 || flying[0].reaction is not (SpeakBubble.Reaction.burst or SpeakBubble.Reaction.leftStage) || flightCells.Count == 0)
+        if (flying.Count != 1 || flying[0].reaction is not (SpeakBubble.Reaction.burst or SpeakBubble.Reaction.leftStage) || flightCells.Count == 0
+            || from.Stage is not { } state)
             return false;
         var around = new List<((int, int, int), entityIds, bool)>(flightCells.Count);
         foreach (var c in flightCells)
@@ -523,18 +551,19 @@ public sealed class StageSimulation : ISolverSimulation
             idleTalks[key] = list = new();
         if (list.Count >= idleTalksPerKey)
             return false;
-        list.Add(around.ToArray());
+        var near = new HashSet<(int, int, int)>(flightCells);
+        list.Add(new IdleTalk(around.ToArray(), near, ObjectsNear(state, near).ToArray()));
         return true;
     }
 
-    private bool KnownIdleTalk(SolverMove move)
+    private bool KnownIdleTalk(SolverMove move, StageState state)
     {
         if (TalkKey(move) is not { } key || !idleTalks.TryGetValue(key, out var list))
             return false;
-        foreach (var cells in list)
+        foreach (var note in list)
         {
             bool same = true;
-            foreach (var ((x, y, z), id, air) in cells)
+            foreach (var ((x, y, z), id, air) in note.cells)
             {
                 var n = grid.GetFieldNode(new Vector3(x, y, z));
                 if (n.entityId != id || n.isAirstream != air)
@@ -543,7 +572,7 @@ public sealed class StageSimulation : ISolverSimulation
                     break;
                 }
             }
-            if (same)
+            if (same && ObjectsNear(state, note.near).SequenceEqual(note.objects))
                 return true;
         }
         return false;
@@ -841,7 +870,7 @@ public sealed class StageSimulation : ISolverSimulation
         if (move.kind == SolverMoveKind.Talk && talkShortcuts && atRest && from.Stage is { } still && from.Equals(restored))
         {
             using var h = host.Enter();
-            if (!KnownIdleTalk(move))
+            if (!KnownIdleTalk(move, still))
                 return false;
             idleTalksKnown++;
             int who = TalkKey(move)!.Value.who;
