@@ -55,8 +55,9 @@ public static class PlayerCharacters
         var box = go.AddComponent<BoxCollider>();
         box.size = new Vector3(0.8f, 0.9f, 0.8f);
         var mc = go.AddComponent<MainChar>();
-        mc.animObj = CharacterFigure.Create(go, kind);
-        mc.cachedSprite = mc.animObj.GetComponent<SpriteRenderer>();
+        var figure = CharacterFigure.Create(go, kind);
+        mc.animObj = figure;
+        mc.cachedSprite = figure.GetComponent<SpriteRenderer>();
         mc.clickArea = box;
 
         var lineGo = scene.CreateObject("PathLine", go.transform);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
-using Kestrelmoor.Game.Presentation;
 
 namespace Kestrelmoor.Game.Rules;
 
@@ -18,7 +17,7 @@ public sealed class Blowing : Component, IBlowingPart
     public map? tileMap;
     public LazyOne? lazy;
 
-    /// <summary>Creates one visible air segment, one cell high; a drawn wind column when not set.</summary>
+    /// <summary>Creates one visible air segment, one cell high; the stage's picture when not set.</summary>
     public Func<Scene, GameObject>? airStream;
 
     /// <summary>The pool of segments: one per layer of the grid, made at set-up.</summary>
@@ -56,7 +55,7 @@ public sealed class Blowing : Component, IBlowingPart
         int layers = tileMap != null ? tileMap.SizeY : 0;
         for (int i = 0; i < layers; i++)
         {
-            var seg = airStream != null ? airStream(scene) : AirStreamArt.CreateSegment(scene);
+            var seg = airStream != null ? airStream(scene) : StagePictures.Current.AirSegment(scene);
             seg.transform.position = transform.position;
             seg.SetActive(false);
             airStreamList.Add(seg);

@@ -3,7 +3,6 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Presentation;
 
 namespace Kestrelmoor.Game.Rules;
 
@@ -53,7 +52,7 @@ public sealed class ColdOne : Inhabitant
     /// <summary>The entity part; its cell is the cold one's cell.</summary>
     public GameEntity? myEntity => entityComp;
 
-    public AnimationController? animObj => animController;
+    public ICharacterFigure? animObj => animController;
 
     public bool InBeamingProcess => currentState is State.startBeaming or State.isBeaming or State.beamFinished;
 
@@ -100,7 +99,7 @@ public sealed class ColdOne : Inhabitant
         beamStreams = new GameObject[Math.Max(0, streamContainerSize)];
         for (int i = 0; i < beamStreams.Length; i++)
         {
-            var seg = beamStream != null ? beamStream(scene) : InhabitantLooks.BeamSegment(scene);
+            var seg = beamStream != null ? beamStream(scene) : StagePictures.Current.BeamSegment(scene);
             seg.SetActive(false);
             beamStreams[i] = seg;
         }
@@ -236,13 +235,14 @@ public sealed class ColdOne : Inhabitant
         SpawnEffect(transform.position);
         SpawnEffect(other.transform.position);
         Audio.Play(beamSound, transform.position);
-        animController?.animatedSprite?.Play(beamClip, 0);
+        animController?.PlayClip(beamClip);
     }
 
     private void SpawnEffect(Vector3 at)
     {
-        var fx = beamEffect != null ? beamEffect(scene, at) : InhabitantLooks.BeamFlash(scene, at);
-        fx.transform.position = at;
+        var fx = beamEffect != null ? beamEffect(scene, at) : StagePictures.Current.BeamFlash(scene, at);
+        if (fx != null)
+            fx.transform.position = at;
     }
 
     /// <summary>The swap: the two ids change cells, both parties are placed, the links around both cells rebuilt.</summary>

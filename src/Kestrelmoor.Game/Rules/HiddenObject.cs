@@ -2,7 +2,6 @@ using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Presentation;
 
 namespace Kestrelmoor.Game.Rules;
 
@@ -24,7 +23,7 @@ public sealed class HiddenObject : Component
     /// <summary>The objects that only exist for the stage once revealed.</summary>
     public List<GameObject> members = new();
 
-    /// <summary>Creates the reveal effect at a point and plays its state "Appear"; a sparkle ring when not set.</summary>
+    /// <summary>Creates the reveal effect at a point and plays its state "Appear"; the stage's picture when not set.</summary>
     public Func<Scene, Vector3, GameObject>? effect;
 
     public bool shown { get; private set; }
@@ -47,8 +46,8 @@ public sealed class HiddenObject : Component
             return;
         foreach (var _ in _collider)
         {
-            var fx = effect != null ? effect(scene, transform.position) : ObjectArt.CreateAppearEffect(scene, transform.position);
-            fx.GetComponent<SpriteAnimator>()?.PlayFromStart(appearClip);
+            var fx = effect != null ? effect(scene, transform.position) : StagePictures.Current.AppearEffect(scene, transform.position);
+            fx?.GetComponent<SpriteAnimator>()?.PlayFromStart(appearClip);
         }
         Audio.Play("Appear", transform.position);
     }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Presentation;
 
 namespace Kestrelmoor.Game.Rules;
 
@@ -35,7 +34,7 @@ public abstract class Inhabitant : Component, IGridOccupant, IStageActor, IStage
     /// <summary>Skips the whole update; a value of the stage data.</summary>
     public bool paused;
 
-    public AnimationController? animController;
+    public ICharacterFigure? animController;
     public SpriteRenderer? cachedSprite;
 
     /// <summary>The collider bubbles and clicks find; off while dead.</summary>
@@ -69,8 +68,8 @@ public abstract class Inhabitant : Component, IGridOccupant, IStageActor, IStage
             SetCurrentTilePos(truncate ? Vec.Trunc(transform.position) : transform.position);
         sm = scene.FindObjectOfType<IStepHistory>();
         allBlowingOnes = scene.FindObjectsOfType<IBlowingPart>().ToArray();
-        animController ??= gameObject.GetComponentInChildren<AnimationController>(includeInactive: true);
-        cachedSprite ??= animController?.GetComponent<SpriteRenderer>();
+        animController ??= gameObject.GetComponentInChildren<ICharacterFigure>(includeInactive: true);
+        cachedSprite ??= (animController as Component)?.GetComponent<SpriteRenderer>();
         return first;
     }
 

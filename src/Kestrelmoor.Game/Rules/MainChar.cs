@@ -4,7 +4,6 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Presentation;
 
 namespace Kestrelmoor.Game.Rules;
 
@@ -72,7 +71,7 @@ public sealed class MainChar : Component, IStageCharacter, IGridOccupant, IStage
     public float bounceDur = 0.2f;
     public map? tileMap;
     public GameEntity? entityComp;
-    public AnimationController? animObj;
+    public ICharacterFigure? animObj;
     public IStageFinish? stateHandler02;
     public IStepHistory? sm;
     public IBlowingPart[] allBlowingOnes = [];
@@ -109,8 +108,8 @@ public sealed class MainChar : Component, IStageCharacter, IGridOccupant, IStage
     {
         allBlowingOnes = scene.FindObjectsOfType<IBlowingPart>().ToArray();
         entityComp ??= GetComponent<GameEntity>();
-        animObj ??= gameObject.GetComponentInChildren<AnimationController>(includeInactive: true);
-        cachedSprite ??= animObj?.GetComponent<SpriteRenderer>() ?? gameObject.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
+        animObj ??= gameObject.GetComponentInChildren<ICharacterFigure>(includeInactive: true);
+        cachedSprite ??= (animObj as Component)?.GetComponent<SpriteRenderer>() ?? gameObject.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
         clickArea ??= GetComponent<Collider>();
         // A re-initialisation may catch the figure between two cells: the cell it holds is the one it committed to.
         if (!started)

@@ -3,7 +3,6 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Presentation;
 
 namespace Kestrelmoor.Game.Rules;
 
@@ -83,7 +82,7 @@ public sealed class SpeakBubble : Component
         sprite.size = 0.62f;
         sprite.sortingOrder = 5;
         var anim = go.AddComponent<SpriteAnimator>();
-        anim.library = InhabitantLooks.BubbleLibrary;
+        anim.library = StagePictures.Current.BubbleClips;
         var trigger = go.AddComponent<SphereCollider>();
         trigger.radius = triggerRadius;
         trigger.isTrigger = true;
@@ -191,8 +190,9 @@ public sealed class SpeakBubble : Component
     public void SpeakSuccessFeedback(GameObject? hitObject)
     {
         var at = transform.position;
-        var fx = hitParticle != null ? hitParticle(scene, at) : InhabitantLooks.BubbleBurst(scene, at, speakType);
-        fx.transform.position = at;
+        var fx = hitParticle != null ? hitParticle(scene, at) : StagePictures.Current.BubbleBurst(scene, at, speakType);
+        if (fx != null)
+            fx.transform.position = at;
     }
 
     /// <summary>Removes the bubble with its pop.</summary>

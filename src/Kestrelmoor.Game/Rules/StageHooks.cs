@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Presentation;
 
 namespace Kestrelmoor.Game.Rules;
 

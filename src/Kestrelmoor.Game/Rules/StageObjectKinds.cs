@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Presentation;
 
 namespace Kestrelmoor.Game.Rules;
 
@@ -69,25 +68,7 @@ public static class StageObjectKinds
         e.entityId = entityIds.Goodie;
         e.currentTilePos = cell;
         var g = go.AddComponent<Goodie>();
-
-        var gem = scene.CreateObject("Gem", go.transform);
-        gem.transform.localPosition = new Vector3(0, -0.1f, 0);
-        var sr = gem.AddComponent<SpriteRenderer>();
-        sr.size = 0.75f;
-        var anim = gem.AddComponent<SpriteAnimator>();
-        anim.library = ObjectArt.GemLibrary;
-        anim.defaultClip = ObjectArt.glintClip;
-        gem.AddComponent<Bob>().phase = (cell.X * 0.37f + cell.Z * 0.61f) % 1f;
-        g.spriteRenderer = sr;
-
-        var shadow = scene.CreateObject("Shadow", go.transform);
-        shadow.transform.localPosition = new Vector3(0, -0.47f, 0);
-        shadow.transform.eulerAngles = new Vector3(90, 0, 0);
-        var ssr = shadow.AddComponent<SpriteRenderer>();
-        ssr.sprite = ObjectArt.Shadow;
-        ssr.billboard = false;
-        ssr.size = 0.8f;
-        g.blobShadow = shadow;
+        StagePictures.Current.DressGoodie(g, cell);
 
         var burst = go.AddComponent<ParticleEmitter>();
         burst.color = Color.FromHex("#F0E442");
@@ -123,32 +104,15 @@ public static class StageObjectKinds
         go.transform.position = placement.cell.ToVector3();
         go.AddComponent<StageObject>().Set(placement, index);
 
-        // The pressed plate lies underneath; the lit plate and its pulse are the trigger's visuals.
-        var pressed = Plate(context.scene, go.transform, ObjectArt.PlateOff, -0.475f);
-        pressed.sortingOrder = 0;
-        var lit = Plate(context.scene, go.transform, ObjectArt.Plate, -0.47f);
-        lit.sortingOrder = 1;
-        lit.gameObject.AddComponent<Pulse>();
-
+        var lit = StagePictures.Current.DressSwitch(go.transform);
         var sw = go.AddComponent<Switch>();
-        sw.triggerVis.Add(lit);
+        if (lit != null)
+            sw.triggerVis.Add(lit);
         if (placement.values["reveals"] is JsonArray names)
             foreach (var n in names)
                 if (n?.GetValue<string>() is { Length: > 0 } s)
                     sw.revealNames.Add(s);
         return go;
-    }
-
-    private static SpriteRenderer Plate(Scene scene, Transform parent, Sprite sprite, float y)
-    {
-        var go = scene.CreateObject("Plate", parent);
-        go.transform.localPosition = new Vector3(0, y, 0);
-        go.transform.eulerAngles = new Vector3(90, 0, 0);
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = sprite;
-        sr.billboard = false;
-        sr.size = 0.8f;
-        return sr;
     }
 
     public static string? ValidateSwitch(StageDocument document, StagePlacement placement)
@@ -243,22 +207,5 @@ public static class StageObjectKinds
             if (k is not ("name" or "kind"))
                 inner.values[k] = v?.DeepClone();
         return StageObjectFactory.GetValidator(kind)?.Invoke(document, inner);
-    }
-}
-
-/// <summary>A slow pulse of brightness: the switch plate says "step on me".</summary>
-public sealed class Pulse : Component
-{
-    public float period = 1.2f;
-    private SpriteRenderer? sr;
-
-    protected override void Start() => sr = GetComponent<SpriteRenderer>();
-
-    protected override void Update()
-    {
-        if (sr == null)
-            return;
-        float k = 0.82f + 0.18f * MathF.Sin(Time.time * 2f * MathF.PI / period);
-        sr.color = new Color(k, k, k, 1f);
     }
 }

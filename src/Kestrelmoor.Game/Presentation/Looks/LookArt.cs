@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Game.Presentation.Looks.Patterns;
 
 namespace Kestrelmoor.Game.Presentation.Looks;
 
@@ -17,6 +18,7 @@ public static class LookArt
     private static readonly Dictionary<string, PatternPainter> PatternTable = new(StringComparer.Ordinal)
     {
         ["plain"] = (px, c, _, _) => Array.Fill(px, c[0]),
+        ["plate"] = SpaceArt.PaintPlate,
         ["grass"] = PaintGrass,
         ["earth"] = PaintEarth,
         ["fringe"] = PaintFringe,
@@ -27,6 +29,7 @@ public static class LookArt
     private static readonly Dictionary<string, DecorationPainter> DecorationTable = new(StringComparer.Ordinal)
     {
         ["heather"] = PaintHeather,
+        ["lamp"] = SpaceArt.PaintLamp, ["cables"] = SpaceArt.PaintCables, ["antenna"] = SpaceArt.PaintAntenna, ["planet"] = SpaceArt.PaintPlanet,
         ["stones"] = PaintStones,
         ["roots"] = PaintRoots,
         ["tuft"] = PaintTuft,
