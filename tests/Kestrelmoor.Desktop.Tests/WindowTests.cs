@@ -414,6 +414,35 @@ public class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
         AssertColour(Rl(front == "red" ? Color.Red : Color.Green), frame.At(frame.width / 2, frame.height / 2), where: front);
     }
 
+    // A blue sprite behind a red cube (or in front of it), drawn plain, as a figure that shows through
+    // blocks, or as a marker drawn over them: how much blue the cube's face shows in the middle.
+    [Theory]
+    [InlineData("plain, hidden", 1f, false, false, 0, 10)]
+    [InlineData("see-through copy, hidden", 1f, true, false, 70, 140)]
+    [InlineData("see-through copy, in sight", -1f, true, false, 245, 255)]
+    [InlineData("over the blocks, hidden", 1f, false, true, 245, 255)]
+    public void FiguresShowFaintlyThroughBlocksAndMarkersDrawOverThem(string what, float behind, bool xray, bool overBlocks, int blueFrom, int blueTo)
+    {
+        var host = new HeadlessHost();
+        var scene = NewScene(host);
+        AddCamera(scene, new Vector3(0, 0, -4), Vector3.Zero);
+        AddCube(scene, Vector3.Zero, Color.Red);
+        var white = new Texture("white", 2, 2);
+        white.Fill(Color.White);
+        white.Apply();
+        var go = scene.CreateObject("figure");
+        go.transform.position = new Vector3(0, 0, behind * 1.5f);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Whole(white, 2f);
+        sr.color = Color.Blue;
+        sr.xray = xray;
+        sr.overBlocks = overBlocks;
+        host.Step();
+        var frame = window.Draw();
+        var centre = frame.At(frame.width / 2, frame.height / 2);
+        Assert.True(centre.B >= blueFrom && centre.B <= blueTo, $"{what}: the middle is {centre.R},{centre.G},{centre.B}");
+    }
+
     [Fact]
     public void UiIsPlacedFromTheBottomLeftAndDrawnByOrder()
     {

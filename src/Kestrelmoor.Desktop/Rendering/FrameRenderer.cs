@@ -193,6 +193,7 @@ internal sealed partial class FrameRenderer : IDisposable
         // Sprites, text, lines, particles and see-through meshes: by sorting order, then far to near.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        DrawXrays(view);
         DrawBlended(view);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();

@@ -155,10 +155,11 @@ public sealed class StageInput : Component, IStageInput
             clickStarted = Time.time;
             lastMousePos = pointer;
             glidedSincePress = false;
+            // A replay aims each tap through the camera as it stands in the tap's frame, so its taps land
+            // where they were meant to during a glide as well (and replays recorded before keep playing).
+            pressOfAReplay = ReplayDriver.Active is { PressedFromOutside: false };
         }
-        // A replay aims each tap through the camera as it stands in the tap's frame, so its taps land
-        // where they were meant to during a glide as well (and replays recorded before keep playing).
-        glidedSincePress |= gliding && ReplayDriver.Active == null;
+        glidedSincePress |= gliding && !pressOfAReplay;
         // Not "else": a touchpad's tap can go down and up within one frame, and that is a click too.
         if (Input.GetButtonUp("Fire1"))
             pressTime = Time.time - clickStarted;
@@ -175,6 +176,7 @@ public sealed class StageInput : Component, IStageInput
     }
 
     private bool glidedSincePress;
+    private bool pressOfAReplay;
     private Vector3 lastCameraPosition;
     private Quaternion lastCameraRotation;
 

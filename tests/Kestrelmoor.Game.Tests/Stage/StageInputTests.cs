@@ -211,6 +211,17 @@ public sealed class StageInputTests : IDisposable
         var arrow = s.input.selector!.gameObject.GetComponentInChildren<SpriteRenderer>()!;
         var figures = s.scene.FindObjectsOfType<MainChar>().Select(c => c.cachedSprite!.sortingOrder);
         Assert.All(figures, order => Assert.True(arrow.sortingOrder > order));
+        Assert.True(arrow.overBlocks);
+    }
+
+    [Fact]
+    public void EveryFigureShowsThroughTheBlocksInFrontOfIt()
+    {
+        var s = Floor(p => p.Put("Lazy", 3, 2, 1).Put("DeadOne", 3, 2, 2));
+        var figures = s.scene.FindObjectsOfType<MainChar>().Select(c => c.cachedSprite)
+            .Concat(s.scene.FindObjectsOfType<Inhabitant>().Select(i => i.cachedSprite)).ToList();
+        Assert.Equal(4, figures.Count);
+        Assert.All(figures, f => Assert.True(f!.xray));
     }
 
     [Fact]
