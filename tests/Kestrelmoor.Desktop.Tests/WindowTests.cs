@@ -444,6 +444,44 @@ public class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
     }
 
     [Fact]
+    public void AClickWhosePressAndReleaseArriveBetweenTwoFramesIsStillAClick()
+    {
+        var host = new HeadlessHost();
+        NewScene(host);
+        using var pointer = FakePointer.Open();
+        Assert.SkipWhen(pointer == null, "no X test extension on this display");
+        var input = new RaylibInput();
+        var at = Raylib.GetWindowPosition() + new Vector2(WindowFixture.Width / 2, WindowFixture.Height / 2);
+        pointer.MoveTo((int)at.X, (int)at.Y);
+        for (int i = 0; i < 3; i++)
+        {
+            window.Draw();
+            input.Poll(host.Input);
+            host.Step();
+        }
+        // Down and up at once, as a scripted click or a touchpad's tap sends them.
+        pointer.Click(1);
+        bool clicked = false;
+        for (int i = 0; i < 4 && !clicked; i++)
+        {
+            window.Draw();
+            input.Poll(host.Input);
+            Assert.False(Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left), "raylib saw the click itself");
+            clicked = Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0);
+            host.Step();
+        }
+        Assert.True(clicked, "the click was lost");
+        // Counted once.
+        for (int i = 0; i < 3; i++)
+        {
+            window.Draw();
+            input.Poll(host.Input);
+            Assert.False(Input.GetMouseButtonDown(0));
+            host.Step();
+        }
+    }
+
+    [Fact]
     public void UiIsPlacedFromTheBottomLeftAndDrawnByOrder()
     {
         var host = new HeadlessHost();
@@ -657,4 +695,68 @@ public class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
         }
         Assert.True(onBlocks >= blocks.Count * 0.9, $"{onBlocks} of {blocks.Count} block tops drawn");
     }
+}
+
+/// <summary>The X server's test extension, as scripted clicks use it: a pointer the test moves and clicks.</summary>
+internal sealed class FakePointer : IDisposable
+{
+    private IntPtr display;
+
+    private FakePointer(IntPtr display) => this.display = display;
+
+    public static FakePointer? Open()
+    {
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+                return null;
+            if (XTestQueryExtension(d, out _, out _, out _, out _))
+                return new FakePointer(d);
+            _ = XCloseDisplay(d);
+        }
+        catch (DllNotFoundException)
+        {
+        }
+        return null;
+    }
+
+    public void MoveTo(int x, int y)
+    {
+        _ = XTestFakeMotionEvent(display, -1, x, y, 0);
+        _ = XSync(display, false);
+    }
+
+    public void Click(uint button)
+    {
+        _ = XTestFakeButtonEvent(display, button, true, 0);
+        _ = XTestFakeButtonEvent(display, button, false, 0);
+        _ = XSync(display, false);
+    }
+
+    public void Dispose()
+    {
+        if (display != IntPtr.Zero)
+            _ = XCloseDisplay(display);
+        display = IntPtr.Zero;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XSync(IntPtr display, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)] bool discard);
+
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")]
+    [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]
+    private static extern bool XTestQueryExtension(IntPtr display, out int eventBase, out int errorBase, out int major, out int minor);
+
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")]
+    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")]
+    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)] bool isPress, ulong delay);
 }
