@@ -451,24 +451,32 @@ public class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
         using var pointer = FakePointer.Open();
         Assert.SkipWhen(pointer == null, "no X test extension on this display");
         var input = new RaylibInput();
-        var at = Raylib.GetWindowPosition() + new Vector2(WindowFixture.Width / 2, WindowFixture.Height / 2);
-        pointer.MoveTo((int)at.X, (int)at.Y);
-        for (int i = 0; i < 3; i++)
-        {
-            window.Draw();
-            input.Poll(host.Input);
-            host.Step();
-        }
-        // Down and up at once, as a scripted click or a touchpad's tap sends them.
-        pointer.Click(1);
         bool clicked = false;
-        for (int i = 0; i < 4 && !clicked; i++)
+        // Other tests open windows of their own on this display now and then: a click that went to one
+        // of them (the pointer no longer over this one) is tried again, on top again.
+        for (int attempt = 0; attempt < 3 && !clicked; attempt++)
         {
-            window.Draw();
-            input.Poll(host.Input);
-            Assert.False(Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left), "raylib saw the click itself");
-            clicked = Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0);
-            host.Step();
+            Raylib.SetWindowFocused();
+            var at = Raylib.GetWindowPosition() + new Vector2(WindowFixture.Width / 2, WindowFixture.Height / 2);
+            pointer.MoveTo((int)at.X + attempt, (int)at.Y);
+            for (int i = 0; i < 3; i++)
+            {
+                window.Draw();
+                input.Poll(host.Input);
+                host.Step();
+            }
+            if (!Raylib.IsCursorOnScreen())
+                continue;
+            // Down and up at once, as a scripted click or a touchpad's tap sends them.
+            pointer.Click(1);
+            for (int i = 0; i < 4 && !clicked; i++)
+            {
+                window.Draw();
+                input.Poll(host.Input);
+                Assert.False(Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left), "raylib saw the click itself");
+                clicked = Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0);
+                host.Step();
+            }
         }
         Assert.True(clicked, "the click was lost");
         // Counted once.
