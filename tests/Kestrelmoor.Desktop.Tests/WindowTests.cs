@@ -489,6 +489,78 @@ public class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
         }
     }
 
+    public static TheoryData<string, string> MenusInEveryLanguage()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var language in Kestrelmoor.Game.Shell.OSspecificVars.lokaTableKeys)
+            foreach (var scene in new[] { "StartScreen", "WorldMap_02", "HillSelect", "Settings", "About" })
+                data.Add(language, scene);
+        return data;
+    }
+
+    private const float SmallestReadable = 0.66f;
+
+    private static bool IsWithin(UiRect inner, UiRect outer)
+    {
+        for (var t = inner.transform.parent; t != null; t = t.parent)
+            if (t == outer.transform)
+                return true;
+        return false;
+    }
+
+    // The smaller side of two boxes' common part, in pixels; 0 when they do not meet.
+    private static float Overlap((float x, float y, float w, float h) a, (float x, float y, float w, float h) b)
+    {
+        float w = MathF.Min(a.x + a.w, b.x + b.w) - MathF.Max(a.x, b.x);
+        float h = MathF.Min(a.y + a.h, b.y + b.h) - MathF.Max(a.y, b.y);
+        return w > 0 && h > 0 ? MathF.Min(w, h) : 0f;
+    }
+
+    // Every text the menus show, in every language, measured in the box it is drawn in: a text may be
+    // drawn a little smaller to fit, but never run out of its box nor shrink out of reading.
+    [Theory]
+    [MemberData(nameof(MenusInEveryLanguage))]
+    public void EveryMenuTextFitsItsBoxInEveryLanguage(string language, string sceneName)
+    {
+        var host = new HeadlessHost();
+        NewScene(host);
+        string data = Path.Combine(Path.GetTempPath(), "kestrel-fit-" + Guid.NewGuid().ToString("N"));
+        Kestrelmoor.Engine.Services.Platform.persistentDataPath = data;
+        try
+        {
+            Assert.True(Kestrelmoor.Game.Flow.Localization.Load());
+            Kestrelmoor.Game.Flow.Localization.SetLanguage(language);
+            Kestrelmoor.Game.Shell.Scenes.MenuScenes.RegisterAll();
+            Kestrelmoor.Game.Flow.SaveLoadManager.Load();
+            SceneManager.LoadScene(sceneName);
+            host.RunSeconds(1.5f);
+            window.Draw();
+            var texts = window.Renderer.LastUiTexts;
+            Assert.NotEmpty(texts);
+            // Drawn smaller than two thirds of its size, a label is hard to read: its box wants room.
+            var over = texts.Where(t => t.overflows || t.fit < SmallestReadable)
+                .Select(t => $"{t.rect.gameObject.name}: \"{t.text}\" at {t.fit.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}").ToList();
+            Assert.True(over.Count == 0, $"{sceneName} in {language}: " + string.Join("; ", over));
+            // Nothing a control carries (a lock, a mark) is drawn over its own text.
+            var covered = (from t in texts
+                           from i in window.Renderer.LastUiImages
+                           where i.order > t.order && IsWithin(i.rect, t.rect) && Overlap(i.box, t.ink) > 2f
+                           select $"{i.rect.gameObject.name} over \"{t.text}\"").ToList();
+            Assert.True(covered.Count == 0, $"{sceneName} in {language}: " + string.Join("; ", covered));
+        }
+        finally
+        {
+            host.Dispose();
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     [Fact]
     public void UiIsPlacedFromTheBottomLeftAndDrawnByOrder()
     {

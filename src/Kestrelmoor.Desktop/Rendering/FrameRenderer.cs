@@ -25,6 +25,12 @@ internal sealed partial class FrameRenderer : IDisposable
     private readonly List<Renderer> blended = new();
     private readonly List<(Renderer r, int order, float depth, int seq)> sortBuffer = new();
     private readonly UiRenderer ui;
+
+    /// <summary>The texts of the last frame's UI as drawn in their boxes.</summary>
+    internal IReadOnlyList<DrawnText> LastUiTexts => ui.LastTexts;
+
+    /// <summary>The images of the last frame's UI with their boxes.</summary>
+    internal IReadOnlyList<DrawnImage> LastUiImages => ui.LastImages;
     private readonly BackdropPainter backdrop = new();
     private RlMaterial batchMaterial;
     private bool loaded;

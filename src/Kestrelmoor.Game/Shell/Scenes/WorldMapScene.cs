@@ -54,7 +54,7 @@ public static class WorldMapScene
             // The four bonus sectors stand close together at the back: their signs are narrower, so that
             // neighbours never overlap (a long name is drawn smaller to fit).
             bool back = key >= Keys.Ruvane;
-            var b = MenuKit.Button(scene, key.ToString(), root.transform, Localization.Get(key + "Headline"), Vector2.Zero, Vector2.Zero, new Vector2(back ? 148 : 170, 40), null, order: 30, fontSize: 18);
+            var b = MenuKit.Button(scene, key.ToString(), root.transform, Localization.Get(key + "Headline"), Vector2.Zero, Vector2.Zero, new Vector2(back ? 156 : 170, 40), null, order: 30, fontSize: 18);
             var follow = b.gameObject.AddComponent<FollowWorldPoint>();
             follow.worldPoint = at + new Vector3(0, 0.5f, -1.6f);
             // The lock sits on top of the sign, off its text.
