@@ -234,28 +234,4 @@ internal static class LayerRules
         }
         return string.Join(Environment.NewLine, lines);
     }
-
-    /// <summary>
-    /// True when the upward uses are exactly the pending ones; otherwise a message naming the new ones
-    /// (a fault) and the listed ones that are gone (to take off the list).
-    /// </summary>
-    public static bool MatchesPending(IReadOnlyList<string> upward, IReadOnlyList<string> pending, out string message)
-    {
-        var unexpected = upward.Except(pending, StringComparer.Ordinal).ToList();
-        var gone = pending.Except(upward, StringComparer.Ordinal).ToList();
-        var lines = new List<string>();
-        if (unexpected.Count > 0)
-            lines.Add("A lower layer uses a higher one:" + Environment.NewLine + string.Join(Environment.NewLine, unexpected));
-        if (gone.Count > 0)
-            lines.Add("No longer used upwards (take them off the pending list):" + Environment.NewLine + string.Join(Environment.NewLine, gone));
-        message = string.Join(Environment.NewLine, lines);
-        return lines.Count == 0;
-    }
-
-    /// <summary>Keeps the folder uses that no pending entry explains (a pending use may still close a ring).</summary>
-    public static Func<(string From, string To), bool> NotPending(IReadOnlyList<string> pending)
-    {
-        var folders = pending.Select(p => p.Split(':')[0]).ToHashSet(StringComparer.Ordinal);
-        return edge => !folders.Contains($"{LayerGraph.Show(edge.From)} -> {LayerGraph.Show(edge.To)}");
-    }
 }

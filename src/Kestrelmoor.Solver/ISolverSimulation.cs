@@ -28,6 +28,12 @@ public interface ISolverSimulation : IDisposable
 
     void Restore(RestState state);
 
+    /// <summary>
+    /// The cell the character with entity id <paramref name="who"/> stands in (for a move of anyone: the
+    /// selected one), in the state last restored; null where the simulation cannot tell.
+    /// </summary>
+    System.Numerics.Vector3? CellOf(int who) => null;
+
     /// <summary>The moves from the state last restored or reached.</summary>
     void ListMoves(List<SolverMove> into);
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Solver;
@@ -21,9 +21,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length >= 1 && args[0] == "table")
+            return StageTable.Run(args[1..], Console.Out);
         if (args.Length < 2 || args[0] != "solve")
         {
-            Console.Error.WriteLine(usage);
+            Console.Error.WriteLine(usage + "\n" + StageTable.usage);
             return 2;
         }
         var options = new SolverOptions();

@@ -1,6 +1,7 @@
+using System.Numerics;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tools;
 
@@ -26,6 +27,12 @@ public enum ForbiddenMove
 
     /// <summary>Brak never acts.</summary>
     Brak,
+
+    /// <summary>No walk climbs onto something one cell higher.</summary>
+    Climb,
+
+    /// <summary>No walk drops to lower ground.</summary>
+    Drop,
 }
 
 /// <summary>
@@ -51,6 +58,8 @@ public sealed class ProofRules
         ["switch"] = ForbiddenMove.Switch,
         ["tuvo"] = ForbiddenMove.Tuvo,
         ["brak"] = ForbiddenMove.Brak,
+        ["climb"] = ForbiddenMove.Climb,
+        ["drop"] = ForbiddenMove.Drop,
     };
 
     /// <summary>
@@ -72,16 +81,16 @@ public sealed class ProofRules
             ["blowing"] = ["BlowingOne", StageObjectFactory.AirColumnMarker],
             ["air"] = ["BlowingOne", StageObjectFactory.AirColumnMarker],
             ["goodie"] = ["Goodie"],
-            ["switch"] = [Kestrelmoor.Game.Rules.StageObjectKinds.SwitchKind],
-            ["hidden"] = [Kestrelmoor.Game.Rules.StageObjectKinds.HiddenKind],
+            ["switch"] = [Kestrelmoor.Rules.StageObjectKinds.SwitchKind],
+            ["hidden"] = [Kestrelmoor.Rules.StageObjectKinds.HiddenKind],
             ["tuvo"] = ["Tuvo"],
             ["brak"] = ["Brak"],
         };
         foreach (var id in Enum.GetNames<entityIds>())
             if (id is not ("Free" or "Block" or "Buzzer"))
                 names.TryAdd(id, id == "BlowingOne" ? ["BlowingOne", StageObjectFactory.AirColumnMarker] : [id]);
-        names.TryAdd(Kestrelmoor.Game.Rules.StageObjectKinds.SwitchKind, [Kestrelmoor.Game.Rules.StageObjectKinds.SwitchKind]);
-        names.TryAdd(Kestrelmoor.Game.Rules.StageObjectKinds.HiddenKind, [Kestrelmoor.Game.Rules.StageObjectKinds.HiddenKind]);
+        names.TryAdd(Kestrelmoor.Rules.StageObjectKinds.SwitchKind, [Kestrelmoor.Rules.StageObjectKinds.SwitchKind]);
+        names.TryAdd(Kestrelmoor.Rules.StageObjectKinds.HiddenKind, [Kestrelmoor.Rules.StageObjectKinds.HiddenKind]);
         return names;
     }
 
@@ -105,10 +114,26 @@ public sealed class ProofRules
     /// Whether the search may make <paramref name="move"/>; <paramref name="startSelected"/> is the
     /// character selected when the stage starts (the only one that acts when switching is forbidden).
     /// </summary>
-    public bool Allows(SolverMove move, int startSelected)
+    public bool Allows(SolverMove move, int startSelected) => Allows(move, startSelected, null);
+
+    /// <summary>
+    /// As <see cref="Allows(SolverMove, int)"/>, with the cell the mover stands in (<paramref name="from"/>):
+    /// a walk one column to the side that ends higher is a climb, one that ends lower a drop. A walk up or
+    /// down inside an air column is neither. Without the mover's cell no walk counts as either.
+    /// </summary>
+    public bool Allows(SolverMove move, int startSelected, Vector3? from)
     {
         if (forbidden.Count == 0)
             return true;
+        if (move.kind == SolverMoveKind.Walk && from is { } p && (forbidden.Contains(ForbiddenMove.Climb) || forbidden.Contains(ForbiddenMove.Drop)))
+        {
+            var d = move.cell - p;
+            bool aside = MathF.Abs(d.X) + MathF.Abs(d.Z) > 0.5f;
+            if (aside && d.Y > 0.5f && forbidden.Contains(ForbiddenMove.Climb))
+                return false;
+            if (aside && d.Y < -0.5f && forbidden.Contains(ForbiddenMove.Drop))
+                return false;
+        }
         bool talk = move.kind == SolverMoveKind.Talk;
         if (move.kind == SolverMoveKind.Switch)
             return !forbidden.Contains(ForbiddenMove.Switch);
@@ -141,7 +166,7 @@ public sealed class ProofRules
             if (removed.Contains(p.kind))
             {
                 found[p.kind]++;
-                if (p.kind == Kestrelmoor.Game.Rules.StageObjectKinds.HiddenKind && p.GetString("name") is { } n)
+                if (p.kind == Kestrelmoor.Rules.StageObjectKinds.HiddenKind && p.GetString("name") is { } n)
                     gone.Add(n);
                 continue;
             }
@@ -149,7 +174,7 @@ public sealed class ProofRules
         }
         if (gone.Count > 0)
             for (int i = 0; i < kept.Count; i++)
-                if (kept[i].kind == Kestrelmoor.Game.Rules.StageObjectKinds.SwitchKind && kept[i].hasValues
+                if (kept[i].kind == Kestrelmoor.Rules.StageObjectKinds.SwitchKind && kept[i].hasValues
                     && kept[i].values["reveals"] is System.Text.Json.Nodes.JsonArray reveals)
                 {
                     var copy = new StagePlacement { kind = kept[i].kind, cell = kept[i].cell, rotation = kept[i].rotation, values = (System.Text.Json.Nodes.JsonObject)kept[i].values.DeepClone() };
@@ -183,6 +208,8 @@ public sealed class ProofRules
                 ForbiddenMove.TalkByBrak => "no talks by Brak",
                 ForbiddenMove.Switch => "no switching character",
                 ForbiddenMove.Tuvo => "Tuvo never acts",
+                ForbiddenMove.Climb => "no climbing",
+                ForbiddenMove.Drop => "no drops",
                 _ => "Brak never acts",
             });
         foreach (var k in removed.Where(k => k != StageObjectFactory.AirColumnMarker).Order(StringComparer.Ordinal))

@@ -3,7 +3,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tools;
 
@@ -362,6 +362,17 @@ public sealed class StageSimulation : ISolverSimulation
         foreach (var (name, n, part) in talkTargets)
             if (name == kind && n == nth && !part.IsDestroyed)
                 return SolverMove.Talk(name, n, part.transform.position, Selected);
+        return null;
+    }
+
+    public Vector3? CellOf(int who)
+    {
+        using var _ = host.Enter();
+        if (who == SolverMove.anyone)
+            who = grid.selectedCharacter is { IsDestroyed: false } s ? (int)s.entityId : SolverMove.anyone;
+        foreach (var c in LiveCharacters())
+            if ((int)c.entityComp!.entityId == who)
+                return Vec.Trunc(c.currentTilePos);
         return null;
     }
 

@@ -323,7 +323,7 @@ public static class StageSolver
             sim.Restore(state);
             sim.ListMoves(list);
             if (rules != null)
-                list.RemoveAll(m => !rules.Allows(m, startSelected));
+                list.RemoveAll(m => !rules.Allows(m, startSelected, m.kind == SolverMoveKind.Walk ? sim.CellOf(m.who) : null));
             var outs = new List<MoveOutcome?>(list.Count);
             foreach (var m in list)
                 outs.Add(sim.TryOutcome(m, state, out var o) ? o : null);

@@ -9,11 +9,6 @@ public class LayerTests
     /// <summary>Lowest first.</summary>
     private static readonly string[] Layers = ["Mathx", "Context", "Services", "Core", "Controls", "Sound", "Presentation", "Hosting"];
 
-    /// <summary>Uses that still cross the line upwards. The list only shrinks: a new upward use fails, and so does a listed one that is gone.</summary>
-    private static readonly string[] Pending =
-    [
-    ];
-
     private static readonly Lazy<LayerGraph> Graph = new(() => LayerGraph.Read(typeof(EngineHost).Assembly.Location, "Kestrelmoor.Engine"));
 
     [Fact]
@@ -28,14 +23,14 @@ public class LayerTests
     {
         var graph = Graph.Value;
         var upward = LayerRules.Upward(graph, Layers);
-        Assert.True(LayerRules.MatchesPending(upward, Pending, out var message), message + Environment.NewLine + graph.Describe());
+        Assert.True(upward.Count == 0, "A lower layer uses a higher one:" + Environment.NewLine + string.Join(Environment.NewLine, upward) + Environment.NewLine + graph.Describe());
     }
 
     [Fact]
     public void No_folders_use_each_other_in_a_ring()
     {
         var graph = Graph.Value;
-        var rings = graph.Cycles(LayerRules.NotPending(Pending));
+        var rings = graph.Cycles();
         Assert.True(rings.Count == 0, LayerRules.DescribeRings(graph, rings));
     }
 }

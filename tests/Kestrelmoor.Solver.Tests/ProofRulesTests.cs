@@ -3,7 +3,7 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Solver;
@@ -35,6 +35,39 @@ public sealed class ProofRulesTests
         doc.Add("Brak", 1, 2, 1);
         return doc;
     }
+
+    // Tuvo on a floor; the finish button stands on a block one higher than the floor's end.
+    private static StageDocument StepUp()
+    {
+        var doc = new StageDocument { name = "ProofStepUp", fieldDimension = new Vector3(6, 5, 1) };
+        for (int x = 0; x <= 5; x++)
+            doc.Add("Block", x, 1, 0);
+        doc.Add("Block", 4, 2, 0);
+        doc.Add("Buzzer", 5, 2, 0);
+        doc.Add("Tuvo", 0, 2, 0);
+        return doc;
+    }
+
+    // Tuvo on a ledge two high; the finish button at the end of the floor below.
+    private static StageDocument Ledge()
+    {
+        var doc = new StageDocument { name = "ProofLedge", fieldDimension = new Vector3(6, 5, 1) };
+        for (int x = 0; x <= 4; x++)
+            doc.Add("Block", x, 1, 0);
+        doc.Add("Buzzer", 5, 1, 0);
+        doc.Add("Block", 0, 2, 0);
+        doc.Add("Block", 1, 2, 0);
+        doc.Add("Tuvo", 0, 3, 0);
+        return doc;
+    }
+
+    private static StageDocument Fixture(string stage) => stage switch
+    {
+        "Corridor" => Corridor(),
+        "StepUp" => StepUp(),
+        "Ledge" => Ledge(),
+        _ => Shipped(stage),
+    };
 
     private static StageDocument Shipped(string stage)
     {
@@ -73,6 +106,12 @@ public sealed class ProofRulesTests
         { "Switch_Bridge", "", "switch", null },
         { "Switch_Bridge", "", "HiddenObject", null }, // the switch's list of what it reveals loses them too
         { "Talk_Mix", "switch", "", 11 },
+        { "StepUp", "climb", "", null },
+        { "StepUp", "drop", "", 5 },
+        { "Ledge", "drop", "", null },
+        { "Ledge", "climb", "", 5 },
+        { "Hill_02", "climb", "", null },
+        { "Hill_03", "drop", "", null },
     };
 
     [Theory]
@@ -80,7 +119,7 @@ public sealed class ProofRulesTests
     public void A_search_under_rules_finds_a_finish_that_keeps_them_or_proves_there_is_none(string stage, string forbid, string remove, int? fewest)
     {
         var rules = Rules(forbid, remove);
-        var doc = rules.Strip(stage == "Corridor" ? Corridor() : Shipped(stage), out _);
+        var doc = rules.Strip(Fixture(stage), out _);
         var r = StageSolver.Solve(() => new StageSimulation(doc), new SolverOptions { threads = 4, maxStates = 50_000, timeLimit = TimeSpan.FromMinutes(4), rules = rules, firstFinishOnly = true });
         Assert.True(r.verdict != SolveVerdict.CutOff, $"{stage}: {r.cutOffReason}");
         if (fewest == null)
@@ -94,7 +133,17 @@ public sealed class ProofRulesTests
         var path = r.fewestSteps!;
         Assert.Equal(fewest, path.steps);
         using (var sim = new StageSimulation(doc))
-            Assert.All(path.moves, m => Assert.True(rules.Allows(m, sim.StartSelected), $"{m} breaks the rules"));
+        {
+            // Each move judged where its mover stood: a climb or a drop shows only beside the cell it left.
+            var before = sim.Start;
+            for (int i = 0; i < path.moves.Count; i++)
+            {
+                var m = path.moves[i];
+                sim.Restore(before);
+                Assert.True(rules.Allows(m, sim.StartSelected, sim.CellOf(m.who)), $"{m} breaks the rules");
+                before = path.states![i];
+            }
+        }
         var played = SolutionReplay.Play(doc, path);
         Assert.True(played.finished, $"{stage}: {SolutionReplay.Describe(path)} does not finish");
         Assert.Equal(path.steps, played.steps);

@@ -6,7 +6,7 @@ using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 
@@ -15,7 +15,7 @@ namespace Kestrelmoor.Game.Presentation;
 /// relative to the camera, the clip group of that facing, and the sprite mirrored for left-facing views.
 /// Sits on the figure, a child of the character's stage object.
 /// </summary>
-public sealed class AnimationController : Component
+public sealed class AnimationController : Component, ICharacterFigure
 {
     public enum faceDir
     {
@@ -102,7 +102,7 @@ public sealed class AnimationController : Component
 
     public GameEntity? parentEntity;
     public ParticleEmitter? hitDust;
-    public Vector3 target;
+    public Vector3 target { get; set; }
     public Camera? camera;
     public Vector3 moveDir;
 
@@ -237,6 +237,8 @@ public sealed class AnimationController : Component
     }
 
     public void DoStopHover() => animatedSprite?.SetLayerWeight(1, 0f);
+
+    public void PlayClip(string clip) => animatedSprite?.Play(clip, 0);
 
     private void PlayBase(string state) => animatedSprite?.Play(state, 0);
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 
@@ -82,8 +82,9 @@ public static class InhabitantBuilders
         box.size = new Vector3(0.8f, 0.9f, 0.8f);
         var body = look.kind.addBody(go);
         body.clickArea = box;
-        body.animController = CharacterFigure.Create(go, look.sheet());
-        body.cachedSprite = body.animController.GetComponent<SpriteRenderer>();
+        var figure = CharacterFigure.Create(go, look.sheet());
+        body.animController = figure;
+        body.cachedSprite = figure.GetComponent<SpriteRenderer>();
         // Nobody talks to a dead one: it only stops bubbles.
         if (look.kind.talkable)
             go.AddComponent<Talkable>();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 
@@ -55,8 +55,9 @@ public static class PlayerCharacters
         var box = go.AddComponent<BoxCollider>();
         box.size = new Vector3(0.8f, 0.9f, 0.8f);
         var mc = go.AddComponent<MainChar>();
-        mc.animObj = CharacterFigure.Create(go, kind);
-        mc.cachedSprite = mc.animObj.GetComponent<SpriteRenderer>();
+        var figure = CharacterFigure.Create(go, kind);
+        mc.animObj = figure;
+        mc.cachedSprite = figure.GetComponent<SpriteRenderer>();
         mc.clickArea = box;
 
         var lineGo = scene.CreateObject("PathLine", go.transform);

@@ -5,7 +5,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 
@@ -198,10 +198,11 @@ public sealed class StageInput : Component, IStageInput
     }
 
     /// <summary>
-    /// The clickable object under a screen point: what the first collider hit carries, except that the
-    /// drawn figure of a player character wins over the walk boxes (which draw nothing) in front of it.
-    /// A figure stands taller than its cell, so its head shows where the box above it lies; a click on
-    /// the head selects, a click on the top face beside it still walks there.
+    /// The clickable object under a screen point: what the first collider hit carries, except that a
+    /// drawn figure (a player character or an inhabitant) wins over the walk boxes (which draw nothing)
+    /// in front of it. A figure stands taller than its cell or sprawls over its top, so it shows where
+    /// the box above it lies; a click on the figure selects or talks, a click on the top face beside it
+    /// still walks there.
     /// </summary>
     public static GameObject? PickAt(Camera cam, Vector3 screen, IReadOnlyList<GameEntity>? characters)
     {
@@ -210,26 +211,35 @@ public sealed class StageInput : Component, IStageInput
         if (!physics.Raycast(ray.origin, ray.direction, out var hit, rayLength, cam.cullingMask))
             return null;
         var found = ClickableOf(hit.gameObject);
-        if (found == null || found.GetComponent<WalkBox>() == null || characters == null || characters.Count == 0)
+        if (found == null || found.GetComponent<WalkBox>() == null)
             return found;
         List<RaycastHit>? hits = null;
         GameObject? figureOwner = null;
         float nearest = float.PositiveInfinity;
-        foreach (var c in characters)
+        foreach (var (owner, sprite) in Figures(cam.scene, characters))
         {
-            if (c == null || c.IsDestroyed || !c.gameObject.activeInHierarchy)
-                continue;
-            var sprite = c.GetComponent<MainChar>()?.cachedSprite;
             if (sprite == null || !FigureDrawnAt(sprite, cam, ray, out float d) || d >= nearest || d > rayLength)
                 continue;
             hits ??= physics.RaycastAll(ray.origin, ray.direction, rayLength, cam.cullingMask);
-            // Only walk boxes and the character's own click area may lie before its figure.
-            if (hits.Any(h => h.distance < d && ClickableOf(h.gameObject) is var o && o != c.gameObject && o?.GetComponent<WalkBox>() == null))
+            // Only walk boxes and the figure's own click area may lie before it.
+            if (hits.Any(h => h.distance < d && ClickableOf(h.gameObject) is var o && o != owner && o?.GetComponent<WalkBox>() == null))
                 continue;
             nearest = d;
-            figureOwner = c.gameObject;
+            figureOwner = owner;
         }
         return figureOwner ?? found;
+    }
+
+    // The figures a click may mean: both characters, then every inhabitant still in the stage.
+    private static IEnumerable<(GameObject owner, SpriteRenderer? sprite)> Figures(Scene scene, IReadOnlyList<GameEntity>? characters)
+    {
+        if (characters != null)
+            foreach (var c in characters)
+                if (c != null && !c.IsDestroyed && c.gameObject.activeInHierarchy)
+                    yield return (c.gameObject, c.GetComponent<MainChar>()?.cachedSprite);
+        foreach (var i in scene.FindObjectsOfType<Inhabitant>())
+            if (!i.IsDestroyed && i.gameObject.activeInHierarchy && i.GetComponent<GameEntity>() != null)
+                yield return (i.gameObject, i.cachedSprite);
     }
 
     /// <summary>True when the ray meets an opaque pixel of the sprite; <paramref name="distance"/> is along the ray.</summary>
@@ -237,7 +247,7 @@ public sealed class StageInput : Component, IStageInput
     {
         distance = 0;
         var sprite = sr.sprite;
-        if (sprite == null || !sr.visible || !sr.isActiveAndEnabled)
+        if (sprite == null || !sr.visible || !sr.isActiveAndEnabled || sr.color.a < 0.1f)
             return false;
         var t = sr.transform;
         Vector3 scale = t.lossyScale;

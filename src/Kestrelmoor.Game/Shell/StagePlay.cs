@@ -3,7 +3,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Shell;
 
@@ -21,6 +21,7 @@ public static class StagePlay
     /// <summary>Makes the stage loader build the player characters and the inhabitants with their figures (call before loading).</summary>
     public static void RegisterBuilders()
     {
+        StageArt.Install();
         PlayerCharacters.Register();
         InhabitantBuilders.Register();
         StageObjectKinds.Register();

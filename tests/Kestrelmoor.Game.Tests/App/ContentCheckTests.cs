@@ -17,7 +17,9 @@ public sealed class ContentCheckTests : IDisposable
         Directory.CreateDirectory(Path.Combine(root, "replays"));
         Directory.CreateDirectory(Path.Combine(root, "fonts"));
         Directory.CreateDirectory(Path.Combine(root, "looks"));
-        File.Copy(Path.Combine(shipped, "looks", "Hills.json"), Path.Combine(root, "looks", "Hills.json"));
+        // Every look the catalogue's sectors wear.
+        foreach (var f in Directory.GetFiles(Path.Combine(shipped, "looks")))
+            File.Copy(f, Path.Combine(root, "looks", Path.GetFileName(f)));
         foreach (var f in new[] { "LevelList.json", "Localization.csv" })
             File.Copy(Path.Combine(shipped, f), Path.Combine(root, f));
         // None of the story's stages are in the copy, so no sector of it counts as built.

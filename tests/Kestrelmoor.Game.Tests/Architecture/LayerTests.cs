@@ -1,4 +1,4 @@
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Tests;
 
 namespace Kestrelmoor.Game.Tests.Architecture;
@@ -7,31 +7,9 @@ namespace Kestrelmoor.Game.Tests.Architecture;
 public class LayerTests
 {
     /// <summary>Lowest first.</summary>
-    private static readonly string[] Layers = ["Rules", "Flow", "Online", "Presentation", "Shell", "Tools"];
+    private static readonly string[] Layers = ["Flow", "Online", "Presentation", "Shell", "Tools"];
 
-    /// <summary>
-    /// Uses that still cross the line upwards, each waiting to be turned around (an event the higher layer
-    /// listens to, or the type moved to the layer it belongs to). The list only shrinks: a new upward use
-    /// fails, and so does a listed one that is gone.
-    /// </summary>
-    private static readonly string[] Pending =
-    [
-        "Rules -> Presentation: Blowing -> AirStreamArt",
-        "Rules -> Presentation: ColdOne -> AnimationController",
-        "Rules -> Presentation: ColdOne -> InhabitantLooks",
-        "Rules -> Presentation: DeadOne -> AnimationController",
-        "Rules -> Presentation: FlyingOne -> AnimationController",
-        "Rules -> Presentation: HiddenObject -> ObjectArt",
-        "Rules -> Presentation: Inhabitant -> AnimationController",
-        "Rules -> Presentation: LazyOne -> AnimationController",
-        "Rules -> Presentation: LyingOne -> AnimationController",
-        "Rules -> Presentation: MainChar -> AnimationController",
-        "Rules -> Presentation: SpeakBubble -> InhabitantLooks",
-        "Rules -> Presentation: StageObjectKinds -> Bob",
-        "Rules -> Presentation: StageObjectKinds -> ObjectArt",
-    ];
-
-    private static readonly Lazy<LayerGraph> Graph = new(() => LayerGraph.Read(typeof(map).Assembly.Location, "Kestrelmoor.Game"));
+    private static readonly Lazy<LayerGraph> Graph = new(() => LayerGraph.Read(typeof(StagePlay).Assembly.Location, "Kestrelmoor.Game"));
 
     [Fact]
     public void Every_folder_is_a_layer_and_each_layer_is_seen()
@@ -39,8 +17,8 @@ public class LayerTests
         var graph = Graph.Value;
         Assert.Equal(Layers.Order(StringComparer.Ordinal), graph.Folders.Select(LayerGraph.LayerOf).Distinct().Order(StringComparer.Ordinal));
         // The reader sees uses in signatures and in method bodies alike.
-        Assert.Contains((From: "Shell", To: "Rules"), graph.Uses.Keys);
-        Assert.Contains("StagePlay -> Selector", graph.Uses[("Shell", "Rules")]);
+        Assert.Contains((From: "Shell", To: "Presentation"), graph.Uses.Keys);
+        Assert.Contains("StagePlay -> StageArt", graph.Uses[("Shell", "Presentation")]);
     }
 
     [Fact]
@@ -48,14 +26,14 @@ public class LayerTests
     {
         var graph = Graph.Value;
         var upward = LayerRules.Upward(graph, Layers);
-        Assert.True(LayerRules.MatchesPending(upward, Pending, out var message), message + Environment.NewLine + graph.Describe());
+        Assert.True(upward.Count == 0, "A lower layer uses a higher one:" + Environment.NewLine + string.Join(Environment.NewLine, upward) + Environment.NewLine + graph.Describe());
     }
 
     [Fact]
     public void No_folders_use_each_other_in_a_ring()
     {
         var graph = Graph.Value;
-        var rings = graph.Cycles(LayerRules.NotPending(Pending));
+        var rings = graph.Cycles();
         Assert.True(rings.Count == 0, LayerRules.DescribeRings(graph, rings));
     }
 }

@@ -1,9 +1,10 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Rules;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
-using S = Kestrelmoor.Game.Rules.MainChar.States;
+using S = Kestrelmoor.Rules.MainChar.States;
 
 namespace Kestrelmoor.Game.Tests.Characters;
 
@@ -193,7 +194,7 @@ public sealed class MainCharScenarioTests : IDisposable
         var trace = s.Trace(tuvo, () => tuvo.currentTilePos == V(2, 5, 1), 600);
         Assert.Contains(S.isFlying, trace);
         Assert.Contains("airstreamfly", Audio.PlayLog);
-        Assert.Equal(1f, tuvo.animObj!.animatedSprite!.GetLayerWeight(1));
+        Assert.Equal(1f, ((AnimationController)tuvo.animObj!).animatedSprite!.GetLayerWeight(1));
     }
 
     // A device that keeps a looping cue playing until it is stopped, as the desktop's does.

@@ -1,5 +1,6 @@
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Tests.Characters;
 using Kestrelmoor.Game.Tools;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
@@ -147,7 +148,7 @@ public sealed class InhabitantContractTests : IDisposable
         s.host.Step(2);
         Assert.Equal(LazyOne.States.blockedAbove, lazy.state);
         Assert.True(part.changes >= 1);
-        Assert.StartsWith("Blocked", lazy.animController!.animatedSprite!.GetCurrentAnimatorStateInfo(0).name, StringComparison.Ordinal);
+        Assert.StartsWith("Blocked", ((AnimationController)lazy.animController!).animatedSprite!.GetCurrentAnimatorStateInfo(0).name, StringComparison.Ordinal);
 
         // A push is taken in this state and it walks as usual; every cell change reaches the parts.
         int changes = part.changes;

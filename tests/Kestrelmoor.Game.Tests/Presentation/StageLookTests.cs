@@ -5,7 +5,7 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Presentation.Looks;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Tests.Presentation;
 
@@ -137,7 +137,7 @@ public class StageLookTests
         var scene = host.NewScene(stage);
         StageLoader.BuildScene(scene, doc);
         var blocks = StageDressing.Blocks(scene);
-        var placed = StageDressing.Plan(doc, blocks, StageDressing.Load("Hills")!);
+        var placed = StageDressing.Plan(doc, blocks, StageDressing.Load(StageDressing.LookNameOf(doc))!);
         Assert.NotEmpty(placed);
         var taken = doc.objects.Select(o => o.cell).ToHashSet();
         int lowest = blocks.Values.Where(b => b.shown).Min(b => b.cell.y);

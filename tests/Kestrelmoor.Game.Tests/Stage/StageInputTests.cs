@@ -5,10 +5,10 @@ using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Tests.Characters;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
-using S = Kestrelmoor.Game.Rules.MainChar.States;
+using S = Kestrelmoor.Rules.MainChar.States;
 
 namespace Kestrelmoor.Game.Tests.Stage;
 
@@ -127,6 +127,33 @@ public sealed class StageInputTests : IDisposable
         Assert.Same(selected.entityComp, s.m.selectedCharacter);
         if (decision == characterStates.walk)
             Assert.Equal(V(5, 3, 1), s.Tuvo.superFinish);
+    }
+
+    // Points on and beside a lazy one's figure at (3,2,1), seen through the walk box on its cell's top.
+    public static TheoryData<float, float, float, characterStates> AroundALazyOne => new()
+    {
+        { 0f, 0.1f, 0f, characterStates.talk },
+        { -0.1f, 0.05f, 0f, characterStates.talk },
+        { 0.45f, 0.5f, 0.45f, characterStates.walk },
+    };
+
+    [Theory]
+    [MemberData(nameof(AroundALazyOne))]
+    public void AnInhabitantsFigureIsTalkedToWhileTheTopBesideItIsAPlaceToWalk(float dx, float dy, float dz, characterStates decision)
+    {
+        var s = Floor(p => p.Put("Lazy", 3, 2, 1));
+        var lazy = s.scene.FindObjectsOfType<Inhabitant>().Single();
+        var at = ScreenOf(lazy.transform.position + V(dx, dy, dz));
+        var ray = Camera.main!.ScreenPointToRay(new Vector3(at, 0));
+        Assert.True(s.scene.Physics.Raycast(ray.origin, ray.direction, out var first, StageInput.rayLength));
+        // Every point lies where the box over the lazy one's top is met first: only its figure tells them apart.
+        Assert.NotNull(first.collider.gameObject.GetComponentInParent<WalkBox>());
+        Assert.True(s.PressAndRelease(at, 0.1f));
+        Assert.Equal(decision, s.input.lastCharState);
+        if (decision == characterStates.talk)
+            Assert.Equal(1, s.m.tuvoTalkCounter);
+        else
+            Assert.Equal(V(3, 3, 1), s.Tuvo.superFinish);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Kestrelmoor.Engine.Presentation;
+using Kestrelmoor.Game.Presentation.Looks.Patterns;
 
 namespace Kestrelmoor.Game.Presentation.Looks;
 
@@ -12,25 +13,33 @@ public static class LookArt
 {
     public const int FaceSize = 64;
 
-    private delegate void PatternPainter(Color[] px, Color[] colors, Random rng, bool top);
+    internal delegate void PatternPainter(Color[] px, Color[] colors, Random rng, bool top);
 
     private static readonly Dictionary<string, PatternPainter> PatternTable = new(StringComparer.Ordinal)
     {
         ["plain"] = (px, c, _, _) => Array.Fill(px, c[0]),
+        ["plate"] = SpaceArt.PaintPlate,
         ["grass"] = PaintGrass,
         ["earth"] = PaintEarth,
         ["fringe"] = PaintFringe,
     };
 
-    private delegate PixelCanvas DecorationPainter(Random rng);
+    internal delegate PixelCanvas DecorationPainter(Random rng);
 
     private static readonly Dictionary<string, DecorationPainter> DecorationTable = new(StringComparer.Ordinal)
     {
         ["heather"] = PaintHeather,
+        ["lamp"] = SpaceArt.PaintLamp, ["cables"] = SpaceArt.PaintCables, ["antenna"] = SpaceArt.PaintAntenna, ["planet"] = SpaceArt.PaintPlanet,
         ["stones"] = PaintStones,
         ["roots"] = PaintRoots,
         ["tuft"] = PaintTuft,
     };
+
+    // Each world's pictures live in a file of their own and add themselves to the tables here.
+    static LookArt()
+    {
+        BookArt.Register(PatternTable, DecorationTable);
+    }
 
     public static IEnumerable<string> Patterns => PatternTable.Keys;
 
