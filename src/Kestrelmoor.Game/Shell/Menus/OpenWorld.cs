@@ -293,7 +293,7 @@ public sealed class NewsManager : Component
         newsPanel?.SetActive(true);
         foreach (var b in worldButtons)
             b.SetActive(false);
-        Rules.Pause.PauseAll(true);
+        Kestrelmoor.Rules.Pause.PauseAll(true);
     }
 
     public void HideNews()
@@ -301,6 +301,6 @@ public sealed class NewsManager : Component
         newsPanel?.SetActive(false);
         foreach (var b in worldButtons)
             b.SetActive(true);
-        Rules.Pause.PauseAll(false);
+        Kestrelmoor.Rules.Pause.PauseAll(false);
     }
 }
