@@ -22,7 +22,7 @@ public sealed class StepBoundTests
 
     public static TheoryData<string> Stages() => new(ShippedStageTests.AllStages().Where(s => !tooLongPlain.Contains(s)));
 
-    private static (SolveResult bounded, SolveResult plain) Both(Kestrelmoor.Game.Rules.StageDocument doc, int maxStates)
+    private static (SolveResult bounded, SolveResult plain) Both(Kestrelmoor.Rules.StageDocument doc, int maxStates)
     {
         SolveResult Run(bool bounds) => StageSolver.Solve(() => new StageSimulation(doc), new SolverOptions
         {
