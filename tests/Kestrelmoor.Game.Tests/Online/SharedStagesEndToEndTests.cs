@@ -369,7 +369,7 @@ public sealed class OpenWorldWithoutServiceTests : SharedStagesScenes
 
     public OpenWorldWithoutServiceTests() : base("http://127.0.0.1:" + ((IPEndPoint)Silent.LocalEndpoint).Port + "/")
     {
-        OnlineConfig.requestTimeout = TimeSpan.FromSeconds(1);
+        OnlineConfig.requestTimeout = TimeSpan.FromSeconds(3);
     }
 
     [Fact]
