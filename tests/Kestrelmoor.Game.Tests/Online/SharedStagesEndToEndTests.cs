@@ -345,6 +345,10 @@ public sealed class EmptyOpenWorldTests(LiveServer live) : SharedStagesScenes(li
         Assert.True(Pump(() => Active.FindObjectOfType<OpenWorldMaster>()!.statsStarted));
         ClickButton("b_Builder");
         Assert.True(Pump(() => Active.name == LevelEditor.SceneName));
+        host.RunSeconds(1.5f);
+        // The editor's Back lands on the map again.
+        ClickButton("Exit");
+        Assert.True(Pump(() => Active.name == OpenWorldScene.Name));
     }
 }
 
