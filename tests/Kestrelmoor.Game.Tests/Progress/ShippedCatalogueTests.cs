@@ -47,7 +47,7 @@ public class ShippedCatalogueTests
     }
 
     [Fact]
-    public void StoryOrderRunsThroughTheWorldsAndOnlyTheOpeningAndTheEndOfTheHillsAreCutscenes()
+    public void StoryOrderRunsThroughTheWorldsAndTheirCutscenesSitWhereTheWorldsOpenAndClose()
     {
         using var env = new TestEnv();
         Assert.Equal("Hill_11", GetNextLevelName("Hill_10"));
@@ -56,10 +56,10 @@ public class ShippedCatalogueTests
         Assert.Equal("Space_Ende", GetNextLevelName("Space_20"));
         foreach (var name in GetAllLevels())
         {
-            Assert.Equal(name == "Hill_01" ? "Cutscene_Start" : null, GetStartCutscene(name));
+            Assert.Equal(name switch { "Hill_01" => "Cutscene_Start", "Book_01" => "Cutscene_Book", _ => null }, GetStartCutscene(name));
             Assert.Equal(name == "Hill_20" ? "Cutscene_HillsEnd" : null, GetEndCutscene(name));
         }
-        Assert.All(getLevelDescriptions(), d => Assert.Equal(d.name == "Hill_01" ? "Cutscene_Start" : "", d.cutsceneStart));
+        Assert.All(getLevelDescriptions(), d => Assert.Equal(d.name switch { "Hill_01" => "Cutscene_Start", "Book_01" => "Cutscene_Book", _ => "" }, d.cutsceneStart));
         // The credits and the last stage of each bonus sector offer no next stage, so nobody walks
         // from them into a sector that is still for sale.
         Assert.Equal(["Space_Ende", "Ruvane_05", "Tessoly_05", "Pixel_05", "Orbanek_05"], GetBonusStages());
