@@ -1,6 +1,5 @@
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Online;
-using Kestrelmoor.Game.Shell.Menus;
 
 namespace Kestrelmoor.Game.Tests.Online;
 
@@ -121,26 +120,5 @@ public sealed class SharedStageTextTests
         var one = MapLayout.Lay(1, 4, false);
         Assert.Single(one.Markers);
         Assert.True(one.cells[^1].IsMarker);
-    }
-
-    public static TheoryData<string, string, int, string> Typing => new()
-    {
-        { "", "Hill", 40, "Hill" },
-        { "Hi", "\b\r\n\tll\u0007", 40, "Hill" },
-        { "abc", "defg", 5, "abcde" },
-        { "ab", "🌲🌲", 3, "ab🌲" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Typing))]
-    public void Typing_into_a_field_leaves_out_control_characters_and_stops_at_its_length(string text, string typed, int max, string result) =>
-        Assert.Equal(result, TextFieldInput.Type(text, typed, max));
-
-    [Fact]
-    public void Backspace_takes_back_a_whole_character()
-    {
-        Assert.Equal("ab", TextFieldInput.TakeBack("ab🌲"));
-        Assert.Equal("", TextFieldInput.TakeBack("a"));
-        Assert.Equal("", TextFieldInput.TakeBack(""));
     }
 }

@@ -560,6 +560,7 @@ public sealed class OpenWorldScoresTests : SharedStagesScenes
         Assert.True(news.isOpen);
         Assert.True(world.map.isPaused);
         var first = news.lines[0];
+        Assert.True(Pump(() => first.text.Length > 0), "no news arrived");
         Assert.Equal("- " + SharedStages.Shown(creator.ToUpperInvariant(), 48) + " has solved " + SharedStages.Shown(stage.ToUpperInvariant(), 48) + " with 3 steps", first.text);
         Assert.Equal(NewsManager.NewsRed, first.runs![1].color);
         Assert.Equal("- " + SharedStages.Shown(stage, 300), news.lines[1].text);

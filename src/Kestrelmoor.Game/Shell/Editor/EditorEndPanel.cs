@@ -49,12 +49,16 @@ public sealed class EditorEndPanel : Component
         caption.alignment = TextAnchor.MiddleLeft;
 
         var fieldRect = MenuKit.Rect(scene, "UploadName", root.transform, Vector2.Zero, Vector2.Zero, new Vector2(420, 44), 74);
-        fieldRect.AddComponent<UiImage>().color = MenuKit.Paper;
+        // A white box the name is typed into (the field draws with the box's text style).
+        var fieldBox = fieldRect.AddComponent<UiImage>();
+        fieldBox.color = Color.White;
+        fieldBox.cornerRadius = 0.2f;
+        var fieldText = fieldRect.AddComponent<UiText>();
+        fieldText.color = MenuKit.Ink;
+        fieldText.fontSize = 26;
+        var typing = scene.FindObjectOfType<EditorTextInput>() ?? scene.CreateObject("TextInput").AddComponent<EditorTextInput>();
         end.nameField = fieldRect.AddComponent<UiTextField>();
         end.nameField.maxLength = 40;
-        var fieldStyle = fieldRect.AddComponent<UiText>();
-        fieldStyle.color = MenuKit.Ink;
-        fieldStyle.fontSize = 26;
         end.nameField.onChanged.Add(t => flow.uploadedLevelName = t);
 
         var upload = end.gameObject.AddComponent<UploadButton>();
@@ -63,7 +67,11 @@ public sealed class EditorEndPanel : Component
         upload.endscreen = p.gameObject;
         var uploadButton = MenuKit.Button(scene, "Upload", p.transform, Localization.Get("EditorUpload"), new Vector2(0.5f, 1f), new Vector2(235, -173), new Vector2(220, 52), upload.PushToServer, order: 73);
         upload.button = uploadButton;
-        fieldRect.AddComponent<TextFieldInput>().onSubmit = upload.PushToServer;
+        typing.AddSubmit(f =>
+        {
+            if (f == end.nameField)
+                upload.PushToServer();
+        });
         upload.UploadUI = uploadButton.gameObject;
         end.uploadLabel = MenuKit.Label(scene, "UploadWhy", p.transform, new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(700, 50), "", 17, order: 71, color: StagePanels.Muted);
         upload.statusLabel = end.uploadLabel;
