@@ -288,6 +288,7 @@ public sealed class StageSimulation : ISolverSimulation
     // from a fresh build by turning the same switches on, the way play would.
     private void RebuildWithSwitches(bool[] on)
     {
+        Rebuilds++;
         float frameTime = host.FrameTime;
         host.Dispose();
         host = new HeadlessHost(frameTime);
@@ -634,8 +635,13 @@ public sealed class StageSimulation : ISolverSimulation
         FramesRun++;
     }
 
+    /// <summary>Builds of the stage anew to take a state with other switches on, for the figures.</summary>
+    public int Rebuilds { get; private set; }
+
     public void Dispose()
     {
+        if (debug || Environment.GetEnvironmentVariable("SOLVER_DEBUG") == "rebuilds")
+            Console.Error.WriteLine($"simulation: {Rebuilds} builds for other switches, {FramesRun} frames");
         host.Dispose();
         try
         {
