@@ -766,8 +766,9 @@ public sealed class StageSimulation : ISolverSimulation
                 var c = v.Cell(i);
                 chars[nc++] = ((int)c.X, (int)c.Z);
             }
+        // Nobody left alive: no finish can follow.
         if (nc == 0)
-            return StepBound.None;
+            return new StepBound(StepBound.never, StepBound.never, StepBound.never);
         Span<(int x, int z)> goodies = stackalloc (int, int)[Math.Min(boundGoodies.Length, 64)];
         int ng = 0;
         for (int k = 0; k < boundGoodies.Length; k++)
