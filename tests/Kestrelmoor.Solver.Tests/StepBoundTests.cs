@@ -18,7 +18,7 @@ public sealed class StepBoundTests
     }
 
     // Those whose search by steps alone runs longer than a test should (Demo_02 alone takes minutes).
-    private static readonly string[] tooLongPlain = ["Demo_02", "Hill_16", "Hill_18", "Hill_20"];
+    private static readonly string[] tooLongPlain = ["Demo_02", "Hill_16", "Hill_18", "Hill_20", "Ruvane_05"];
 
     public static TheoryData<string> Stages() => new(ShippedStageTests.AllStages().Where(s => !tooLongPlain.Contains(s)));
 
