@@ -1,3 +1,4 @@
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Rules;
@@ -14,6 +15,9 @@ internal static class HeadlessCommand
 {
     public static int Run(Options options)
     {
+        // The log and the stage files are read through the engine's facades, which need a host of their own
+        // here (the run itself plays on another).
+        using var host = new HeadlessHost();
         Log.EchoToConsole = options.Verbose;
         try
         {
