@@ -63,6 +63,11 @@ public static class EditorScenes
         stageCam.SetPaused(false);
         if (scene.FindObjectsOfType<GameEntity>().Count == 0)
             AimAtMiddle(stageCam);
+        // The stage camera zooms in on its target: in the editor that is the object last worked on.
+        var focus = scene.CreateObject("EditorFocus").AddComponent<EditorFocus>();
+        focus.editor = editor;
+        focus.Place();
+        stageCam.SetTarget(focus.gameObject);
 
         var tool = EditorToolBuilder.BuildMoveTool(scene, editor);
         stageCam.moveTool = tool;
