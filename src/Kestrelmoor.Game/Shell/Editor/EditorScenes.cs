@@ -226,6 +226,10 @@ public static class EditorScenes
         StaticGameVar.nextStageType = TypesOfStage.playEditorStage;
         var flow = StageFlowSetup.Attach(scene, tileMap, new StageFlowOptions { exitScene = LevelEditor.SceneName });
         flow.typeOfStage = TypesOfStage.playEditorStage;
+        // The upload reads the stage file the test play wrote and sends it through the scene's client.
+        var online = scene.CreateObject("Online");
+        online.AddComponent<XmlSaver>();
+        online.AddComponent<Online.ServerData>();
         EditorEndPanel.Build(scene, flow, tileMap);
         Log.Info("Editor test play built");
     }
