@@ -19,7 +19,7 @@ public static class CutsceneScenes
 {
     public const string StartName = "Cutscene_Start";
     public const string HillsEndName = "Cutscene_HillsEnd";
-    public static readonly string[] Names = [StartName, HillsEndName];
+    public static readonly string[] Names = [StartName, HillsEndName, .. SpaceCutscenes.Names];
 
     public static void RegisterAll()
     {
@@ -27,6 +27,7 @@ public static class CutsceneScenes
             SceneManager.Register(StartName, BuildStart);
         if (!SceneManager.Exists(HillsEndName))
             SceneManager.Register(HillsEndName, BuildHillsEnd);
+        SpaceCutscenes.RegisterAll();
     }
 
     /// <summary>The scene a cutscene leads to: the stage it opens, or the stage after the one it closes (the world selection when that has no scene).</summary>
