@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Bench;

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Bench;
 

@@ -1,4 +1,4 @@
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using BenchmarkDotNet.Attributes;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;

@@ -11,7 +11,7 @@ using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Online;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Shell.Menus;
 using Kestrelmoor.Game.Shell.Scenes;

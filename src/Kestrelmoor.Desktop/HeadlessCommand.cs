@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Desktop;

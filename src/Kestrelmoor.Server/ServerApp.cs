@@ -86,6 +86,8 @@ public static class ServerApp
             f.KeyLengthLimit = 64;
         });
         IGameStore store = options.OnPostgres ? new PostgresGameStore(options.PostgresConnection) : new SqliteGameStore(options.DatabaseFile);
+        if (options.OnPostgres)
+            ReserveThreadsForTheDatabase();
         // A store that several instances share keeps the limits too; the embedded one counts in memory.
         builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, options.RateLimits, store as ISharedLimits));
 
@@ -263,6 +265,20 @@ public static class ServerApp
         AccountFolder + "/userExists.php" => "check",
         _ => null,
     };
+
+    /// <summary>
+    /// The store's calls wait for the database on their request's thread, and the limits ask it before
+    /// every log-in. Under a flood the pool would add a thread only every half second or so, and the
+    /// owner's own log-in would queue behind strangers' waits; so the pool starts with enough threads to
+    /// keep every connection of the database's pool busy.
+    /// </summary>
+    private static void ReserveThreadsForTheDatabase()
+    {
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        int wanted = Math.Max(workers, Math.Max(64, 4 * Environment.ProcessorCount));
+        if (wanted > workers)
+            ThreadPool.SetMinThreads(wanted, io);
+    }
 
     private static void ConfigureRateLimits(Microsoft.AspNetCore.RateLimiting.RateLimiterOptions o, RateLimitOptions limits, ISharedLimits? shared)
     {

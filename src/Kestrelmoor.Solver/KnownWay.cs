@@ -1,5 +1,5 @@
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Solver;

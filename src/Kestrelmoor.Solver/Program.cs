@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Solver;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tools;
 
@@ -81,16 +81,16 @@ public sealed class ProofRules
             ["blowing"] = ["BlowingOne", StageObjectFactory.AirColumnMarker],
             ["air"] = ["BlowingOne", StageObjectFactory.AirColumnMarker],
             ["goodie"] = ["Goodie"],
-            ["switch"] = [Kestrelmoor.Game.Rules.StageObjectKinds.SwitchKind],
-            ["hidden"] = [Kestrelmoor.Game.Rules.StageObjectKinds.HiddenKind],
+            ["switch"] = [Kestrelmoor.Rules.StageObjectKinds.SwitchKind],
+            ["hidden"] = [Kestrelmoor.Rules.StageObjectKinds.HiddenKind],
             ["tuvo"] = ["Tuvo"],
             ["brak"] = ["Brak"],
         };
         foreach (var id in Enum.GetNames<entityIds>())
             if (id is not ("Free" or "Block" or "Buzzer"))
                 names.TryAdd(id, id == "BlowingOne" ? ["BlowingOne", StageObjectFactory.AirColumnMarker] : [id]);
-        names.TryAdd(Kestrelmoor.Game.Rules.StageObjectKinds.SwitchKind, [Kestrelmoor.Game.Rules.StageObjectKinds.SwitchKind]);
-        names.TryAdd(Kestrelmoor.Game.Rules.StageObjectKinds.HiddenKind, [Kestrelmoor.Game.Rules.StageObjectKinds.HiddenKind]);
+        names.TryAdd(Kestrelmoor.Rules.StageObjectKinds.SwitchKind, [Kestrelmoor.Rules.StageObjectKinds.SwitchKind]);
+        names.TryAdd(Kestrelmoor.Rules.StageObjectKinds.HiddenKind, [Kestrelmoor.Rules.StageObjectKinds.HiddenKind]);
         return names;
     }
 
@@ -166,7 +166,7 @@ public sealed class ProofRules
             if (removed.Contains(p.kind))
             {
                 found[p.kind]++;
-                if (p.kind == Kestrelmoor.Game.Rules.StageObjectKinds.HiddenKind && p.GetString("name") is { } n)
+                if (p.kind == Kestrelmoor.Rules.StageObjectKinds.HiddenKind && p.GetString("name") is { } n)
                     gone.Add(n);
                 continue;
             }
@@ -174,7 +174,7 @@ public sealed class ProofRules
         }
         if (gone.Count > 0)
             for (int i = 0; i < kept.Count; i++)
-                if (kept[i].kind == Kestrelmoor.Game.Rules.StageObjectKinds.SwitchKind && kept[i].hasValues
+                if (kept[i].kind == Kestrelmoor.Rules.StageObjectKinds.SwitchKind && kept[i].hasValues
                     && kept[i].values["reveals"] is System.Text.Json.Nodes.JsonArray reveals)
                 {
                     var copy = new StagePlacement { kind = kept[i].kind, cell = kept[i].cell, rotation = kept[i].rotation, values = (System.Text.Json.Nodes.JsonObject)kept[i].values.DeepClone() };

@@ -7,7 +7,7 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Tools;
 
 namespace Kestrelmoor.Solver;

@@ -1,7 +1,7 @@
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Solver;
 

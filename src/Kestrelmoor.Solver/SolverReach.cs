@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Solver;
 

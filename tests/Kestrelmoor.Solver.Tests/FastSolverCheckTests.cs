@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Hosting;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Solver;
 

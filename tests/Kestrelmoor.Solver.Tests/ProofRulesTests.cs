@@ -3,7 +3,7 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Solver;

@@ -1,7 +1,7 @@
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tools;
 

@@ -2,7 +2,7 @@ using Kestrelmoor.Game.Online;
 using System.Numerics;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Solver.Tests;

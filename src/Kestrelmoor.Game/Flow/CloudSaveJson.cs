@@ -1,4 +1,4 @@
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Kestrelmoor.Engine.Services;

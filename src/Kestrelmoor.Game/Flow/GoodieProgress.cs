@@ -1,5 +1,5 @@
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Flow;
 

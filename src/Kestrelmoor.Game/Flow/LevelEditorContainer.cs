@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Protocol;
 
 namespace Kestrelmoor.Game.Flow;

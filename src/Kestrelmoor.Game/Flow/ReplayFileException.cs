@@ -8,7 +8,7 @@ using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Flow;
 

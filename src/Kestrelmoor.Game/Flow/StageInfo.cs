@@ -1,4 +1,4 @@
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 namespace Kestrelmoor.Game.Flow;
 
 /// <summary>One stage's stored result. Field order is the order of both save formats.</summary>

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Game.Online;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Flow;
 

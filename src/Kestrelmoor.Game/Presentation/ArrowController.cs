@@ -5,7 +5,7 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 

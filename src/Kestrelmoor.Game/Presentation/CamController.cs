@@ -6,7 +6,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using EngineCamera = Kestrelmoor.Engine.Presentation.Camera;
 
 namespace Kestrelmoor.Game.Presentation;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 

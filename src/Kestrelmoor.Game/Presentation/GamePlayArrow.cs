@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 

@@ -1,5 +1,5 @@
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 

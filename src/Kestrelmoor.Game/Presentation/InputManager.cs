@@ -2,7 +2,7 @@ using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
 

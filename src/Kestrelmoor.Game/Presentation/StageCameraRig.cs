@@ -4,7 +4,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using EngineCamera = Kestrelmoor.Engine.Presentation.Camera;
 
 namespace Kestrelmoor.Game.Presentation;

@@ -2,7 +2,7 @@ using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Presentation;

@@ -3,7 +3,7 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Presentation.Looks;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Shell;
 

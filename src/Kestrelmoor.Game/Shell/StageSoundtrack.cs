@@ -2,7 +2,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Shell;
 

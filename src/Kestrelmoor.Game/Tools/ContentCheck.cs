@@ -4,7 +4,7 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Tools;

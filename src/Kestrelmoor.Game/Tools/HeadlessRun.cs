@@ -6,7 +6,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Tools;
@@ -206,7 +206,7 @@ public static class HeadlessRun
         result.steps = tileMap.GetSteps();
         result.tuvoTalks = tileMap.GetTuvoTalk();
         result.brakTalks = tileMap.GetBrakTalk();
-        var goodies = scene.FindObjectsOfType<Kestrelmoor.Game.Rules.Goodie>(includeInactive: true);
+        var goodies = scene.FindObjectsOfType<Kestrelmoor.Rules.Goodie>(includeInactive: true);
         result.goodiesInStage = goodies.Count;
         result.goodies = goodies.Count(g => g.collected);
         result.actors = Actors(scene);

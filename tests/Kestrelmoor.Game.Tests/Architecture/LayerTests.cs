@@ -1,4 +1,4 @@
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Tests;
 
 namespace Kestrelmoor.Game.Tests.Architecture;
@@ -7,9 +7,9 @@ namespace Kestrelmoor.Game.Tests.Architecture;
 public class LayerTests
 {
     /// <summary>Lowest first.</summary>
-    private static readonly string[] Layers = ["Rules", "Flow", "Online", "Presentation", "Shell", "Tools"];
+    private static readonly string[] Layers = ["Flow", "Online", "Presentation", "Shell", "Tools"];
 
-    private static readonly Lazy<LayerGraph> Graph = new(() => LayerGraph.Read(typeof(map).Assembly.Location, "Kestrelmoor.Game"));
+    private static readonly Lazy<LayerGraph> Graph = new(() => LayerGraph.Read(typeof(StagePlay).Assembly.Location, "Kestrelmoor.Game"));
 
     [Fact]
     public void Every_folder_is_a_layer_and_each_layer_is_seen()
@@ -17,8 +17,8 @@ public class LayerTests
         var graph = Graph.Value;
         Assert.Equal(Layers.Order(StringComparer.Ordinal), graph.Folders.Select(LayerGraph.LayerOf).Distinct().Order(StringComparer.Ordinal));
         // The reader sees uses in signatures and in method bodies alike.
-        Assert.Contains((From: "Shell", To: "Rules"), graph.Uses.Keys);
-        Assert.Contains("StagePlay -> Selector", graph.Uses[("Shell", "Rules")]);
+        Assert.Contains((From: "Shell", To: "Presentation"), graph.Uses.Keys);
+        Assert.Contains("StagePlay -> StageArt", graph.Uses[("Shell", "Presentation")]);
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public class CamControllerTests
         var s = new CamStage();
         for (int i = 0; i < xyz.Length; i += 3)
         {
-            var e = s.Scene.CreateObject("Block").AddComponent<Kestrelmoor.Game.Rules.GameEntity>();
+            var e = s.Scene.CreateObject("Block").AddComponent<Kestrelmoor.Rules.GameEntity>();
             e.transform.position = new Vector3(xyz[i], xyz[i + 1], xyz[i + 2]);
         }
         var c = s.Camera.gameObject.AddComponent<CamController>();

@@ -4,7 +4,7 @@ using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 using States = Kestrelmoor.Game.Presentation.CamController.States;
 using ZoomStates = Kestrelmoor.Game.Presentation.CamController.ZoomStates;

@@ -2,9 +2,9 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
-using S = Kestrelmoor.Game.Rules.MainChar.States;
+using S = Kestrelmoor.Rules.MainChar.States;
 
 namespace Kestrelmoor.Game.Tests.Characters;
 

@@ -6,7 +6,7 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Tests.Characters;

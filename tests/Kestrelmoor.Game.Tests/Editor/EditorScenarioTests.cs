@@ -6,7 +6,7 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Shell.Editor;
 using Kestrelmoor.Protocol;

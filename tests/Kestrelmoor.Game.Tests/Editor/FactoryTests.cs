@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Mathx;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell.Editor;
 using Kestrelmoor.Protocol;
 

@@ -3,7 +3,7 @@ using System.Text;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell.Editor;
 using Kestrelmoor.Protocol;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Tests.Characters;
 using Kestrelmoor.Game.Tests.StageFlow;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;

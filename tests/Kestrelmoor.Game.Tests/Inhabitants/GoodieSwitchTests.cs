@@ -6,12 +6,12 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tests.Characters;
 using Kestrelmoor.Game.Tests.StageFlow;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
-using S = Kestrelmoor.Game.Rules.MainChar.States;
+using S = Kestrelmoor.Rules.MainChar.States;
 
 namespace Kestrelmoor.Game.Tests.Inhabitants;
 

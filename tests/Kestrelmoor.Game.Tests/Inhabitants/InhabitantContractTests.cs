@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Tests.Characters;
 using Kestrelmoor.Game.Tools;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;

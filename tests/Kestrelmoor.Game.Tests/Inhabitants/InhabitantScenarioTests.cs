@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Tests.Characters;
 using Kestrelmoor.Game.Tests.Stage;
 using Kestrelmoor.Game.Tools;
@@ -351,7 +351,7 @@ public sealed class InhabitantScenarioTests : IDisposable
         s.Start();
         s.m.SwitchToCharacter((int)entityIds.Brak);
         var flying = s.scene.FindObjectOfType<FlyingOne>()!;
-        var record = flying.GetComponent<Kestrelmoor.Game.Rules.SaveMe>() ?? flying.gameObject.AddComponent<Kestrelmoor.Game.Rules.SaveMe>();
+        var record = flying.GetComponent<Kestrelmoor.Rules.SaveMe>() ?? flying.gameObject.AddComponent<Kestrelmoor.Rules.SaveMe>();
         Rest(s, 0.2f);
         Assert.True(record.IsAtRest());
         s.TapObject("FlyingOne");

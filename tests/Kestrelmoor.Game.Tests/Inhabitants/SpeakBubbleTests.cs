@@ -3,11 +3,11 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Tests.Characters;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
-using K = Kestrelmoor.Game.Rules.SpeakBubble.speakTypes;
-using R = Kestrelmoor.Game.Rules.SpeakBubble.Reaction;
+using K = Kestrelmoor.Rules.SpeakBubble.speakTypes;
+using R = Kestrelmoor.Rules.SpeakBubble.Reaction;
 
 namespace Kestrelmoor.Game.Tests.Inhabitants;
 

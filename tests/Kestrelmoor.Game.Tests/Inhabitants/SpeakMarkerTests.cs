@@ -1,7 +1,7 @@
 using Kestrelmoor.Game.Presentation;
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Tests.Characters;
 
 namespace Kestrelmoor.Game.Tests.Inhabitants;

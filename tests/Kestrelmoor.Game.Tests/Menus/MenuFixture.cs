@@ -1,4 +1,4 @@
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using System.Text;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;

@@ -1,6 +1,6 @@
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Online;
-using GameStage = Kestrelmoor.Game.Rules.StageDocument;
+using GameStage = Kestrelmoor.Rules.StageDocument;
 
 namespace Kestrelmoor.Game.Tests.Online;
 

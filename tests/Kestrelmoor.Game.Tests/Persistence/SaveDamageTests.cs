@@ -1,4 +1,4 @@
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 using B = Kestrelmoor.Game.Tests.Persistence.NrbfStreamBuilder;

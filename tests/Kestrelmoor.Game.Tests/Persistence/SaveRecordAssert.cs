@@ -1,4 +1,4 @@
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Flow;
 
 namespace Kestrelmoor.Game.Tests.Persistence;

@@ -5,7 +5,7 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using F = Kestrelmoor.Game.Presentation.AnimationController.faceDir;
 
 namespace Kestrelmoor.Game.Tests.Presentation;

@@ -5,7 +5,7 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Presentation.Looks;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Tests.Presentation;
 

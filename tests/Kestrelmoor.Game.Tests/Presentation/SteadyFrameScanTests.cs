@@ -2,7 +2,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tools;
 using Kestrelmoor.Game.Tests.Menus;

@@ -1,4 +1,4 @@
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 using static Kestrelmoor.Game.Flow.StageList;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Hosting;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Tests.Stage;
 

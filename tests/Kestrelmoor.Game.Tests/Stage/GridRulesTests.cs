@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using static Kestrelmoor.Game.Tests.Stage.TestStage;
 
 namespace Kestrelmoor.Game.Tests.Stage;

@@ -3,7 +3,7 @@ using Kestrelmoor.Bench;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Mathx;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tools;
 

@@ -3,7 +3,7 @@ using System.Text;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Tests.Characters;
 
 namespace Kestrelmoor.Game.Tests.Stage;

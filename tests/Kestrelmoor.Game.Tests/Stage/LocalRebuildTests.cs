@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Bench;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using static Kestrelmoor.Game.Tests.Stage.TestStage;
 
 namespace Kestrelmoor.Game.Tests.Stage;

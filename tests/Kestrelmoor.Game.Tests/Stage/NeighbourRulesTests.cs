@@ -1,5 +1,5 @@
 using Kestrelmoor.Bench;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using static Kestrelmoor.Game.Tests.Stage.TestStage;
 
 namespace Kestrelmoor.Game.Tests.Stage;

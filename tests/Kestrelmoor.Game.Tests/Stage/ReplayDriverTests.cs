@@ -1,10 +1,10 @@
 using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Tests.Characters;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
-using S = Kestrelmoor.Game.Rules.MainChar.States;
+using S = Kestrelmoor.Rules.MainChar.States;
 
 namespace Kestrelmoor.Game.Tests.Stage;
 

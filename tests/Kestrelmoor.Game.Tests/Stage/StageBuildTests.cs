@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Tests.Stage;
 

@@ -4,7 +4,7 @@ using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Tests.Stage;
 

@@ -5,10 +5,10 @@ using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Tests.Characters;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
-using S = Kestrelmoor.Game.Rules.MainChar.States;
+using S = Kestrelmoor.Rules.MainChar.States;
 
 namespace Kestrelmoor.Game.Tests.Stage;
 

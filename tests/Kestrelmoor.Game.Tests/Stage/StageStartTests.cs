@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using static Kestrelmoor.Game.Tests.Stage.TestStage;
 
 namespace Kestrelmoor.Game.Tests.Stage;

@@ -1,7 +1,7 @@
 using Kestrelmoor.Game.Presentation;
 using System.Globalization;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;

@@ -5,7 +5,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;

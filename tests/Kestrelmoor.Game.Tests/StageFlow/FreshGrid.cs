@@ -1,5 +1,5 @@
 using Kestrelmoor.Engine.Mathx;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Tests.Stage;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;

@@ -1,7 +1,7 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Tests.Stage;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrelmoor.Bench;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Tests.Characters;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;

@@ -5,10 +5,10 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Sound;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Tests.Characters;
 using static Kestrelmoor.Game.Tests.Characters.PlayStage;
-using S = Kestrelmoor.Game.Rules.MainChar.States;
+using S = Kestrelmoor.Rules.MainChar.States;
 
 namespace Kestrelmoor.Game.Tests.StageFlow;
 
@@ -300,7 +300,7 @@ public sealed class StepHistoryTests : IDisposable
     {
         // Brak at (5,2,1) talks toward a lazy one at (3,2,1): it walks one cell away, to (2,2,1).
         var s = Floor(p => p.Put("Lazy", 3, 2, 1));
-        var lazy = s.scene.FindObjectOfType<Kestrelmoor.Game.Rules.LazyOne>()!;
+        var lazy = s.scene.FindObjectOfType<Kestrelmoor.Rules.LazyOne>()!;
         Assert.Contains(History.allToSave, m => m.gameObject == lazy.gameObject);
         s.m.SwitchToCharacter((int)entityIds.Brak);
         s.m.TalkTo(lazy.transform.position);

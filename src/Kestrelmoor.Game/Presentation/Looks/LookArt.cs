@@ -13,7 +13,7 @@ public static class LookArt
 {
     public const int FaceSize = 64;
 
-    private delegate void PatternPainter(Color[] px, Color[] colors, Random rng, bool top);
+    internal delegate void PatternPainter(Color[] px, Color[] colors, Random rng, bool top);
 
     private static readonly Dictionary<string, PatternPainter> PatternTable = new(StringComparer.Ordinal)
     {
@@ -24,7 +24,7 @@ public static class LookArt
         ["fringe"] = PaintFringe,
     };
 
-    private delegate PixelCanvas DecorationPainter(Random rng);
+    internal delegate PixelCanvas DecorationPainter(Random rng);
 
     private static readonly Dictionary<string, DecorationPainter> DecorationTable = new(StringComparer.Ordinal)
     {
@@ -34,6 +34,12 @@ public static class LookArt
         ["roots"] = PaintRoots,
         ["tuft"] = PaintTuft,
     };
+
+    // Each world's pictures live in a file of their own and add themselves to the tables here.
+    static LookArt()
+    {
+        BookArt.Register(PatternTable, DecorationTable);
+    }
 
     public static IEnumerable<string> Patterns => PatternTable.Keys;
 

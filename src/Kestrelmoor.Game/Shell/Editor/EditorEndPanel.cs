@@ -3,7 +3,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell.Menus;
 
 namespace Kestrelmoor.Game.Shell.Editor;

@@ -4,7 +4,7 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell.Menus;
 using Kestrelmoor.Protocol;
 

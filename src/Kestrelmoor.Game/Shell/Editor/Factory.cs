@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Protocol;
 
 namespace Kestrelmoor.Game.Shell.Editor;

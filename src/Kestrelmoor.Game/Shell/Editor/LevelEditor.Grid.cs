@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Protocol;
 
 namespace Kestrelmoor.Game.Shell.Editor;

@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Shell.Editor;
 

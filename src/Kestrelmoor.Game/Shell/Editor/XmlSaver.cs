@@ -1,7 +1,7 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Shell.Editor;
 

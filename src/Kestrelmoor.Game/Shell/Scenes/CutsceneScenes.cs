@@ -5,7 +5,7 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Presentation.Looks;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell.Cutscenes;
 
 namespace Kestrelmoor.Game.Shell.Scenes;

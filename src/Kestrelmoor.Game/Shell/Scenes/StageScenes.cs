@@ -1,6 +1,6 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Services;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell.Menus;
 
 namespace Kestrelmoor.Game.Shell.Scenes;
