@@ -6,7 +6,7 @@ using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Game.Presentation.Looks;
-using Kestrelmoor.Game.Rules;
+using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell.Cutscenes;
 
 namespace Kestrelmoor.Game.Shell.Scenes;
