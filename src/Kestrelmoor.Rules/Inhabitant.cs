@@ -6,11 +6,6 @@ using Kestrelmoor.Engine.Presentation;
 
 namespace Kestrelmoor.Rules;
 
-/// <summary>Marks an inhabitant a player can talk to; the talk-target marker cycles through these.</summary>
-public sealed class Talkable : Component
-{
-}
-
 /// <summary>
 /// What the inhabitants of a stage share: their cell in the grid, the stage's step history and blowing
 /// parts, the drawn figure, falling one cell at a time, dying in the bottom layer and coming back by undo.

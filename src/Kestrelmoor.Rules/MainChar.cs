@@ -7,12 +7,6 @@ using Kestrelmoor.Engine.Sound;
 
 namespace Kestrelmoor.Rules;
 
-/// <summary>The stage flow's side of a finish: a player character reports that it stands on a finish button.</summary>
-public interface IStageFinish
-{
-    void TriggerFinish(MainChar character);
-}
-
 /// <summary>
 /// A player character, <c>Tuvo</c> or <c>Brak</c>. Each frame it decides its state from the grid, moves its
 /// figure smoothly toward the next cell of its path and commits every completed move to the grid: it

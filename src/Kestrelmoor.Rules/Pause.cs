@@ -1,17 +1,7 @@
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Engine.Services;
 
 namespace Kestrelmoor.Rules;
-
-/// <summary>
-/// A part with its own pause flag (menu buttons, labels, map views, hints): <see cref="Pause"/> hands the
-/// pause to it. What the flag does is the part's own business.
-/// </summary>
-public interface IPausable
-{
-    void SetPaused(bool paused);
-}
 
 /// <summary>
 /// The pause switch of one object. Menus, the stage flow and the undo freeze a scene by pausing every
@@ -69,19 +59,5 @@ public sealed class Pause : Component
     {
         foreach (var p in SceneManager.FindObjectsOfType<Pause>(includeInactive: true))
             p.PauseMe(b);
-    }
-}
-
-/// <summary>Goes back to the very first scene of the game as soon as its object is created.</summary>
-public sealed class Restart : Component
-{
-    protected override void Awake()
-    {
-        if (SceneManager.sceneCountInBuildSettings == 0)
-        {
-            Log.Error("Restart: no scenes are registered, nothing to go back to");
-            return;
-        }
-        SceneManager.LoadScene(0);
     }
 }

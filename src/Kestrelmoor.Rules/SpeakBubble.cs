@@ -1,16 +1,9 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Presentation;
-using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
 
 namespace Kestrelmoor.Rules;
-
-/// <summary>Any object carrying it stops speech bubbles.</summary>
-public sealed class BubbleBlocker : Component, IHearsBubbles
-{
-    public BubbleAnswer HearBubble(SpeakBubble bubble) => BubbleAnswer.Burst;
-}
 
 /// <summary>
 /// A talk on its way: it leaves the speaker and flies in a straight line until it meets something, and

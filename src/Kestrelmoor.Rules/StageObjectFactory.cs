@@ -1,49 +1,9 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 
 namespace Kestrelmoor.Rules;
-
-/// <summary>What a builder of stage objects may look at while a stage is built.</summary>
-public sealed class StageBuildContext
-{
-    private readonly HashSet<StageCell> blockCells;
-
-    internal StageBuildContext(Scene scene, StageDocument document, map tileMap, Transform root)
-    {
-        this.scene = scene;
-        this.document = document;
-        this.tileMap = tileMap;
-        this.root = root;
-        blockCells = document.objects.Where(o => o.kind == nameof(entityIds.Block)).Select(o => o.cell).ToHashSet();
-    }
-
-    public Scene scene { get; }
-
-    public StageDocument document { get; }
-
-    public map tileMap { get; }
-
-    /// <summary>Parent of every placed object.</summary>
-    public Transform root { get; }
-
-    public bool IsBlockAt(int x, int y, int z) => blockCells.Contains(new StageCell(x, y, z));
-
-    private readonly Dictionary<Color, Material> blockMaterials = new();
-
-    /// <summary>
-    /// The one material of this stage's plain blocks of a colour: blocks that only stand there share
-    /// it instead of holding one each. Whoever wants to change one block's look gives it its own.
-    /// </summary>
-    public Material BlockMaterial(Color color)
-    {
-        if (!blockMaterials.TryGetValue(color, out var m))
-            blockMaterials[color] = m = new Material { color = color };
-        return m;
-    }
-}
 
 /// <summary>Builds the object of one placement and returns it.</summary>
 public delegate GameObject StageObjectBuilder(StageBuildContext context, StagePlacement placement, int index);
@@ -256,55 +216,4 @@ public static class StageObjectFactory
             return $"value \"height\" {height} reaches above the grid (height {(int)document.fieldDimension.Y})";
         return null;
     }
-}
-
-/// <summary>Which placement of the stage file an object was built from, with its values.</summary>
-public sealed class StageObject : Component
-{
-    public string kind = "";
-
-    /// <summary>Index of the placement in the stage file.</summary>
-    public int index;
-
-    public StageCell cell;
-
-    private StagePlacement? placement;
-    private JsonObject? ownValues;
-
-    /// <summary>The placement's values (the same object); made only when asked for, as most blocks have none.</summary>
-    public JsonObject values
-    {
-        get => placement != null ? placement.values : ownValues ??= new JsonObject();
-        set
-        {
-            placement = null;
-            ownValues = value;
-        }
-    }
-
-    public void Set(StagePlacement p, int i)
-    {
-        kind = p.kind;
-        index = i;
-        cell = p.cell;
-        placement = p;
-        ownValues = null;
-    }
-}
-
-/// <summary>The stage's own settings, on the "Stage" object beside the grid.</summary>
-public sealed class StageSettings : Component
-{
-    public StageDocument document = new();
-
-    /// <summary>Optional camera values of the stage file; null when it has none.</summary>
-    public JsonObject? camera;
-
-    public Vector3 fieldDimension => document.fieldDimension;
-
-    /// <summary>The fewest steps to the finish with every goodie, when the stage file gives it; the end panel shows it.</summary>
-    public int? par => document.par;
-
-    /// <summary>Middle of the grid's floor-to-top box, a sensible default for a camera to look at.</summary>
-    public Vector3 GridCenter => (document.fieldDimension - Vector3.One) * 0.5f;
 }

@@ -7,11 +7,6 @@ using Kestrelmoor.Engine.Sound;
 
 namespace Kestrelmoor.Rules;
 
-/// <summary>Marks a visible segment of an air column; a tap on it sends the selected character into the column.</summary>
-public interface IAirStreamPiece
-{
-}
-
 // The grid's side of the stage input (its own StageInput component decides each frame's tap): the
 // operations a tap ends in — targets, talks, switching characters — and the doors other parts use to
 // reach what the input shows (walk boxes, tap feedback).

@@ -41,6 +41,12 @@ public interface ISolverSimulation : IDisposable
     MoveOutcome Apply(SolverMove move);
 
     /// <summary>
+    /// Lower bounds on the steps from <paramref name="state"/> (a state this simulation rests in or worked
+    /// out from the one it rests in) to the search's goals; <see cref="StepBound.None"/> where it cannot tell.
+    /// </summary>
+    StepBound Bound(RestState state) => StepBound.None;
+
+    /// <summary>
     /// The outcome of <paramref name="move"/>, listed from <paramref name="from"/> (the state last restored,
     /// still unchanged), where it follows from the state alone without playing frames; false when the move
     /// must be played with <see cref="Apply"/>.

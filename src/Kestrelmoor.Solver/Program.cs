@@ -14,7 +14,7 @@ namespace Kestrelmoor.Solver;
 public static class Program
 {
     private static readonly string usage =
-        "usage: kestrelmoor-solve solve STAGE.json [--threads N] [--max-states N] [--seconds S] [--max-memory MB] [--first] [--goodies] [--full-frames]\n"
+        "usage: kestrelmoor-solve solve STAGE.json [--threads N] [--max-states N] [--seconds S] [--max-memory MB] [--first] [--goodies] [--full-frames] [--no-bounds]\n"
         + "                         [--forbid MOVE]... [--remove KIND]... [--out DIR]\n"
         + "  MOVE: " + string.Join(", ", ProofRules.MoveNames.Keys) + "\n"
         + "  KIND: " + string.Join(", ", ProofRules.ObjectNames.Keys.Where(k => char.IsLower(k[0]))) + " (or a stage file's kind name)";
@@ -42,6 +42,11 @@ public static class Program
             if (a == "--full-frames")
             {
                 fullFrames = true;
+                continue;
+            }
+            if (a == "--no-bounds")
+            {
+                options.stepBounds = false;
                 continue;
             }
             if (a == "--goodies")
@@ -176,6 +181,8 @@ public static class Program
         }
         if (withPar && (r.allGoodies ?? r.fewestSteps) is { } best && (r.allGoodies != null || r.exhausted))
             lines.Add(string.Create(CultureInfo.InvariantCulture, $"par: {best.steps}"));
+        if (r.boundsFailed)
+            lines.Add("note: a move undercut the stage's step bounds; the search ran again by steps alone");
         if (r.movesNotResting > 0)
             lines.Add(string.Create(CultureInfo.InvariantCulture, $"note: {r.movesNotResting} moves did not come to rest within {StageSimulation.maxSecondsPerMove:0} s of game time and were left out"));
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"states explored: {r.statesExplored}, seen: {r.statesSeen}, {r.elapsed.TotalSeconds:0.00} s, {r.StatesPerSecond:0} states/s, {r.framesRun} frames"));

@@ -65,6 +65,7 @@ public sealed class StageSimulation : ISolverSimulation
     {
         this.doc = doc;
         this.walkReach = walkReach;
+        FindFinishColumns();
         // Nothing of a player's files may steer the search, and nothing it does may reach them.
         dataDir = Path.Combine(Path.GetTempPath(), "kestrelmoor-solver-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -150,6 +151,7 @@ public sealed class StageSimulation : ISolverSimulation
         grid.ForgetStateLayout();
         recorded = grid.StateObjects;
         DiscoverShortcuts();
+        DiscoverBounds();
         switches = scene.FindObjectsOfType<IStageSwitch>().ToArray();
         GoodieTotal = scene.FindObjectsOfType<IStageGoodie>().Count;
         talkTargets = new();
@@ -533,6 +535,180 @@ public sealed class StageSimulation : ISolverSimulation
     }
 
     private bool hasOtherBlowing;
+
+    // ---------------------------------------------------------------- step bounds
+
+    // Kinds whose rules move a player character only by its own counted steps, one column a step (a walk,
+    // a climb, a drop off a ledge: the side move and the landing count as one; falls and air columns move
+    // it up or down). A cold one swaps places with the speaker for no step, a tube carries: with any kind
+    // outside this list the bounds say nothing.
+    private static readonly HashSet<string> boundKinds = new(StringComparer.Ordinal)
+    {
+        "Block", "Buzzer", "RedButtonOne", "Goodie", "Tuvo", "Brak", "Lazy", "DeadOne", "FlyingOne", "LyingOne", "BlowingOne",
+        StageObjectFactory.AirColumnMarker, "Hint", StageObjectKinds.SwitchKind, StageObjectKinds.HiddenKind,
+    };
+
+    private (int x, int z)[] finishColumns = [];
+    private bool boundsKnown;
+    private int[] boundCharacters = [];
+    private int[] boundGoodies = [];
+    private (int x, int z)[] goodieColumns = [];
+
+    /// <summary>
+    /// Where a character must stand to finish: over every finish button, those a switch shows included
+    /// (from the stage document, so a button not shown yet counts too).
+    /// </summary>
+    private void FindFinishColumns()
+    {
+        var columns = new List<(int, int)>();
+        boundsKnown = true;
+        foreach (var p in doc.objects)
+        {
+            string kind = p.kind == StageObjectKinds.HiddenKind ? p.GetString("kind") ?? "" : p.kind;
+            if (!boundKinds.Contains(kind))
+                boundsKnown = false;
+            if (kind is "Buzzer" or "RedButtonOne")
+                columns.Add((p.cell.x, p.cell.z));
+        }
+        finishColumns = columns.Distinct().ToArray();
+        if (finishColumns.Length == 0)
+            boundsKnown = false;
+    }
+
+    private void DiscoverBounds()
+    {
+        var chars = new List<int>();
+        var goodies = new List<int>();
+        var cells = new List<(int, int)>();
+        for (int i = 0; i < recorded.Count; i++)
+        {
+            if (recorded[i].GetComponent<MainChar>() != null)
+                chars.Add(i);
+            else if (recorded[i].GetComponent<IStageGoodie>() is { } g)
+            {
+                // A goodie never moves; what it records is whether it was taken, not where it lies.
+                goodies.Add(i);
+                cells.Add(((int)MathF.Round(g.myTilePos.X), (int)MathF.Round(g.myTilePos.Z)));
+            }
+        }
+        boundCharacters = chars.ToArray();
+        boundGoodies = goodies.ToArray();
+        goodieColumns = cells.ToArray();
+    }
+
+    /// <summary>
+    /// Bounds from the columns alone (|dx| + |dz|): every step moves one character at most one column, a
+    /// goodie is collected in its column, the finish is over a finish button, and talks and switches take
+    /// no step. To every goodie and then the finish: the cheapest split of the uncollected goodies between
+    /// the living characters, each visiting its share in the best order, one of them ending at the finish.
+    /// </summary>
+    public StepBound Bound(RestState state)
+    {
+        if (!boundsKnown || state.Stage is not { } v || v.ObjectCount != recorded.Count)
+            return StepBound.None;
+        Span<(int x, int z)> chars = stackalloc (int, int)[2];
+        int nc = 0;
+        foreach (int i in boundCharacters)
+            if (!v.Dead(i) && v.Active(i) && nc < 2)
+            {
+                var c = v.Cell(i);
+                chars[nc++] = ((int)c.X, (int)c.Z);
+            }
+        if (nc == 0)
+            return StepBound.None;
+        Span<(int x, int z)> goodies = stackalloc (int, int)[Math.Min(boundGoodies.Length, 64)];
+        int ng = 0;
+        for (int k = 0; k < boundGoodies.Length; k++)
+            if (v.Active(boundGoodies[k]) && ng < goodies.Length)
+                goodies[ng++] = goodieColumns[k];
+        int finish = int.MaxValue;
+        for (int k = 0; k < nc; k++)
+            finish = Math.Min(finish, ToFinish(chars[k]));
+        int all = ng == 0 ? finish : Tours(chars[..nc], goodies[..ng], finish);
+        return new StepBound(finish, all, v.GoodiesCollected > 0 ? StepBound.never : finish);
+    }
+
+    private static int Columns((int x, int z) a, (int x, int z) b) => Math.Abs(a.x - b.x) + Math.Abs(a.z - b.z);
+
+    private int ToFinish((int x, int z) at)
+    {
+        int best = int.MaxValue;
+        foreach (var f in finishColumns)
+            best = Math.Min(best, Columns(at, f));
+        return best;
+    }
+
+    // Up to this many goodies the split and order are searched exactly; beyond, the farthest goodie.
+    private const int exactGoodies = 6;
+
+    private int Tours(ReadOnlySpan<(int x, int z)> chars, ReadOnlySpan<(int x, int z)> goodies, int finish)
+    {
+        int n = goodies.Length;
+        if (n > exactGoodies)
+        {
+            int far = finish;
+            foreach (var g in goodies)
+            {
+                int near = int.MaxValue;
+                foreach (var c in chars)
+                    near = Math.Min(near, Columns(c, g));
+                far = Math.Max(far, near);
+            }
+            return far;
+        }
+        int subsets = 1 << n;
+        // Per character: the shortest way through each subset of goodies (open), and on to a finish.
+        Span<int> open = stackalloc int[2 * subsets];
+        Span<int> closed = stackalloc int[2 * subsets];
+        Span<int> dp = stackalloc int[subsets * n];
+        Span<int> toFinish = stackalloc int[n];
+        for (int j = 0; j < n; j++)
+            toFinish[j] = ToFinish(goodies[j]);
+        for (int k = 0; k < chars.Length; k++)
+        {
+            dp.Fill(int.MaxValue);
+            for (int j = 0; j < n; j++)
+                dp[(1 << j) * n + j] = Columns(chars[k], goodies[j]);
+            for (int set = 1; set < subsets; set++)
+                for (int j = 0; j < n; j++)
+                {
+                    int here = dp[set * n + j];
+                    if (here == int.MaxValue || (set & (1 << j)) == 0)
+                        continue;
+                    for (int t = 0; t < n; t++)
+                        if ((set & (1 << t)) == 0)
+                        {
+                            int to = set | (1 << t);
+                            dp[to * n + t] = Math.Min(dp[to * n + t], here + Columns(goodies[j], goodies[t]));
+                        }
+                }
+            open[k * subsets] = 0;
+            closed[k * subsets] = ToFinish(chars[k]);
+            for (int set = 1; set < subsets; set++)
+            {
+                int o = int.MaxValue, c = int.MaxValue;
+                for (int j = 0; j < n; j++)
+                    if ((set & (1 << j)) != 0 && dp[set * n + j] != int.MaxValue)
+                    {
+                        o = Math.Min(o, dp[set * n + j]);
+                        c = Math.Min(c, dp[set * n + j] + toFinish[j]);
+                    }
+                open[k * subsets + set] = o;
+                closed[k * subsets + set] = c;
+            }
+        }
+        int full = subsets - 1;
+        if (chars.Length == 1)
+            return closed[full];
+        int best = int.MaxValue;
+        for (int set = 0; set < subsets; set++)
+        {
+            int rest = full & ~set;
+            best = Math.Min(best, closed[set] + open[subsets + rest]);
+            best = Math.Min(best, open[set] + closed[subsets + rest]);
+        }
+        return best;
+    }
 
     private static (int, int, int) Cell(Vector3 p) => ((int)MathF.Round(p.X), (int)MathF.Round(p.Y), (int)MathF.Round(p.Z));
 

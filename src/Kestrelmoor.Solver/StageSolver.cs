@@ -45,6 +45,13 @@ public sealed class SolverOptions
     /// with <see cref="firstFinishOnly"/> reaching one ends the search as a finish does.
     /// </summary>
     public IReadOnlySet<RestState>? waypoints;
+
+    /// <summary>
+    /// Order the states by steps taken plus the simulation's lower bound on the steps still needed
+    /// (<see cref="ISolverSimulation.Bound"/>); off, by steps taken alone. A search toward waypoints never
+    /// uses them (a waypoint has no bound).
+    /// </summary>
+    public bool stepBounds = true;
 }
 
 /// <summary>A way through a stage: the moves in order and the step count the end panel would show.</summary>
@@ -90,6 +97,9 @@ public sealed class SolveResult
 
     public int statesExplored;
     public int statesSeen;
+
+    /// <summary>A move broke the simulation's step bounds, and the search ran again without them.</summary>
+    public bool boundsFailed;
     public long framesRun;
     public TimeSpan elapsed;
     public string? cutOffReason;
@@ -104,13 +114,24 @@ public sealed class SolveResult
 /// </summary>
 public static class StageSolver
 {
-    private sealed class Node(RestState state, int g, int parent, SolverMove move, bool finished)
+    private sealed class Node(RestState state, int g, int parent, SolverMove move, bool finished, StepBound bound)
     {
         public readonly RestState state = state;
         public readonly int g = g;
         public readonly int parent = parent;
         public readonly SolverMove move = move;
         public readonly bool finished = finished;
+        public readonly StepBound bound = bound;
+    }
+
+    // Buckets in order of steps taken plus bound, and among equals the most steps taken first (nearest a finish).
+    private static long Key(int f, int g) => ((long)f << 32) | (uint)(int.MaxValue - g);
+
+    private static int KeyF(long key) => (int)(key >> 32);
+
+    /// <summary>A move whose outcome undercut the bounds of the state it left: they are not lower bounds.</summary>
+    private sealed class BoundsBroken(string what) : Exception(what)
+    {
     }
 
     public static SolveResult Solve(Func<ISolverSimulation> newSimulation, SolverOptions? options = null)
@@ -119,24 +140,43 @@ public static class StageSolver
         var watch = Stopwatch.StartNew();
         using var limits = new SearchLimits(options, watch);
         using var pool = new SimulationPool(newSimulation(), newSimulation, Math.Max(1, options.threads), limits);
-        var r = Search(pool, options, limits, watch);
+        bool bounds = options.stepBounds && options.waypoints == null;
+        SolveResult r;
+        try
+        {
+            r = Search(pool, options, limits, watch, bounds);
+        }
+        catch (BoundsBroken e)
+        {
+            if (Environment.GetEnvironmentVariable("SOLVER_DEBUG") != null)
+                Console.Error.WriteLine("bounds broken: " + e.Message);
+            // Never taken on trust: the plain search's answer instead.
+            r = Search(pool, options, limits, watch, bounds: false);
+            r.boundsFailed = true;
+        }
         r.framesRun = pool.FramesRun;
         return r;
     }
 
-    private static SolveResult Search(SimulationPool pool, SolverOptions options, SearchLimits limits, Stopwatch watch)
+    private static SolveResult Search(SimulationPool pool, SolverOptions options, SearchLimits limits, Stopwatch watch, bool bounds)
     {
         var first = pool.First;
         int goodieTotal = first.GoodieTotal;
         int startSelected = first.StartSelected;
         var result = new SolveResult();
         var root = options.start ?? first.Start;
-        var nodes = new List<Node> { new(root, 0, -1, default, false) };
+        var rootBound = StepBound.None;
+        if (bounds)
+        {
+            first.Restore(root);
+            rootBound = first.Bound(root);
+        }
+        var nodes = new List<Node> { new(root, 0, -1, default, false, rootBound) };
         var best = new Dictionary<RestState, int> { [root] = 0 };
-        var buckets = new SortedDictionary<int, List<int>> { [0] = [0] };
         bool needGoodies = goodieTotal > 0 && (!options.firstFinishOnly || options.compareGoodies);
+        var buckets = new SortedDictionary<long, List<int>>();
         // Outcomes of states expanded ahead of their wave, to keep every thread busy in a small wave.
-        var ahead = new Dictionary<RestState, List<(SolverMove, MoveOutcome)>>();
+        var ahead = new Dictionary<RestState, List<(SolverMove, MoveOutcome, StepBound)>>();
 
         void Record(SolverPath path)
         {
@@ -150,16 +190,50 @@ public static class StageSolver
         bool Done() => result.fewestSteps != null && (!needGoodies || result.allGoodies != null)
             && (!options.compareGoodies || result.noGoodies != null);
 
+        // The least of the bounds of the goals still looked for: a bound for each of them, so a finish
+        // taken in this order is the cheapest for every goal it meets.
+        int Remaining(StepBound b)
+        {
+            int h = StepBound.never;
+            if (result.fewestSteps == null)
+                h = Math.Min(h, b.finish);
+            if (needGoodies && result.allGoodies == null)
+                h = Math.Min(h, b.allGoodies);
+            if (options.compareGoodies && result.noGoodies == null)
+                h = Math.Min(h, b.noGoodies);
+            return h;
+        }
+
+        int F(Node n) => n.finished ? n.g : n.g + Remaining(n.bound);
+
+        void Queue(int idx)
+        {
+            var n = nodes[idx];
+            long key = Key(F(n), n.g);
+            if (!buckets.TryGetValue(key, out var list))
+                buckets[key] = list = [];
+            list.Add(idx);
+        }
+
+        // Every goal a move's outcome could still serve must stay within the moves' steps of its bound.
+        void Check(RestState state, SolverMove move, StepBound from, int steps, StepBound to)
+        {
+            if (from.finish > steps + to.finish || from.allGoodies > steps + to.allGoodies || from.noGoodies > steps + to.noGoodies)
+                throw new BoundsBroken($"{move} from {state.Stage?.ToString() ?? "a state"} ({from}) took {steps} steps to {to}");
+        }
+
         SolveResult CutOff(string reason)
         {
             result.cutOffReason = reason;
             return Finish(result, result.fewestSteps != null ? SolveVerdict.Solved : SolveVerdict.CutOff, watch, nodes.Count, exhausted: false);
         }
 
+        Queue(0);
         while (buckets.Count > 0)
         {
-            var (g, queued) = buckets.First();
-            buckets.Remove(g);
+            var (key, queued) = buckets.First();
+            buckets.Remove(key);
+            int f = KeyF(key);
             var frontier = new List<int>();
             foreach (int i in queued)
             {
@@ -169,6 +243,12 @@ public static class StageSolver
                 if (n.finished)
                 {
                     Record(PathTo(nodes, i));
+                    continue;
+                }
+                // Queued while a goal now found still counted: its place follows the goals left.
+                if (F(n) > f)
+                {
+                    Queue(i);
                     continue;
                 }
                 frontier.Add(i);
@@ -182,7 +262,7 @@ public static class StageSolver
                 if (limits.Check(result.statesExplored) is { } stop)
                     return CutOff(stop);
 
-                var outcomes = ExpandWithAhead(pool, nodes, frontier, buckets, best, ahead, options.rules, startSelected);
+                var outcomes = ExpandWithAhead(pool, nodes, frontier, buckets, best, ahead, options.rules, startSelected, bounds);
                 // A wave cut short by the time or memory limit is thrown away whole: a state whose moves
                 // were not all played must not count as explored.
                 if (outcomes == null)
@@ -191,34 +271,32 @@ public static class StageSolver
                 var next = new List<int>();
                 for (int k = 0; k < frontier.Count; k++)
                 {
-                    foreach (var (move, o) in outcomes[k])
+                    var parent = nodes[frontier[k]];
+                    int g = parent.g;
+                    foreach (var (move, o, b) in outcomes[k])
                     {
                         if (!o.rested)
                         {
                             result.movesNotResting++;
                             continue;
                         }
+                        var bound = o.finished ? StepBound.Finished(o.state.GoodiesCollected, goodieTotal) : b;
+                        if (bounds)
+                            Check(parent.state, move, parent.bound, Math.Max(0, o.steps), bound);
                         int cg = g + Math.Max(0, o.steps);
                         if (best.TryGetValue(o.state, out int seen) && nodes[seen].g <= cg)
                             continue;
                         int idx = nodes.Count;
                         bool done = o.finished || (options.firstFinishOnly && options.waypoints?.Contains(o.state) == true);
-                        nodes.Add(new Node(o.state, cg, frontier[k], move, done));
+                        var node = new Node(o.state, cg, frontier[k], move, done, bound);
+                        nodes.Add(node);
                         best[o.state] = idx;
-                        if (cg == g && !done)
-                        {
-                            next.Add(idx);
-                        }
-                        else if (cg == g)
-                        {
+                        if (cg == g && done)
                             Record(PathTo(nodes, idx));
-                        }
+                        else if (cg == g && F(node) <= f)
+                            next.Add(idx);
                         else
-                        {
-                            if (!buckets.TryGetValue(cg, out var list))
-                                buckets[cg] = list = [];
-                            list.Add(idx);
-                        }
+                            Queue(idx);
                     }
                 }
                 frontier = next;
@@ -262,9 +340,9 @@ public static class StageSolver
     /// state's moves lead to depends on the state alone, so the merge, and the answer, stay the same;
     /// at most one batch is spent past the end of the search.
     /// </summary>
-    private static List<(SolverMove, MoveOutcome)>[]? ExpandWithAhead(SimulationPool pool, List<Node> nodes, List<int> frontier,
-        SortedDictionary<int, List<int>> buckets, Dictionary<RestState, int> best, Dictionary<RestState, List<(SolverMove, MoveOutcome)>> ahead,
-        ProofRules? rules, int startSelected)
+    private static List<(SolverMove, MoveOutcome, StepBound)>[]? ExpandWithAhead(SimulationPool pool, List<Node> nodes, List<int> frontier,
+        SortedDictionary<long, List<int>> buckets, Dictionary<RestState, int> best, Dictionary<RestState, List<(SolverMove, MoveOutcome, StepBound)>> ahead,
+        ProofRules? rules, int startSelected, bool bounds)
     {
         var states = new List<RestState>();
         var wanted = new HashSet<RestState>();
@@ -290,13 +368,13 @@ public static class StageSolver
                     break;
             }
         }
-        var found = Expand(pool, states, rules, startSelected);
+        var found = Expand(pool, states, rules, startSelected, bounds);
         if (found == null)
             return null;
         for (int k = 0; k < states.Count; k++)
             ahead[states[k]] = found[k];
         pool.ExpandedAhead += states.Count - own;
-        var outcomes = new List<(SolverMove, MoveOutcome)>[frontier.Count];
+        var outcomes = new List<(SolverMove, MoveOutcome, StepBound)>[frontier.Count];
         for (int k = 0; k < frontier.Count; k++)
         {
             var state = nodes[frontier[k]].state;
@@ -309,13 +387,14 @@ public static class StageSolver
     }
 
     /// <summary>Every move of every state played; null when a limit cut the batch short.</summary>
-    private static List<(SolverMove, MoveOutcome)>[]? Expand(SimulationPool pool, List<RestState> frontier, ProofRules? rules, int startSelected)
+    private static List<(SolverMove, MoveOutcome, StepBound)>[]? Expand(SimulationPool pool, List<RestState> frontier, ProofRules? rules, int startSelected, bool bounds)
     {
         // First the moves of every state, then every (state, move) pair on its own: a wave of a few
         // states still keeps every thread busy.
         // Moves whose outcome follows from the state alone are worked out while listing.
         var moves = new List<SolverMove>[frontier.Count];
         var known = new List<MoveOutcome?>[frontier.Count];
+        var knownBounds = new List<StepBound>[frontier.Count];
         if (!pool.For(frontier.Count, (sim, k) =>
         {
             var list = new List<SolverMove>();
@@ -325,10 +404,16 @@ public static class StageSolver
             if (rules != null)
                 list.RemoveAll(m => !rules.Allows(m, startSelected, m.kind == SolverMoveKind.Walk ? sim.CellOf(m.who) : null));
             var outs = new List<MoveOutcome?>(list.Count);
+            var bs = new List<StepBound>(list.Count);
             foreach (var m in list)
-                outs.Add(sim.TryOutcome(m, state, out var o) ? o : null);
+            {
+                bool worked = sim.TryOutcome(m, state, out var o);
+                outs.Add(worked ? o : null);
+                bs.Add(worked && bounds ? sim.Bound(o.state) : StepBound.None);
+            }
             moves[k] = list;
             known[k] = outs;
+            knownBounds[k] = bs;
         }))
             return null;
 
@@ -338,23 +423,30 @@ public static class StageSolver
                 if (known[k][m] == null)
                     pairs.Add((k, m));
         var results = new MoveOutcome[pairs.Count];
+        var resultBounds = new StepBound[pairs.Count];
         if (!pool.For(pairs.Count, (sim, i) =>
         {
             var (k, m) = pairs[i];
             sim.Restore(frontier[k]);
             results[i] = sim.Apply(moves[k][m]);
+            // Bounded where it rests, in the layout the move left (a switch may have grown what is recorded).
+            if (bounds && results[i].rested && !results[i].finished)
+                resultBounds[i] = sim.Bound(results[i].state);
         }))
             return null;
         for (int i = 0; i < pairs.Count; i++)
+        {
             known[pairs[i].node][pairs[i].move] = results[i];
+            knownBounds[pairs[i].node][pairs[i].move] = resultBounds[i];
+        }
 
         // In listing order, shortcut or played alike: the merge, and so the answer, stays the same.
-        var outcomes = new List<(SolverMove, MoveOutcome)>[frontier.Count];
+        var outcomes = new List<(SolverMove, MoveOutcome, StepBound)>[frontier.Count];
         for (int k = 0; k < frontier.Count; k++)
         {
-            outcomes[k] = new List<(SolverMove, MoveOutcome)>(moves[k].Count);
+            outcomes[k] = new List<(SolverMove, MoveOutcome, StepBound)>(moves[k].Count);
             for (int m = 0; m < moves[k].Count; m++)
-                outcomes[k].Add((moves[k][m], known[k][m]!.Value));
+                outcomes[k].Add((moves[k][m], known[k][m]!.Value, knownBounds[k][m]));
         }
         return outcomes;
     }

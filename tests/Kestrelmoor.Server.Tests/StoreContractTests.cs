@@ -174,6 +174,29 @@ public sealed class StoreContractOnPostgresTests : StoreContractTests
     }
 
     [Fact]
+    public void LogInsWaitingForANameShareOneQueueAcrossInstancesAndAPlaceNotRenewedLapses()
+    {
+        if (PostgresTestDatabase.SkipReason is { } reason)
+            Assert.Skip(reason);
+        (string connection, schema) = PostgresTestDatabase.NewSchema();
+        using var one = new PostgresGameStore(connection);
+        using var two = new PostgresGameStore(connection);
+        const string key = "login|name|victim\0";
+        Guid a = Guid.NewGuid(), b = Guid.NewGuid(), c = Guid.NewGuid(), d = Guid.NewGuid();
+        Assert.True(one.TryJoinQueue(key, a, limit: 2, leaseMs: 1000, now: 0));
+        Assert.True(two.TryJoinQueue(key, b, limit: 2, leaseMs: 1000, now: 0));
+        // Full, whichever instance asks; another name's queue is its own.
+        Assert.False(one.TryJoinQueue(key, c, limit: 2, leaseMs: 1000, now: 10));
+        Assert.True(two.TryJoinQueue("login|name|other", c, limit: 2, leaseMs: 1000, now: 10));
+        two.LeaveQueue(key, b);
+        Assert.True(one.TryJoinQueue(key, c, limit: 2, leaseMs: 1000, now: 20));
+        // a renews its place; c's instance died and its place lapses.
+        one.RenewInQueue(key, a, leaseMs: 1000, now: 900);
+        Assert.True(two.TryJoinQueue(key, d, limit: 2, leaseMs: 1000, now: 1500));
+        Assert.False(two.TryJoinQueue(key, Guid.NewGuid(), limit: 2, leaseMs: 1000, now: 1500));
+    }
+
+    [Fact]
     public void SharedWindowsAndBucketsCountForEveryoneAndRefill()
     {
         var limits = (ISharedLimits)OpenStore();

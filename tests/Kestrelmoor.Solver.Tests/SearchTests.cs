@@ -78,6 +78,11 @@ public sealed class SearchTests
         /// <summary>Runs inside each move with the search's stop token: a move that takes long, or something that happens meanwhile.</summary>
         public Action<CancellationToken>? during;
 
+        /// <summary>The step bound of a place (with the goodies collected as a mask); none by default.</summary>
+        public Func<int, int, StepBound>? bound;
+
+        public StepBound Bound(RestState state) => bound?.Invoke(state.Bytes[0], state.Bytes[1]) ?? StepBound.None;
+
         public void Watch(CancellationToken token) => stop = token;
 
         public RestState Start => State(0, 0);
@@ -289,6 +294,56 @@ public sealed class SearchTests
         var r = StageSolver.Solve(() => new GraphSim(puzzle));
         Assert.Equal(1, r.fewestSteps!.steps);
         Assert.Equal(2, r.fewestSteps.moves.Count);
+    }
+
+    /// <summary>The cheapest cost from every place to the finish, goodies or not (a lower bound for every goal).</summary>
+    private static int[] ToFinish(GraphPuzzle p)
+    {
+        int n = p.edges.Length;
+        var d = Enumerable.Repeat(StepBound.never, n).ToArray();
+        d[p.finish] = 0;
+        for (int round = 0; round < n; round++)
+            for (int a = 0; a < n; a++)
+                foreach (var (to, c) in p.edges[a])
+                    if (d[to] < StepBound.never)
+                        d[a] = Math.Min(d[a], d[to] + c);
+        return d;
+    }
+
+    // How a bound is given: exact distances to the finish (a true lower bound), half of them, or
+    // distances overstated by two (not a lower bound: the search must notice and not trust it).
+    public static TheoryData<int, string> BoundCases()
+    {
+        var data = new TheoryData<int, string>();
+        foreach (int seed in Enumerable.Range(1, 40))
+            foreach (var kind in new[] { "exact", "half", "over" })
+                data.Add(seed, kind);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BoundCases))]
+    public void A_search_by_steps_and_bound_finds_the_brute_force_optimum_and_distrusts_a_bound_too_high(int seed, string kind)
+    {
+        var puzzle = GraphPuzzle.Random(seed, 7);
+        var (any, all, none) = puzzle.BruteForceWithNone(depth: 9);
+        var d = ToFinish(puzzle);
+        int Scale(int v) => v >= StepBound.never ? StepBound.never : kind switch { "exact" => v, "half" => v / 2, _ => v + 2 };
+        StepBound Bound(int at, int mask) => new(Scale(d[at]), Scale(d[at]), mask == 0 ? Scale(d[at]) : StepBound.never);
+        foreach (int threads in new[] { 1, 4 })
+        {
+            var r = StageSolver.Solve(() => new GraphSim(puzzle) { bound = Bound }, new SolverOptions { threads = threads, compareGoodies = true });
+            Assert.True(r.verdict != SolveVerdict.CutOff, r.cutOffReason);
+            Assert.Equal(any, r.fewestSteps?.steps);
+            Assert.Equal(all, r.allGoodies?.steps);
+            Assert.Equal(none, r.noGoodies?.steps);
+            if (r.fewestSteps != null)
+                Assert.Equal(r.fewestSteps.steps, Replay(puzzle, r.fewestSteps));
+            if (kind != "over")
+                Assert.False(r.boundsFailed);
+            else if (any != null && any > 0)
+                Assert.True(r.boundsFailed, "a bound above the true cost went unnoticed");
+        }
     }
 
     private static int Replay(GraphPuzzle p, SolverPath path)

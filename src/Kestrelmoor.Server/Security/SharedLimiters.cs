@@ -61,8 +61,6 @@ internal static class SharedLimiters
 
     private sealed class BucketLimiter(ISharedLimits limits, string key, int capacity, long periodMs, int queue) : Shared
     {
-        private int waiting;
-
         protected override RateLimitLease AttemptAcquireCore(int permitCount)
         {
             Used();
@@ -73,25 +71,32 @@ internal static class SharedLimiters
         {
             if (AttemptAcquireCore(permitCount).IsAcquired)
                 return Lease.Granted;
-            if (Interlocked.Increment(ref waiting) > queue)
-            {
-                Interlocked.Decrement(ref waiting);
+            // The waiters of every instance count against one queue; a place not renewed for a few
+            // looks (its instance died) lapses.
+            var step = TimeSpan.FromMilliseconds(Math.Clamp(periodMs / 4, 5, 250));
+            long lease = Math.Max(2_000, 8 * (long)step.TotalMilliseconds);
+            var waiter = Guid.NewGuid();
+            if (!limits.TryJoinQueue(key, waiter, queue, lease, Now))
                 return Lease.Refused;
-            }
             try
             {
                 // Every instance's waiters draw on the same bucket; each looks again a few times a period.
-                var step = TimeSpan.FromMilliseconds(Math.Clamp(periodMs / 4, 5, 250));
+                long renewed = Now;
                 while (true)
                 {
                     await Task.Delay(step, cancellationToken).ConfigureAwait(false);
                     if (AttemptAcquireCore(permitCount).IsAcquired)
                         return Lease.Granted;
+                    if (Now - renewed >= lease / 2)
+                    {
+                        renewed = Now;
+                        limits.RenewInQueue(key, waiter, lease, renewed);
+                    }
                 }
             }
             finally
             {
-                Interlocked.Decrement(ref waiting);
+                limits.LeaveQueue(key, waiter);
             }
         }
     }

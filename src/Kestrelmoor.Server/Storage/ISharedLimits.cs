@@ -19,6 +19,20 @@ public interface ISharedLimits
     bool TryTakeToken(string key, int capacity, long periodMs, long now);
 
     /// <summary>
+    /// Takes a place for <paramref name="waiter"/> among the key's waiters until <paramref name="now"/> +
+    /// <paramref name="leaseMs"/>, unless <paramref name="limit"/> places that have not lapsed are taken
+    /// already, by any instance. A waiter renews its place while it waits and gives it up when done; the
+    /// place of a waiter whose instance died lapses by itself.
+    /// </summary>
+    bool TryJoinQueue(string key, Guid waiter, int limit, long leaseMs, long now);
+
+    /// <summary>Keeps the waiter's place until <paramref name="now"/> + <paramref name="leaseMs"/>.</summary>
+    void RenewInQueue(string key, Guid waiter, long leaseMs, long now);
+
+    /// <summary>Gives the waiter's place up.</summary>
+    void LeaveQueue(string key, Guid waiter);
+
+    /// <summary>
     /// The fingerprint of the service key that the instances sharing this store use: the first one
     /// given is kept, and every later caller gets that one back to compare with its own.
     /// </summary>

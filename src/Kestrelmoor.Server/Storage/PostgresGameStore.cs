@@ -480,7 +480,7 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
         if (Interlocked.Decrement(ref untilSweep) > 0)
             return;
         untilSweep = SweepEvery;
-        Execute(c, "DELETE FROM limit_windows WHERE ends_at < @now; DELETE FROM limit_buckets WHERE full_at < @now;", null, ("now", now));
+        Execute(c, "DELETE FROM limit_windows WHERE ends_at < @now; DELETE FROM limit_buckets WHERE full_at < @now; DELETE FROM limit_waiters WHERE until < @now;", null, ("now", now));
     }
 
     /// <summary>A limit's key as PostgreSQL text can hold it: the names in keys come from outside, NUL and all.</summary>
@@ -544,6 +544,37 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
             WHERE LEAST(@cap::DOUBLE PRECISION, b.tokens + GREATEST(0, @now - b.at)::DOUBLE PRECISION / @period) >= 1
             RETURNING tokens;
             """, ("k", key), ("cap", capacity), ("period", periodMs), ("now", now));
+    }
+
+    public bool TryJoinQueue(string key, Guid waiter, int limit, long leaseMs, long now)
+    {
+        key = Storable(key);
+        using var c = Open();
+        SweepNowAndThen(c, now);
+        using var tx = c.BeginTransaction();
+        Execute(c, "SET LOCAL synchronous_commit TO OFF;", tx);
+        // One key's joins one at a time across instances, so two cannot both take the last place.
+        Execute(c, "SELECT pg_advisory_xact_lock(hashtextextended(@k, 0));", tx, ("k", key));
+        bool joined = Execute(c, """
+            INSERT INTO limit_waiters (key, waiter, until)
+            SELECT @k, @w, @until WHERE (SELECT COUNT(*) FROM limit_waiters WHERE key = @k AND until >= @now) < @limit;
+            """, tx, ("k", key), ("w", waiter), ("until", now + leaseMs), ("now", now), ("limit", limit)) == 1;
+        tx.Commit();
+        return joined;
+    }
+
+    public void RenewInQueue(string key, Guid waiter, long leaseMs, long now)
+    {
+        key = Storable(key);
+        using var c = Open();
+        Execute(c, "UPDATE limit_waiters SET until = @until WHERE key = @k AND waiter = @w;", null, ("k", key), ("w", waiter), ("until", now + leaseMs));
+    }
+
+    public void LeaveQueue(string key, Guid waiter)
+    {
+        key = Storable(key);
+        using var c = Open();
+        Execute(c, "DELETE FROM limit_waiters WHERE key = @k AND waiter = @w;", null, ("k", key), ("w", waiter));
     }
 
     public string AgreedKeyFingerprint(string fingerprint)

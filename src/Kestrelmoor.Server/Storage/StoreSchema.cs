@@ -183,5 +183,15 @@ internal static class StoreSchema
             one INTEGER PRIMARY KEY CHECK (one = 1),
             fingerprint TEXT NOT NULL);
         """,
+        // 3: the log-ins waiting for one name's slowdown, counted across instances: a place per waiter that
+        // its instance renews while it waits, so the places of an instance that died lapse.
+        """
+        CREATE TABLE limit_waiters (
+            key TEXT NOT NULL,
+            waiter UUID NOT NULL,
+            until BIGINT NOT NULL,
+            PRIMARY KEY (key, waiter));
+        CREATE INDEX limit_waiters_until ON limit_waiters(until);
+        """,
     ];
 }

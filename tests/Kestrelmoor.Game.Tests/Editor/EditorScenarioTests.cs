@@ -157,7 +157,14 @@ public sealed class EditorScenarioTests : IDisposable
         ClickButton("Item Block");
         ClickFace(editor, new Vector3(10), Vector3.UnitY);
         Assert.Equal("-4", editor.priceLabel.text);
+        // The nuke asks first: kept when the player says so, cleared when confirmed.
         ClickButton("Nuke");
+        Assert.True(SceneManager.ActiveScene!.Find("NukeConfirm")!.activeInHierarchy);
+        ClickButton("NukeNo");
+        Assert.Equal(2, Placed().Count);
+        ClickButton("Nuke");
+        ClickButton("NukeYes");
+        Assert.Null(SceneManager.ActiveScene!.Find("NukeConfirm"));
         Assert.Empty(Placed());
         Assert.Equal("0", editor.priceLabel.text);
         foreach (var node in editor.field)
@@ -253,14 +260,21 @@ public sealed class EditorScenarioTests : IDisposable
     [Fact]
     public void AFailedWriteKeepsTheEditorAsItWas()
     {
-        var editor = Open();
-        ClickAt(OpenSky);
+        var ready = new LevelEditorContainer
+        {
+            Blocks =
+            [
+                new LevelEditorBlock { x = 10, y = 10, z = 10 }, new LevelEditorBlock { x = 9, y = 10, z = 10 },
+                new LevelEditorBlock { entityType = entityIds.Buzzer, x = 8, y = 10, z = 10 }, new LevelEditorBlock { entityType = entityIds.Tuvo, x = 10, y = 11, z = 10 },
+            ],
+        };
+        var editor = Open(ready);
         editor.saveManager!.filePath = Path.Combine(env.DataDir, "missing-folder", "sub", "createdStage.xml");
         File.WriteAllText(Path.Combine(env.DataDir, "missing-folder"), "a file where the folder should be");
         ClickButton("Play");
         Assert.Equal(LevelEditor.SceneName, SceneManager.ActiveScene!.name);
         Assert.True(editor.editMode);
-        Assert.Single(Placed());
+        Assert.Equal(4, Placed().Count);
         Assert.True(editor.noticeLabel!.gameObject.activeSelf);
     }
 }

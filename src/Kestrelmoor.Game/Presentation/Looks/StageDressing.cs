@@ -124,6 +124,18 @@ public static class StageDressing
         Decorate(scene, document, blocks, look);
     }
 
+    /// <summary>Only the look's sky and light, for a scene whose blocks come and go (the level editor).</summary>
+    public static void ApplySky(Scene scene, Camera camera, StageLook look)
+    {
+        DressSky(camera, look);
+        var light = scene.FindObjectOfType<SceneLight>(includeInactive: true) ?? camera.gameObject.AddComponent<SceneLight>();
+        light.sunColor = look.sun;
+        light.skyColor = look.skyLight;
+        light.fogColor = look.fog;
+        light.fogTop = look.fogTop;
+        light.fogStrength = look.fogStrength;
+    }
+
     /// <summary>A stage's blocks by cell; <c>shown</c> is false for blocks a switch reveals later.</summary>
     internal sealed record BlockInfo(MeshRenderer renderer, StageCell cell, bool shown, bool ownColour);
 

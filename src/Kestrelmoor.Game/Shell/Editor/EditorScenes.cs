@@ -4,6 +4,7 @@ using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Game.Presentation;
+using Kestrelmoor.Game.Presentation.Looks;
 using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell.Menus;
 using Kestrelmoor.Protocol;
@@ -58,23 +59,28 @@ public static class EditorScenes
         var stageCam = StageCameraRig.Build(scene, settings);
         editor.stageCam = stageCam;
         editor.editorCam = stageCam.GetComponent<Engine.Presentation.Camera>();
+        DressSky(editor.editorCam!);
         stageCam.SetPaused(false);
         if (scene.FindObjectsOfType<GameEntity>().Count == 0)
             AimAtMiddle(stageCam);
 
+        var tool = EditorToolBuilder.BuildMoveTool(scene, editor);
+        stageCam.moveTool = tool;
+        EditorPreview.Build(scene, editor);
+        editorObject.AddComponent<EditorTextInput>();
+
         var root = MenuKit.Root(scene, "EditorCanvas");
         BuildItemList(scene, root, editor);
         BuildToolBar(scene, root, editor);
+        BuildFileBar(scene, root, editor);
         var nuke = editorObject.AddComponent<EditorNuke>();
         nuke.editor = editor;
+        EditorDialogs.Build(scene, root, editor);
 
-        var notice = MenuKit.Label(scene, "Notice", root.transform, new Vector2(0.5f, 0f), new Vector2(60, 40), new Vector2(820, 60), "", 20, order: 40, color: MenuKit.FocusColor);
+        var notice = MenuKit.Label(scene, "Notice", root.transform, new Vector2(0.5f, 0f), new Vector2(60, 100), new Vector2(820, 60), "", 20, order: 40, color: MenuKit.FocusColor);
         notice.gameObject.SetActive(false);
         editor.noticeLabel = notice;
-        var help = MenuKit.Panel(scene, "HelpOverlay", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 300), InterfaceColor, order: 60);
-        MenuKit.Label(scene, "HelpText", help.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 260), Localization.Get("EditorHelpText"), 22, order: 61);
-        help.gameObject.SetActive(false);
-        editor.helpOverlay = help.gameObject;
+        editor.helpOverlay = EditorDialogs.BuildHelp(scene, root, editor);
         editor.UpdatePrice();
         if (editor.pendingNotice is { } text)
             editor.ShowNotice(text);
@@ -84,55 +90,117 @@ public static class EditorScenes
         return editor;
     }
 
+    /// <summary>The editor's sky wears the stage look (the handed stage's sector, else the hills), not a flat colour.</summary>
+    private static void DressSky(Engine.Presentation.Camera cam)
+    {
+        try
+        {
+            var settings = cam.scene.FindObjectOfType<StageSettings>(includeInactive: true);
+            var name = settings != null ? StageDressing.LookNameOf(settings.document) : StageDressing.DefaultLook;
+            if ((StageDressing.Load(name) ?? StageDressing.Load(StageDressing.DefaultLook)) is { } look)
+                StageDressing.ApplySky(cam.scene, cam, look);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warn("The editor's sky stays plain: " + e.Message);
+        }
+    }
+
     private static void AimAtMiddle(CamController cam)
     {
         // An empty editor looks at the grid's middle, where the first object goes.
         cam.stageAim = new Vector3(10, 10, 10);
     }
 
+    /// <summary>Height of one row of the item list.</summary>
+    public const float ItemRow = 40f;
+
     private static void BuildItemList(Scene scene, UiRect root, LevelEditor editor)
     {
         var items = editor.elementsToBuild;
-        var panel = MenuKit.Panel(scene, "ItemList", root.transform, new Vector2(0f, 0.5f), new Vector2(110, -40), new Vector2(200, 40 * items.Count + 16), InterfaceColor);
+        // As many rows as fit between the tool bar and the file bar; the wheel scrolls the rest.
+        int rows = Math.Min(items.Count, 12);
+        var panel = MenuKit.Panel(scene, "ItemList", root.transform, new Vector2(0f, 0.5f), new Vector2(118, 0), new Vector2(216, ItemRow * rows + 16), InterfaceColor);
         editor.interfaceAreas.Add(panel.GetComponent<UiRect>()!);
-        float top = 20 * (items.Count - 1);
+        var scroller = panel.gameObject.AddComponent<ItemListScroller>();
+        scroller.visibleRows = rows;
+        scroller.editor = editor;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
+            int number = i + 1;
             var b = MenuKit.Button(scene, "Item " + item.entityId, panel.transform, item.entityId.ToString(), new Vector2(0.5f, 0.5f),
-                new Vector2(0, top - 40 * i), new Vector2(184, 36), () => editor.SetEntityToBuild(item), fontSize: 17);
+                Vector2.Zero, new Vector2(200, 36), () => editor.SetEntityToBuild(item), fontSize: 16);
             b.label.alignment = TextAnchor.MiddleCenter;
-            var icon = MenuKit.Panel(scene, "Icon " + item.editorSpriteName, b.gameObject.transform, new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(28, 28), IconColor(item.entityId), order: 32);
-            icon.cornerRadius = item.entityId is entityIds.Block or entityIds.Buzzer or entityIds.RedButtonOne or >= entityIds.TubeVertical and <= entityIds.TubeCross ? 0.1f : 0.5f;
-            icon.shadowDistance = 0;
-            MenuKit.Label(scene, "Price", b.gameObject.transform, new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(40, 30),
-                item.price.ToString(System.Globalization.CultureInfo.InvariantCulture), 17, order: 32, color: MenuKit.Ink);
+            var iconImage = MenuKit.Panel(scene, "Icon " + item.editorSpriteName, b.gameObject.transform, new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(32, 32), Color.White, order: 32);
+            iconImage.shadowDistance = 0;
+            iconImage.cornerRadius = 0;
+            iconImage.preserveAspect = true;
+            var eb = b.gameObject.AddComponent<EditorButton>();
+            eb.icon = iconImage;
+            eb.itemToSpawn = item;
+            eb.levelEditor = editor;
+            eb.editorCam = editor.editorCam;
+            eb.SetIcon(item.editorSpriteName);
+            eb.priceText = MenuKit.Label(scene, "Price", b.gameObject.transform, new Vector2(1f, 0.5f), new Vector2(-18, 0), new Vector2(32, 30), "", 16, order: 32, color: MenuKit.Ink);
+            eb.SetLabelText(item.price.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (number <= 10)
+                MenuKit.Label(scene, "Key", b.gameObject.transform, new Vector2(0f, 0.5f), new Vector2(44, 10), new Vector2(14, 14), (number % 10).ToString(System.Globalization.CultureInfo.InvariantCulture), 11, order: 33, color: StagePanels.Muted);
             editor.itemButtons.Add(b);
+            scroller.rows.Add(b.gameObject.GetComponent<UiRect>()!);
         }
+        scroller.Layout();
+        editor.ItemSelected += scroller.ShowRow;
     }
 
     private static void BuildToolBar(Scene scene, UiRect root, LevelEditor editor)
     {
-        var bar = MenuKit.Panel(scene, "ToolBar", root.transform, new Vector2(0.5f, 1f), new Vector2(120, -40), new Vector2(1000, 64), InterfaceColor);
+        var bar = MenuKit.Panel(scene, "ToolBar", root.transform, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1240, 64), InterfaceColor);
+        editor.interfaceAreas.Add(bar.GetComponent<UiRect>()!);
+        var tools = new (string name, string key, string shortcut, Action act)[]
+        {
+            ("Build", "EditorBuild", "B", editor.TriggerBuildState),
+            ("Destroy", "EditorDestroy", "X", editor.TriggerDestroyState),
+            ("Move", "EditorMove", "M", editor.TriggerMoveState),
+            ("Rotate", "EditorRotate", "R", editor.TriggerRotateState),
+            ("Spawn", "EditorSpawn", "S", editor.SpawnSelected),
+            ("Undo", "EditorUndo", "Ctrl+Z", () => editor.Undo()),
+            ("Redo", "EditorRedo", "Ctrl+Y", () => editor.Redo()),
+            ("Help", "EditorHelp", "H", editor.TriggerToHelp),
+        };
+        float x = -540;
+        foreach (var (name, key, shortcut, act) in tools)
+        {
+            var b = MenuKit.Button(scene, name, bar.transform, Localization.Get(key), new Vector2(0.5f, 0.5f), new Vector2(x, 4), new Vector2(112, 40), act, fontSize: 17);
+            var keyLabel = MenuKit.Label(scene, "Key", b.gameObject.transform, new Vector2(1f, 0f), new Vector2(-26, 9), new Vector2(48, 14), shortcut, 11, order: 33, color: StagePanels.Muted);
+            keyLabel.alignment = TextAnchor.MiddleRight;
+            editor.toolButtons[name] = b;
+            x += 120;
+        }
+        MenuKit.Label(scene, "MoneyCaption", bar.transform, new Vector2(0.5f, 0.5f), new Vector2(510, 12), new Vector2(180, 24), Localization.Get("EditorMoney"), 15, order: 20);
+        editor.priceLabel = MenuKit.Label(scene, "Price", bar.transform, new Vector2(0.5f, 0.5f), new Vector2(510, -12), new Vector2(180, 28), "0", 22, order: 20, color: MenuKit.FocusColor);
+        bar.gameObject.AddComponent<ToolBarHighlight>().editor = editor;
+    }
+
+    private static void BuildFileBar(Scene scene, UiRect root, LevelEditor editor)
+    {
+        var bar = MenuKit.Panel(scene, "FileBar", root.transform, new Vector2(1f, 0f), new Vector2(-352, 40), new Vector2(680, 60), InterfaceColor);
         editor.interfaceAreas.Add(bar.GetComponent<UiRect>()!);
         var tools = new (string name, string key, Action act)[]
         {
-            ("Build", "EditorBuild", editor.TriggerBuildState),
-            ("Destroy", "EditorDestroy", editor.TriggerDestroyState),
-            ("Help", "EditorHelp", editor.TriggerToHelp),
-            ("Nuke", "EditorNuke", editor.DestroyAll),
-            ("Play", "EditorTestPlay", () => editor.PlayGame()),
+            ("SaveAs", "EditorSaveAs", () => editor.shelfDialog?.OpenSaveAs()),
+            ("Open", "EditorOpen", () => editor.shelfDialog?.OpenList()),
+            ("Nuke", "EditorNuke", editor.RequestNuke),
+            ("Play", "EditorTestPlay", () => editor.RequestPlay()),
             ("Exit", "EditorExit", editor.Exit),
         };
-        float x = -410;
+        float x = -268;
         foreach (var (name, key, act) in tools)
         {
-            var b = MenuKit.Button(scene, name, bar.transform, Localization.Get(key), new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(125, 46), act, fontSize: 19);
+            var b = MenuKit.Button(scene, name, bar.transform, Localization.Get(key), new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(124, 44), act, fontSize: 18);
             editor.toolButtons[name] = b;
-            x += 135;
+            x += 134;
         }
-        MenuKit.Label(scene, "MoneyCaption", bar.transform, new Vector2(0.5f, 0.5f), new Vector2(400, 12), new Vector2(160, 24), Localization.Get("EditorMoney"), 15, order: 20);
-        editor.priceLabel = MenuKit.Label(scene, "Price", bar.transform, new Vector2(0.5f, 0.5f), new Vector2(400, -12), new Vector2(160, 28), "0", 22, order: 20, color: MenuKit.FocusColor);
     }
 
     /// <summary>"EditorPlay": the handed-over stage played through the stage flow's editor states.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrelmoor.Engine.Controls;
 using Kestrelmoor.Engine.Core;
+using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Engine.Sound;
@@ -102,9 +103,14 @@ public sealed partial class LevelEditor : Component
         TriggerBuildState();
         stageCam?.SetPaused(false);
         createdEntities = scene.FindObjectsOfType<GameEntity>().ToList();
+        foreach (var e in createdEntities)
+            EnsureClickBox(e);
         UpdatePrice();
         InitField();
         FillIdIntField();
+        // The session keeps the history, so undo reaches back past a test play; another stage starts a new one.
+        history = EngineHost.Current.Feature<EditorHistory>();
+        history.Adopt(Snapshot());
     }
 
 
@@ -118,14 +124,22 @@ public sealed partial class LevelEditor : Component
         if (Input.GetMouseButtonUp(0) && Time.time - lastClick <= maxTimeBetweenClick + 1e-4f)
             isClick = true;
 
+        bool takenByShortcut = HandleShortcuts();
+        // A dialog, or the wheel over the item list, is not the camera's.
+        stageCam?.SetPaused(DialogOpen || (Input.Current.ScrollDelta != 0 && OverItemList()));
         if (lastState == EditorStates.ToHelp)
             editorState = EditorStates.HelpOverlay;
-        switch (editorState)
+        if (!takenByShortcut && !DialogOpen)
+            RightClickStep();
+        switch (takenByShortcut || DialogOpen ? EditorStates.Play : editorState)
         {
             case EditorStates.Build: BuildStep(); break;
             case EditorStates.Destroy: DestroyStep(); break;
             case EditorStates.Move:
-            case EditorStates.Rotate: LockUpload(); break;
+            case EditorStates.Rotate:
+                moveTool?.SetIsPaused(false);
+                LockUpload();
+                break;
             case EditorStates.ToHelp: helpOverlay?.SetActive(true); break;
             case EditorStates.HelpOverlay: HelpStep(); break;
         }
@@ -134,13 +148,29 @@ public sealed partial class LevelEditor : Component
 
     // ---------------------------------------------------------------- operations of the controls
 
-    public void TriggerBuildState() => editorState = EditorStates.Build;
+    public void TriggerBuildState()
+    {
+        LeaveTools();
+        editorState = EditorStates.Build;
+    }
 
-    public void TriggerDestroyState() => editorState = EditorStates.Destroy;
+    public void TriggerDestroyState()
+    {
+        LeaveTools();
+        editorState = EditorStates.Destroy;
+    }
 
-    public void TriggerPlay() => editorState = EditorStates.Play;
+    public void TriggerPlay()
+    {
+        LeaveTools();
+        editorState = EditorStates.Play;
+    }
 
-    public void TriggerToHelp() => editorState = EditorStates.ToHelp;
+    public void TriggerToHelp()
+    {
+        LeaveTools();
+        editorState = EditorStates.ToHelp;
+    }
 
     public void SetEntityToBuild(EditorItem entity)
     {
@@ -166,7 +196,7 @@ public sealed partial class LevelEditor : Component
         return false;
     }
 
-    private bool RayAtPointer(out RaycastHit hit, out GameEntity? entity)
+    internal bool RayAtPointer(out RaycastHit hit, out GameEntity? entity)
     {
         entity = null;
         hit = default;
@@ -176,6 +206,8 @@ public sealed partial class LevelEditor : Component
         if (!scene.Physics.Raycast(ray.origin, ray.direction, out hit, RayLength))
             return false;
         entity = hit.collider.gameObject.GetComponentInParent<GameEntity>();
+        if (entity != null && UnplacedObject.Marks(entity))
+            entity = null;
         return true;
     }
 
@@ -183,19 +215,30 @@ public sealed partial class LevelEditor : Component
     {
         if (PointerOverInterface() || !isClick || entityToBuild == null)
             return;
-        StageCell target;
+        if (BuildTarget(out var target, out _, out _))
+            Build(target);
+    }
+
+    /// <summary>
+    /// The cell a click would build in: beyond the face under the pointer (clamped into the grid), or the
+    /// grid's middle in an empty editor. False when a click builds nothing (open space beside a stage).
+    /// </summary>
+    public bool BuildTarget(out StageCell target, out GameEntity? faceOf, out Vector3 faceNormal)
+    {
+        faceOf = null;
+        faceNormal = Vector3.Zero;
         if (RayAtPointer(out var hit, out var entity) && entity != null)
         {
             var normal = Factory.ToIntVector(hit.normal);
             var p = entity.transform.position + normal;
             // Rounded first: the hit object's float position may lie a hair below its cell.
             target = SnapInsideMap(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
+            faceOf = entity;
+            faceNormal = normal;
+            return true;
         }
-        else if (createdEntities.Any(e => !e.gameObject.IsDestroyed))
-            return;
-        else
-            target = SnapInsideMap(10, 10, 10);
-        Build(target);
+        target = SnapInsideMap(10, 10, 10);
+        return !createdEntities.Any(e => !e.gameObject.IsDestroyed);
     }
 
     /// <summary>Places <see cref="entityToBuild"/> in a free cell; a taken cell is refused with the deny feedback.</summary>
@@ -210,7 +253,22 @@ public sealed partial class LevelEditor : Component
             OnBuildDenied?.Invoke(cell);
             return null;
         }
-        var template = entityToBuild;
+        var before = Snapshot();
+        var entity = CreateFromTemplate(entityToBuild, cell);
+        if (entity == null)
+            return null;
+        StartCoroutine(Tween.PunchScale(entity.transform, new Vector3(0.5f), 0.5f));
+        Audio.Play(EditorSounds.Place);
+        Register(entity);
+        Commit(before);
+        return entity;
+    }
+
+    /// <summary>A copy of a template at a cell, built through the stage loader; not yet part of the stage.</summary>
+    public GameEntity? CreateFromTemplate(EditorItem template, StageCell cell)
+    {
+        if (tileMap == null)
+            return null;
         GameObject go;
         try
         {
@@ -224,22 +282,35 @@ public sealed partial class LevelEditor : Component
         }
         var entity = go.GetComponent<GameEntity>()!;
         UserStageBuilder.ApplyTemplate(entity, elementsToBuild);
-        if (template.isFactoryPart)
-            go.AddComponent<factoryPart>().openSides = template.openSides.ToList();
         go.transform.localScale = Vector3.One;
-        StartCoroutine(Tween.PunchScale(go.transform, new Vector3(0.5f), 0.5f));
-        Audio.Play(EditorSounds.Place);
+        return entity;
+    }
 
-        createdEntities.Add(entity);
-        SetId(cell.x, cell.y, cell.z, template.entityId);
-        if (go.GetComponent<factoryPart>() is { } part)
-            SetOpenSides(cell.x, cell.y, cell.z, part.WorldOpenSides());
+    /// <summary>
+    /// Objects that play leaves without a click box (a goodie is walked over, never tapped) get one in the
+    /// editor, so every placed object can be clicked to build on, delete, move or turn.
+    /// </summary>
+    public static void EnsureClickBox(GameEntity entity)
+    {
+        if (entity.gameObject.GetComponentInChildren<Collider>(includeInactive: true) == null)
+            entity.gameObject.AddComponent<BoxCollider>().size = new Vector3(0.9f);
+    }
+
+    /// <summary>Makes a placed object part of the stage: its list, its cell in the id grid, the price.</summary>
+    public void Register(GameEntity entity)
+    {
+        EnsureClickBox(entity);
+        if (!createdEntities.Contains(entity))
+            createdEntities.Add(entity);
+        var c = CellOf(entity.transform.position);
+        SetId(c.x, c.y, c.z, entity.entityId);
+        if (entity.GetComponent<factoryPart>() is { } part)
+            SetOpenSides(c.x, c.y, c.z, part.WorldOpenSides());
         UpdatePrice();
         lastModifiedEntity = entity;
         LockUpload();
         // A notice (the first-object hint, a refused write) has been read once the player builds on.
         noticeLabel?.gameObject.SetActive(false);
-        return entity;
     }
 
     private void DestroyStep()
@@ -251,32 +322,46 @@ public sealed partial class LevelEditor : Component
             Remove(entity);
     }
 
-    /// <summary>Deletes one placed object and frees its cell.</summary>
-    public void Remove(GameEntity entity)
+    /// <summary>Deletes one placed object and frees its cell (thrown in the trash by the move tool, or destroyed).</summary>
+    public void Remove(GameEntity entity, bool trash = false)
     {
-        SpawnDestroyEffect(entity.transform.position);
+        var before = Snapshot();
+        SpawnDestroyEffect(entity.transform.position, trash);
         createdEntities.Remove(entity);
         var c = CellOf(entity.transform.position);
         SetId(c.x, c.y, c.z, entityIds.Free);
+        if (Inside(c.x, c.y, c.z))
+            field[c.x, c.y, c.z].openSides = null;
         if (lastModifiedEntity == entity)
             lastModifiedEntity = null;
+        if (moveTool != null && moveTool.connectedObject == entity)
+            moveTool.connectedObject = null;
         scene.DestroyImmediate(entity.gameObject);
         UpdatePrice();
         LockUpload();
+        Commit(before);
     }
 
     /// <summary>Deletes every placed object (the nuke control).</summary>
     public void DestroyAll()
     {
+        spawnManager?.DropSlot();
+        var before = Snapshot();
+        if (moveTool != null)
+            moveTool.connectedObject = null;
         foreach (var e in scene.FindObjectsOfType<GameEntity>(includeInactive: true))
             if (!e.gameObject.IsDestroyed)
                 scene.DestroyImmediate(e.gameObject);
         createdEntities.Clear();
         lastModifiedEntity = null;
         foreach (var node in field)
+        {
             node.entityId = entityIds.Free;
+            node.openSides = null;
+        }
         UpdatePrice();
         LockUpload();
+        Commit(before);
     }
 
     private void HelpStep()
@@ -290,15 +375,26 @@ public sealed partial class LevelEditor : Component
         }
     }
 
-    private void SpawnDestroyEffect(Vector3 at)
+    private void SpawnDestroyEffect(Vector3 at, bool trash)
     {
-        var fx = scene.CreateObject("DestroyEffect");
+        var fx = scene.CreateObject(trash ? "TrashPart" : "DestroyEffect");
         fx.transform.position = at;
         var mr = fx.AddComponent<MeshRenderer>();
         mr.mesh = MeshKind.Cube;
         mr.material.color = new Color(1f, 1f, 1f, 0.6f);
         mr.material.transparent = true;
         fx.AddComponent<ShrinkAway>();
+        // A puff of dust flies off where the object was.
+        var puff = scene.CreateObject("DestroyPuff");
+        puff.transform.position = at;
+        var em = puff.AddComponent<ParticleEmitter>();
+        em.color = trash ? Color.FromHex("#D55E00") : Color.FromHex("#F0E442");
+        em.burstCount = 14;
+        em.speed = 2.2f;
+        em.lifetime = 0.5f;
+        em.particleSize = 0.12f;
+        em.Emit();
+        puff.AddComponent<ShrinkAway>().duration = 0.6f;
     }
 
     // ---------------------------------------------------------------- price, upload, play and exit
@@ -337,6 +433,7 @@ public sealed partial class LevelEditor : Component
     /// <summary>Starts a test play: the local file, the hand-over, the play scene. A failed write stops it with a message.</summary>
     public bool PlayGame()
     {
+        spawnManager?.DropSlot();
         var saver = saveManager!;
         try
         {
@@ -359,6 +456,7 @@ public sealed partial class LevelEditor : Component
     /// <summary>Leaves the editor; the stage stays handed over for the next visit, the local file is not written.</summary>
     public void Exit()
     {
+        spawnManager?.DropSlot();
         StaticGameVar.lastContainer = saveManager!.CreateNewContainer();
         SceneManager.LoadScene(SceneManager.Exists("OpenWorld02") ? "OpenWorld02" : exitScene);
     }

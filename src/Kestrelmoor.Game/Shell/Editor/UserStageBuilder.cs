@@ -19,7 +19,8 @@ public static class UserStageBuilder
         var container = new LevelEditorContainer();
         foreach (var entity in scene.FindObjectsOfType<GameEntity>())
         {
-            if (entity.gameObject.IsDestroyed)
+            // Objects being removed, and a spawned object not placed yet, are no part of the stage.
+            if (entity.gameObject.IsDestroyed || UnplacedObject.Marks(entity))
                 continue;
             var block = LevelEditorContainer.Capture(entity.entityId, entity.transform.position, entity.transform.eulerAngles);
             if (block != null)
@@ -81,5 +82,8 @@ public static class UserStageBuilder
             return;
         entity.price = t.price;
         entity.editorSpriteName = t.editorSpriteName;
+        // A rebuilt tube piece keeps its open sides (turned with the piece), as a newly built one has them.
+        if (t.isFactoryPart && entity.GetComponent<factoryPart>() == null)
+            entity.gameObject.AddComponent<factoryPart>().openSides = t.openSides.ToList();
     }
 }
