@@ -195,12 +195,15 @@ public sealed class CutsceneTests
     }
 
     [Fact]
-    public void TheStoryOpensWithItsCutsceneAndTheHillsCloseWithTheirs()
+    public void TheStoryOpensWithItsCutsceneAndTheEndOfTheHillsLeadsIntoTheOpeningOfTheBook()
     {
         Assert.Equal(CutsceneScenes.StartName, StageList.GetStartCutscene("Hill_01"));
         Assert.Equal(CutsceneScenes.HillsEndName, StageList.GetEndCutscene("Hill_20"));
         Assert.Equal("Hill_01", CutsceneScenes.NextAfter(CutsceneScenes.StartName));
-        Assert.Equal(StageList.GetNextLevelName("Hill_20"), CutsceneScenes.NextAfter(CutsceneScenes.HillsEndName));
+        Assert.Equal("Book_01", StageList.GetNextLevelName("Hill_20"));
+        Assert.Equal(BookCutscene.Name, StageList.GetStartCutscene("Book_01"));
+        Assert.Equal(BookCutscene.Name, CutsceneScenes.NextAfter(CutsceneScenes.HillsEndName));
+        Assert.Equal("Book_01", CutsceneScenes.NextAfter(BookCutscene.Name));
         Assert.Contains(CutsceneScenes.StartName, StageList.getReleaseElements().Select(Path.GetFileName));
     }
 

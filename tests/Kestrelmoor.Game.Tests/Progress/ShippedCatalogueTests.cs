@@ -47,15 +47,15 @@ public class ShippedCatalogueTests
     }
 
     [Fact]
-    public void StoryOrderRunsThroughTheWorldsAndCutscenesStandOnlyInTheirSlots()
+    public void StoryOrderRunsThroughTheWorldsAndTheirCutscenesSitWhereTheWorldsOpenAndClose()
     {
         using var env = new TestEnv();
         Assert.Equal("Hill_11", GetNextLevelName("Hill_10"));
         Assert.Equal("Book_01", GetNextLevelName("Hill_20"));
         Assert.Equal("Space_01", GetNextLevelName("Book_19"));
         Assert.Equal("Space_Ende", GetNextLevelName("Space_20"));
-        // The story opens, the Hills close, the Space world opens, the last story stage ends in the credits.
-        var opens = new Dictionary<string, string> { ["Hill_01"] = "Cutscene_Start", ["Space_01"] = "Cutscene_Space" };
+        // The story opens, the Hills close, the Book and the Space worlds open, the last story stage ends in the credits.
+        var opens = new Dictionary<string, string> { ["Hill_01"] = "Cutscene_Start", ["Book_01"] = "Cutscene_Book", ["Space_01"] = "Cutscene_Space" };
         var closes = new Dictionary<string, string> { ["Hill_20"] = "Cutscene_HillsEnd", ["Space_Ende"] = "Cutscene_Credits" };
         foreach (var name in GetAllLevels())
         {

@@ -19,7 +19,7 @@ public static class CutsceneScenes
 {
     public const string StartName = "Cutscene_Start";
     public const string HillsEndName = "Cutscene_HillsEnd";
-    public static readonly string[] Names = [StartName, HillsEndName, .. SpaceCutscenes.Names];
+    public static readonly string[] Names = [StartName, HillsEndName, BookCutscene.Name, .. SpaceCutscenes.Names];
 
     public static void RegisterAll()
     {
@@ -27,10 +27,15 @@ public static class CutsceneScenes
             SceneManager.Register(StartName, BuildStart);
         if (!SceneManager.Exists(HillsEndName))
             SceneManager.Register(HillsEndName, BuildHillsEnd);
+        BookCutscene.Register();
         SpaceCutscenes.RegisterAll();
     }
 
-    /// <summary>The scene a cutscene leads to: the stage it opens, or the stage after the one it closes (the world selection when that has no scene).</summary>
+    /// <summary>
+    /// The scene a cutscene leads to: the stage it opens, or the stage after the one it closes, through
+    /// that stage's own opening cutscene where it has one (the end of one world leads into the opening
+    /// of the next); the world selection when that has no scene.
+    /// </summary>
     public static string NextAfter(string cutscene)
     {
         foreach (var stage in StageList.GetAllLevels())
@@ -38,7 +43,7 @@ public static class CutsceneScenes
             if (StageList.GetStartCutscene(stage) == cutscene)
                 return stage;
             if (StageList.GetEndCutscene(stage) == cutscene && StageList.GetNextLevelName(stage) is { } next)
-                return next;
+                return StageList.GetStartCutscene(next) is { } opening && opening != cutscene ? opening : next;
         }
         return CutsceneLoading.fallbackScene;
     }
@@ -101,7 +106,7 @@ public static class CutsceneScenes
         StaticGameVar.SetCutsceneText("");
     }
 
-    private static GameObject Figure(Scene scene, string name, entityIds kind)
+    internal static GameObject Figure(Scene scene, string name, entityIds kind)
     {
         var go = scene.CreateObject(name);
         var fig = scene.CreateObject("Figure", go.transform);
