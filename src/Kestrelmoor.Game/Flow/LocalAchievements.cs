@@ -14,7 +14,7 @@ public static class LocalAchievements
 {
     public const string FileName = "/achievements.json";
 
-    private sealed class Record
+    internal sealed class Record
     {
         public readonly Signal<string> onFirstUnlock = new();
         public List<string>? unlocked;

@@ -64,7 +64,7 @@ public sealed class HintControl : Component
     public const string markerName = "HintMarker";
     public static readonly KeyCode[] keys = [KeyCode.H, KeyCode.JoystickButton3];
 
-    private sealed class SourceSlot
+    internal sealed class SourceSlot
     {
         public IHintSource? source;
     }

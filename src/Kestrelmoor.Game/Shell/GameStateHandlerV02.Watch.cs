@@ -26,7 +26,7 @@ public sealed partial class GameStateHandlerV02
         set => EngineHost.Current.Feature<WatchSlot>().panel = value;
     }
 
-    private sealed class WatchSlot
+    internal sealed class WatchSlot
     {
         public EndPanelState? panel;
     }

@@ -60,7 +60,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish, IStag
         set => EngineHost.Current.Feature<FlowSlots>().pendingWatch = value;
     }
 
-    private sealed class FlowSlots
+    internal sealed class FlowSlots
     {
         public readonly Signal<GameStates> stateChanged = new();
         public readonly Signal<StageInfo> resultSaved = new();
