@@ -166,6 +166,7 @@ public sealed class EditorBuilderTests : IDisposable
         rig.host.Step();
         Assert.Equal(EditorStates.HelpOverlay, editor.editorState);
         var help = editor.helpOverlay!;
+        Assert.True(help.activeInHierarchy);
         var keys = help.GetComponentsInChildren<Engine.Presentation.UiText>(includeInactive: true).Select(t => t.text).ToList();
         foreach (var expected in new[] { "B", "X", "M", "R", "S", "N", "P", "Ctrl+Z / Ctrl+Y", "Ctrl+S / Ctrl+O", "Right click / Del", "1 … 9, 0" })
             Assert.Contains(expected, keys);

@@ -90,7 +90,7 @@ public static class EditorDialogs
     /// <summary>The help overlay: what each tool does, its key, and what the mouse does.</summary>
     public static GameObject BuildHelp(Scene scene, UiRect root, LevelEditor editor)
     {
-        var help = MenuKit.Panel(scene, "HelpOverlay", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 560), Card, order: 60);
+        var help = MenuKit.Panel(scene, "HelpOverlay", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 500), Card, order: 60);
         help.cornerRadius = 0.06f;
         MenuKit.Label(scene, "HelpTitle", help.transform, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(900, 40), Localization.Get("EditorHelpTitle"), 28, order: 61, color: StagePanels.Text);
         MenuKit.Label(scene, "HelpText", help.transform, new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(900, 44), Localization.Get("EditorHelpText"), 16, order: 61, color: StagePanels.Muted);
