@@ -239,6 +239,11 @@ public sealed class EditorBuilderTests : IDisposable
         rig.ClickButton("NukeYes");
         Assert.Empty(Placed());
         rig.ClickButton("Open");
+        // The kept stage's row lies inside the dialog's card, under its title.
+        var row = SceneManager.ActiveScene!.Find("Stage Hill walk")!.GetComponent<Engine.Presentation.UiRect>()!.ScreenRect;
+        var card = editor.shelfDialog!.openPanel!.GetComponent<Engine.Presentation.UiRect>()!.ScreenRect;
+        Assert.InRange(row.x, card.x, card.x + card.w - row.w);
+        Assert.InRange(row.y, card.y, card.y + card.h - row.h - 40);
         rig.ClickButton("Stage Hill walk");
         Assert.Equal(Ready().ToXml(), Text(editor));
         AssertGridMatchesStage(editor);

@@ -49,7 +49,8 @@ public static class EditorDialogs
 
         var open = Dialog(scene, root, editor, "OpenDialog", new Vector2(780, 520));
         Title(scene, open, Localization.Get("EditorOpen"), -36);
-        var list = MenuKit.Rect(scene, "StageList", open.transform, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(740, 380), 82);
+        // The list's top edge sits under the title (a rect is placed by its middle).
+        var list = MenuKit.Rect(scene, "StageList", open.transform, new Vector2(0.5f, 1f), new Vector2(0, -70 - 190), new Vector2(740, 380), 82);
         shelf.listParent = list.transform;
         shelf.openMessage = MenuKit.Label(scene, "OpenMessage", open.transform, new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(720, 26), "", 16, order: 83, color: StagePanels.Muted);
         MenuKit.Button(scene, "OpenCancel", open.transform, Localization.Get("EditorCancel"), new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(210, 48), editor.CloseDialogs, order: 83, fontSize: 20);
