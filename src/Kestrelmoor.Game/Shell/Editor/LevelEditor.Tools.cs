@@ -163,6 +163,9 @@ public sealed partial class LevelEditor
             moveTool.FollowObject();
         }
         LockUpload();
+        // A notice (the first-object hint, a saved name) belongs to the stage it was shown for.
+        if (createdEntities.Count > 0)
+            noticeLabel?.gameObject.SetActive(false);
         Audio.Play(EditorSounds.Place);
     }
 
