@@ -27,8 +27,18 @@ public sealed class AccountKeys : Component
     protected override void Start()
     {
         if (management != null)
-            management.viewChanged += () => Select(Ring().FirstOrDefault());
-        Select(Ring().FirstOrDefault());
+            management.viewChanged += () => Select(FirstOfView());
+        Select(FirstOfView());
+    }
+
+    /// <summary>Where the ring starts on a new view: the page's first item, or the tab of a page without any.</summary>
+    private UiControllerNavigation? FirstOfView()
+    {
+        var ring = Ring();
+        bool pageHasItems = management?.currentMainTab is { } page && pageItems.TryGetValue(page, out var items) && items.Any(Usable);
+        if (!pageHasItems && management?.mainTabState == UserStatsManagement.MainTabStates.STATS && management.statsTab is { } stats && ring.Contains(stats.nav))
+            return stats.nav;
+        return ring.FirstOrDefault();
     }
 
     /// <summary>What the ring goes through now: the message's OK alone, or the page's items and then the tabs.</summary>

@@ -83,6 +83,7 @@ public sealed class UserStatsManagement : Component
     public AvatarPicture? ingameAvatarQuad, profileAvatarQuad, createProfileAvatarQuad;
 
     public MenuButton? loginButton, logoutButton, createProfileButton;
+    public MenuButton? profileTab, statsTab;
     public readonly List<MenuButton> worldButtons = new();
     public readonly List<MenuButton> tabButtons = new();
     public readonly List<MenuButton> tabContentButtons = new();
@@ -239,6 +240,11 @@ public sealed class UserStatsManagement : Component
     public void UpdateView()
     {
         TabGrp?.SetActive(tabIsActive);
+        // The tab of the page shown stands out.
+        if (profileTab != null)
+            profileTab.image.color = mainTabState == MainTabStates.PROFILE ? MenuKit.AccentColor : MenuKit.ButtonColor;
+        if (statsTab != null)
+            statsTab.image.color = mainTabState == MainTabStates.STATS ? MenuKit.AccentColor : MenuKit.ButtonColor;
         if (mainTabState is MainTabStates.PROFILE or MainTabStates.STATS)
             SetLayer(worldButtons, false);
         var last = lastSubTabState;
@@ -459,7 +465,7 @@ public sealed class UserStatsManagement : Component
         SetText(profileXp, (userInfos.LevelsSolvedCount + userInfos.LevelsCreatedCount).ToString(CultureInfo.InvariantCulture));
         SetText(statsCreatedLabel, userInfos.LevelsCreatedCount.ToString(CultureInfo.InvariantCulture));
         SetText(statsSolvedLabel, userInfos.LevelsSolvedCount.ToString(CultureInfo.InvariantCulture));
-        SetText(statsCreatedList, CreatedLines(userInfos));
+        SetText(statsCreatedList, userInfos.LevelsCreatedCount == 0 ? "\u2013" : CreatedLines(userInfos));
         ingameAvatarQuad?.Show(userInfos.avatarId);
         profileAvatarQuad?.Show(userInfos.avatarId);
         StaticGameVar.SetCurrentUserInfo(userInfos);

@@ -38,6 +38,8 @@ public static class AccountScene
         var profileTab = Button(scene, m, keys, "b_ProfileTab", panel.transform, "AccountProfile", new Vector2(-300, -44), new Vector2(220, 50), m.ProfileTabPressed);
         var statsTab = Button(scene, m, keys, "b_StatsTab", panel.transform, "AccountStats", new Vector2(-60, -44), new Vector2(220, 50), m.StatsTabPressed);
         var exitTab = Button(scene, m, keys, "b_ExitTab", panel.transform, "Back", new Vector2(330, -44), new Vector2(180, 50), m.ExitTabPressed);
+        m.profileTab = profileTab;
+        m.statsTab = statsTab;
         foreach (var b in new[] { profileTab, statsTab, exitTab })
         {
             m.tabButtons.Add(b);
@@ -167,9 +169,9 @@ public static class AccountScene
         var t = page.transform;
         Text(scene, "StagesCreatedCaption", t, new Vector2(-160, -120), new Vector2(400, 40), Localization.Get("StagesCreated"), 24, Caption);
         m.statsCreatedLabel = Text(scene, "statsCreatedLabel", t, new Vector2(160, -120), new Vector2(200, 40), "", 26, MenuKit.FocusColor);
-        m.statsCreatedList = Text(scene, "statsCreatedList", t, new Vector2(0, -260), new Vector2(720, 220), "", 20, MenuKit.Paper, TextAnchor.UpperLeft);
-        Text(scene, "StagesSolvedCaption", t, new Vector2(-160, -420), new Vector2(400, 40), Localization.Get("StagesSolved"), 24, Caption);
-        m.statsSolvedLabel = Text(scene, "statsSolvedLabel", t, new Vector2(160, -420), new Vector2(200, 40), "", 26, MenuKit.FocusColor);
+        m.statsCreatedList = Text(scene, "statsCreatedList", t, new Vector2(40, -270), new Vector2(640, 200), "", 22, MenuKit.Paper, TextAnchor.UpperLeft);
+        Text(scene, "StagesSolvedCaption", t, new Vector2(-160, -500), new Vector2(400, 40), Localization.Get("StagesSolved"), 24, Caption);
+        m.statsSolvedLabel = Text(scene, "statsSolvedLabel", t, new Vector2(160, -500), new Vector2(200, 40), "", 26, MenuKit.FocusColor);
     }
 
     private static void LoginPage(Scene scene, UserStatsManagement m, AccountKeys keys, Transform panel)
@@ -227,7 +229,7 @@ public static class AccountScene
         shade.offset = Vector2.Zero;
         shade.AddComponent<UiImage>().color = new Color(0f, 0f, 0f, 0.45f);
         var box = shade.AddComponent<OkOverlayBox>();
-        var p = MenuKit.Panel(scene, "OverlayPanel", shade.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 260), MenuKit.PanelColor, order: 82);
+        var p = MenuKit.Panel(scene, "OverlayPanel", shade.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 260), MenuKit.PanelColor.WithAlpha(1f), order: 82);
         box.label = MenuKit.Label(scene, "OverlayText", p.transform, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(640, 140), "", 26, order: 84);
         var ok = MenuKit.Button(scene, "b_OverlayOk", p.transform, Localization.Get("Ok"), new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(200, 54), m.OkOverlayPressed, order: 86);
         box.okButton = ok;
