@@ -61,8 +61,17 @@ public abstract class SharedStagesScenes : OnlineTestBase
         Click(new Vector2(x + w / 2, y + h / 2));
     }
 
+    /// <summary>Brings the marker into view when it is not (as a drag would) and clicks it.</summary>
     protected void ClickMarker(WorldMapSelector marker)
     {
+        if (!marker.gameObject.activeSelf)
+        {
+            var cam = Camera.main!.GetComponent<CardCam>()!;
+            cam.transform.position = new Vector3(marker.transform.position.X, marker.transform.position.Y, cam.transform.position.Z);
+            cam.newDragPos = cam.transform.position;
+            host.Step(2);
+        }
+        Assert.True(marker.gameObject.activeSelf);
         var s = Camera.main!.WorldToScreenPoint(marker.transform.position);
         Click(new Vector2(s.X, s.Y));
     }
@@ -498,8 +507,34 @@ public sealed class OpenWorldScoresTests : SharedStagesScenes
 {
     private static readonly ScriptedService Service = new();
 
-    private static string Record(string name, string creator, string id) =>
-        name + ";" + creator + ";" + UserStageDocument.Write([]) + ";" + id + ";0;0;9;";
+    private static string Record(string name, string creator, string id, string? level = null) =>
+        name + ";" + creator + ";" + (level ?? UserStageDocument.Write([])) + ";" + id + ";0;0;9;";
+
+    public static TheoryData<string> BadLevels => new()
+    {
+        "<LevelEditorCollection><Block><Block><entityType>Dragon</entityType></Block></Block></LevelEditorCollection>",
+        "<!DOCTYPE x [<!ENTITY e \"e\">]><LevelEditorCollection/>",
+        "not a document",
+        // Three player characters: reads, but is no stage.
+        "<LevelEditorCollection><Block>" + string.Concat(Enumerable.Range(0, 3).Select(i => $"<Block><entityType>Tuvo</entityType><x>{i}</x></Block>")) + "</Block></LevelEditorCollection>",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLevels))]
+    public void A_downloaded_stage_that_does_not_read_or_build_says_why_and_leads_back(string level)
+    {
+        Service.list = Record("Broken", "Mallory", "301", level);
+        Load(OpenWorldScene.Name);
+        var world = OpenWorld();
+        ClickMarker(world.map!.GetSlectorOfLevel("301")!);
+        ClickButton("b_PlayLevel");
+        Assert.True(Pump(() => Active.name == SharedStageScene.Name));
+        host.Step(5);
+        Assert.NotNull(Active.FindIncludingInactive("SharedRefused"));
+        Assert.Empty(Active.FindObjectsOfType<Kestrelmoor.Rules.GameEntity>());
+        ClickButton("b_SharedBack");
+        Assert.True(Pump(() => Active.name == OpenWorldScene.Name));
+    }
 
     public OpenWorldScoresTests() : base(Service.Address)
     {
@@ -530,6 +565,30 @@ public sealed class OpenWorldScoresTests : SharedStagesScenes
         ClickButton("b_Chancel");
         ClickMarker(map.GetSlectorOfLevel("103")!);
         Assert.True(Pump(() => info.text == SharedStages.ScoresFailedText), info.text);
+    }
+
+    [Fact]
+    public void A_large_map_keeps_only_the_cells_near_the_view_active_and_follows_the_camera()
+    {
+        Service.list = string.Concat(Enumerable.Range(0, 400).Select(i => Record("S" + i, "M", (5000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Load(OpenWorldScene.Name);
+        var world = OpenWorld();
+        var map = world.map!;
+        Assert.Equal(400, map.selectors.Count);
+        var cam = Camera.main!;
+        var near = map.selectors.OrderBy(m => Vector3.Distance(m.transform.position, cam.transform.position with { Z = 0 })).First();
+        var far = map.selectors.OrderByDescending(m => m.transform.position.Y).First();
+        Assert.True(near.gameObject.activeSelf);
+        Assert.False(far.gameObject.activeSelf);
+        Assert.InRange(map.selectors.Count(m => m.gameObject.activeSelf), 1, 80);
+
+        cam.transform.position = new Vector3(far.transform.position.X, far.transform.position.Y, cam.transform.position.Z);
+        cam.GetComponent<CardCam>()!.newDragPos = cam.transform.position;
+        host.Step(2);
+        Assert.True(far.gameObject.activeSelf);
+        Assert.False(near.gameObject.activeSelf);
+        ClickMarker(far);
+        Assert.Equal(far.info.uniqueID, map.infoOfselected!.uniqueID);
     }
 
     public static TheoryData<string, string, string> HostileNames => new()
