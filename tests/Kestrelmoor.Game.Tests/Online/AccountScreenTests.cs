@@ -136,7 +136,7 @@ public sealed class AccountScreenTests(LiveServer live) : AccountScreenScenes(li
         TabTo("b_StatsTab");
         Key(KeyCode.Return);
         Assert.Equal("statsContent", Page);
-        Assert.Equal(("0", "0", ""), (m.statsCreatedLabel!.text, m.statsSolvedLabel!.text, m.statsCreatedList!.text));
+        Assert.Equal(("0", "0", "\u2013"), (m.statsCreatedLabel!.text, m.statsSolvedLabel!.text, m.statsCreatedList!.text));
 
         TabTo("b_ProfileTab");
         Key(KeyCode.Return);
