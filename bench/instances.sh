@@ -50,7 +50,7 @@ for round in $(seq 1 "$ROUNDS"); do
       p2=$(free_port); start_service "$p2" "$d/b" "$conn"; urls="$urls,http://127.0.0.1:$p2/"
     fi
     session=$(dotnet "$bench" --seed "http://127.0.0.1:$p1/")
-    for kind in list score login; do
+    for kind in list page fetch score login; do
       echo "round $round $setup $(dotnet "$bench" --rate "$urls" "$kind" "$CONNS" "$SECONDS_RATE" "$session") (load $(cut -d' ' -f1 /proc/loadavg))"
     done
     stop_services

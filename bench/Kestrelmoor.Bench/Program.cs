@@ -9,7 +9,7 @@ using Kestrelmoor.Bench;
 //   --same URL URL                    compares two services' list replies byte for byte
 //   --throughput URL CONNS SECONDS    requests per second of the list
 //   --score-post URL SESSION COUNT    mean time of a score post
-//   --rate URL[,URL...] list|score|login CONNS SECONDS SESSION   requests per second of one kind over instances
+//   --rate URL[,URL...] list|score|login|page|fetch CONNS SECONDS SESSION   requests per second of one kind over instances
 //   --spread-load URL,URL... CLIENTS SECONDS MAX-REQUESTS ACK-FILE   a mixed load over several instances of one seeded service
 //   --build-times N...                plain timings of parsing and building stages of N objects
 //   --solve-figures [--threads N|--scaling] STAGE...   solver time, states and states per second

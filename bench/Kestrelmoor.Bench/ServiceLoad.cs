@@ -248,7 +248,7 @@ public static class ServiceLoad
     }
 
     /// <summary>
-    /// Requests per second of one kind ("list", "score", "login") spread round robin over the
+    /// Requests per second of one kind ("list", "score", "login", "page", "fetch") spread round robin over the
     /// instances, from <paramref name="connections"/> clients for <paramref name="seconds"/> after a
     /// two-second warm-up. <paramref name="session"/> is the line <see cref="Seed"/> printed.
     /// </summary>
@@ -266,6 +266,10 @@ public static class ServiceLoad
                 "list" => http.GetStringAsync(new Uri(root, "login/display.php")),
                 "score" => Post(http, root, "login/addScore.php", ("points", (50 - i % 3).ToString(CultureInfo.InvariantCulture)), ("uniqueID", p[2]), ("playerId", p[0]), ("token", p[1])),
                 "login" => Post(http, root, "login/usermanagement.php", ("username", $"bench{i % Accounts}"), ("password", "bench-password")),
+                // A page in one of the three orders, every fourth a search for a creator's stages.
+                "page" => Post(http, root, "login/listLevels.php", ("page", (i % 20).ToString(CultureInfo.InvariantCulture)), ("pageSize", "50"),
+                    ("sort", (i % 3) switch { 0 => "newest", 1 => "best", _ => "price" }), ("search", i % 4 == 0 ? $"bench{i % Accounts}" : "")),
+                "fetch" => Post(http, root, "login/getLevel.php", ("uniqueID", p[2])),
                 _ => throw new ArgumentException("unknown kind " + kind),
             };
         }

@@ -35,7 +35,7 @@ internal static class GameStartup
     }
 
     // The start-up of the simulation it runs in (the desktop's one host; a test's own).
-    private sealed class StartUp
+    internal sealed class StartUp
     {
         public Task? hosting;
         public Action? pendingStart;

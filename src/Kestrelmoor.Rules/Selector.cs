@@ -16,7 +16,7 @@ public sealed class Selector : Component
     /// <summary>Raised with the newly selected player character (its stage object) on every switch.</summary>
     public static Signal<GameObject> OnCharacterSwitch => EngineHost.Current.Feature<SwitchSlot>().signal;
 
-    private sealed class SwitchSlot
+    internal sealed class SwitchSlot
     {
         public readonly Signal<GameObject> signal = new();
     }

@@ -137,7 +137,8 @@ public interface IStageInput
     void GiveFeedback(System.Numerics.Vector3 p, feedbackType type);
 
     /// <summary>The answer to a walk request at a point: refused or accepted.</summary>
-    void ShowWalkResult(System.Numerics.Vector3 p, bool denied);
+    /// <summary>The answer to a walk: refused (<paramref name="denied"/>); <paramref name="unreachable"/> when the tapped cell is not reached (refused, or walked to only part of the way).</summary>
+    void ShowWalkResult(System.Numerics.Vector3 p, bool denied, bool unreachable = false);
 
     /// <summary>The camera taps aim through; none while there is no main camera apart from the menu camera.</summary>
     Kestrelmoor.Engine.Presentation.Camera? AimCamera { get; }

@@ -18,12 +18,12 @@ public delegate string? StagePlacementValidator(StageDocument document, StagePla
 /// </summary>
 public static class StageObjectFactory
 {
-    private sealed record Entry(StageObjectBuilder builder, StagePlacementValidator? validator);
+    internal sealed record Entry(StageObjectBuilder builder, StagePlacementValidator? validator);
 
     public const string AirColumnMarker = "AirColumnMarker";
 
     /// <summary>Each simulation keeps its own kinds, so a test or a tool may register builders of its own.</summary>
-    private sealed class KindTable
+    internal sealed class KindTable
     {
         public readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
 

@@ -17,7 +17,7 @@ public static class StagePictures
     /// <summary>No pictures: pooled parts are bare objects, effects are not made.</summary>
     public static readonly IStagePictures None = new Bare();
 
-    private sealed class Slot
+    internal sealed class Slot
     {
         public IStagePictures pictures = None;
     }

@@ -69,7 +69,11 @@ public sealed partial class map
             return;
         }
         var path = mc.SetTarget(cell);
-        stageInput?.ShowWalkResult(p, denied: path.Count == 0);
+        // The path lists its end first: a walk that ends short of the cell went as far as the links reach.
+        // A tap on the character's own place is no walk, and nothing to explain.
+        bool here = Vec.Same(cell, mc.currentTilePos);
+        bool fallsShort = path.Count == 0 || !Vec.Same(path[0].pos(), cell);
+        stageInput?.ShowWalkResult(p, denied: path.Count == 0, unreachable: fallsShort && !here);
     }
 
     /// <summary>Sends the selected character onto the top of a tapped object.</summary>
@@ -92,7 +96,7 @@ public sealed partial class map
     {
         // A tap outside the grid is as refused as a walk without a path.
         OnWalkDenied.Raise();
-        stageInput?.ShowWalkResult(p, denied: true);
+        stageInput?.ShowWalkResult(p, denied: true, unreachable: true);
         GiveFeedback(p, feedbackType.deny);
     }
 

@@ -10,7 +10,7 @@ public sealed partial class map
     /// <summary>Raised when a walk found neither a path nor a straight run of links toward its target.</summary>
     public static Signal OnWalkDenied => EngineHost.Current.Feature<WalkDeniedSlot>().signal;
 
-    private sealed class WalkDeniedSlot
+    internal sealed class WalkDeniedSlot
     {
         public readonly Signal signal = new();
     }

@@ -358,6 +358,18 @@ public sealed partial class map : Component
                 g.CollectMe();
     }
 
+    /// <summary>
+    /// What a cell holds once its occupant has left: a goodie nobody collected lies there still (only
+    /// player characters collect, so an inhabitant walks across one), as a rebuild of the grid finds it.
+    /// </summary>
+    private entityIds LeftBehindIn(Vector3 cell)
+    {
+        foreach (var g in goodies)
+            if (g is IGridOccupant { OccupiesCell: true } && Vec.Same(g.myTilePos, cell))
+                return entityIds.Goodie;
+        return entityIds.Free;
+    }
+
     public void CheckForSwitch(Vector3 p)
     {
         foreach (var s in switches)
@@ -374,7 +386,7 @@ public sealed partial class map : Component
     /// </summary>
     public void MoveEntityInTiles(GameEntity entity, Vector3 from, Vector3 to, int around)
     {
-        SetId(from, entityIds.Free);
+        SetId(from, LeftBehindIn(from));
         SetId(to, entity.entityId);
         ConnectNeigboursArround(from, around, around, around);
         // The box around the origin reaches around - 1 cells past it; a longer move (a flying one pushed

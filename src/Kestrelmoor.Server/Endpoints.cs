@@ -14,7 +14,11 @@ public static class Endpoints
 
         // Shared stages, scores and news.
         app.MapGet("/login/display.php", (HttpContext c) => SendLevelList(c, s));
-        app.MapPost("/login/addLevel.php", (HttpContext c) => Send(s.AddLevel(F(c, "uniqueID"), F(c, "name"), F(c, "score"), F(c, "level"), F(c, "creatorId"), F(c, "price"), F(c, "points"), F(c, "token"))));
+        app.MapPost("/login/addLevel.php", (HttpContext c) => Send(c, s.AddLevel(F(c, "uniqueID"), F(c, "name"), F(c, "score"), F(c, "level"), F(c, "creatorId"), F(c, "price"), F(c, "points"), F(c, "token"))));
+        // Beyond the full list: pages without the stages' texts, one stage's text, an owner's delete.
+        app.MapPost("/login/listLevels.php", (HttpContext c) => Send(c, s.ListPage(F(c, "page"), F(c, "pageSize"), F(c, "search"), F(c, "sort"))));
+        app.MapPost("/login/getLevel.php", (HttpContext c) => Send(s.GetLevel(F(c, "uniqueID"))));
+        app.MapPost("/login/deleteLevel.php", (HttpContext c) => Send(s.DeleteLevel(F(c, "uniqueID"), F(c, "creatorId"), F(c, "token"))));
         app.MapPost("/login/addScore.php", (HttpContext c) => Send(s.AddScore(F(c, "points"), F(c, "uniqueID"), F(c, "playerId"), F(c, "token"))));
         app.MapPost("/login/getScore.php", (HttpContext c) => Send(s.GetScore(F(c, "uniqueID"))));
         app.MapPost("/login/getNews.php", () => Send(s.GetNews()));
@@ -50,6 +54,13 @@ public static class Endpoints
         if (leftOut > 0)
             c.Response.Headers[GameService.ListOmittedHeader] = leftOut.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return s.WriteLevelList(c.Response.BodyWriter, fromRow, c.RequestAborted);
+    }
+
+    private static IResult Send(HttpContext c, Reply r)
+    {
+        if (r.HeaderName != null)
+            c.Response.Headers[r.HeaderName] = r.HeaderValue;
+        return Send(r);
     }
 
     private static IResult Send(Reply r) => Results.Text(r.Text, TextType, System.Text.Encoding.UTF8, r.Status);

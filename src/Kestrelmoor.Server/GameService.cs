@@ -10,7 +10,7 @@ using Kestrelmoor.Server.Storage;
 namespace Kestrelmoor.Server;
 
 /// <summary>A reply: HTTP status and plain text.</summary>
-public readonly record struct Reply(int Status, string Text)
+public readonly record struct Reply(int Status, string Text, string? HeaderName = null, string? HeaderValue = null)
 {
     public static Reply Ok(string text) => new(200, text);
 }
@@ -535,19 +535,100 @@ public sealed class GameService
             return new Reply(400, $"Score and points may be at most {options.MaxSteps} steps.");
         if (creatorId == SharedUserId || !TokenBelongsTo(token, creatorId))
             return new Reply(403, "Please log in to upload stages.");
-        string? document = UserStageDocument.Normalise(level, options.GridSize, options.MaxStageObjects, options.MaxBodyBytes, out string problem, out int objects);
-        if (document == null)
+        var blocks = UserStageDocument.Read(level, options.GridSize, options.MaxStageObjects, options.MaxBodyBytes, out string problem);
+        if (blocks == null)
             return new Reply(400, problem);
-        if ((long)price > (long)objects * options.MaxObjectPrice)
-            return new Reply(400, $"The price is more than the stage's {objects} objects can cost.");
+        string document = UserStageDocument.Write(blocks);
+        // The price feeds other players' money: the service counts it from the objects, whatever was sent.
+        int servicePrice = (int)Math.Min(int.MaxValue, EntityPrices.Of(blocks));
         if (UploadQuotaProblem(creatorId, uniqueId, document) is { } quota)
             return new Reply(429, quota);
-        var saved = store.SaveLevel(new LevelRecord(uniqueId, name, creatorId, document, score, price, points, Now));
+        var saved = store.SaveLevel(new LevelRecord(uniqueId, name, creatorId, document, score, servicePrice, points, Now));
         if (saved == LevelSave.OwnedByOther)
             return new Reply(409, "A stage with this name exists already. Please choose another name.");
         store.LogUpload(creatorId, Now);
         logger.LogInformation("Stage {Id} {Action} by {Creator}", uniqueId, saved == LevelSave.Added ? "added" : "replaced", creatorId);
-        return Reply.Ok(saved == LevelSave.Added ? "level added" : "level replaced");
+        if (saved == LevelSave.Added)
+            store.AddNews(CreationNews(store.FindUserById(creatorId)?.Name ?? ""), Now);
+        return new Reply(200, saved == LevelSave.Added ? "level added" : "level replaced", PriceHeader, servicePrice.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The header of an upload's reply: the price the service counted for the stage.</summary>
+    public const string PriceHeader = "Kestrelmoor-Price";
+
+    /// <summary>The header of a page of stages: "1" when another page follows, else "0".</summary>
+    public const string MorePagesHeader = "Kestrelmoor-More-Stages";
+
+    /// <summary>The news line of a new stage, as the game has always written it.</summary>
+    public static string CreationNews(string creatorName) => "A new stage was created by " + Literal(creatorName);
+
+    /// <summary>The news line of a player's first solution of a stage, as the game has always written it.</summary>
+    public static string SolutionNews(string playerName, string stageName, int steps) =>
+        "<color=red>" + Literal(playerName).ToUpperInvariant() + "</color> has solved <b>" + Literal(stageName).ToUpperInvariant()
+        + "</b> with " + steps.ToString(CultureInfo.InvariantCulture) + " steps";
+
+    /// <summary>
+    /// A player's text inside a news line: the feed's markup is the service's own, so angle brackets in a
+    /// name become the look-alike quotation marks and cannot open a tag.
+    /// </summary>
+    private static string Literal(string text) => Replies.CleanValue(text).Replace('<', '\u2039').Replace('>', '\u203A');
+
+    /// <summary>
+    /// One page of shared stages without their texts (the list's seven fields, the text left empty),
+    /// in the order asked, with a search on the start of the stage's or the creator's name.
+    /// </summary>
+    public Reply ListPage(string pageText, string sizeText, string search, string sortText)
+    {
+        int page = 0, size = options.StagesPerPage;
+        if ((pageText.Length > 0 && !TryInt(pageText, out page)) || (sizeText.Length > 0 && !TryInt(sizeText, out size)))
+            return new Reply(400, "Page and page size must be whole numbers.");
+        if (page < 0 || size < 1 || size > options.MaxStagesPerPage)
+            return new Reply(400, $"Pages count from 0 and hold 1 to {options.MaxStagesPerPage} stages.");
+        if ((long)page * size > options.MaxListOffset)
+            return new Reply(400, $"Pages go no further than {options.MaxListOffset} stages in; please search instead.");
+        if (search.Length > options.MaxStageNameLength)
+            return new Reply(400, $"A search may have at most {options.MaxStageNameLength} characters.");
+        StageOrder? order = sortText switch
+        {
+            "" or "newest" => StageOrder.Newest,
+            "best" => StageOrder.Best,
+            "price" => StageOrder.Price,
+            _ => null,
+        };
+        if (order == null)
+            return new Reply(400, "Stages sort by \"newest\", \"best\" or \"price\".");
+        var (rows, more) = store.PageLevels(NormalName(search), order.Value, page * size, size);
+        var sb = new StringBuilder();
+        foreach (var l in rows)
+        {
+            sb.Append(Replies.CleanValue(l.Name)).Append(';')
+              .Append(Replies.CleanValue(l.Creator)).Append(';')
+              .Append(';')
+              .Append(Replies.CleanValue(l.UniqueId)).Append(';')
+              .Append(l.BestSolution.ToString(CultureInfo.InvariantCulture)).Append(';')
+              .Append(l.Price.ToString(CultureInfo.InvariantCulture)).Append(';')
+              .Append(Replies.CleanValue(l.CreatorId)).Append(';');
+        }
+        return new Reply(200, sb.ToString(), MorePagesHeader, more ? "1" : "0");
+    }
+
+    /// <summary>One shared stage's document text.</summary>
+    public Reply GetLevel(string uniqueId) =>
+        IsIdText(uniqueId) && store.FindLevel(uniqueId) is { } level ? Reply.Ok(level.LevelText) : new Reply(404, "This stage is not known.");
+
+    /// <summary>The creator takes their own stage down; its scores go with it, the news stays as it was written.</summary>
+    public Reply DeleteLevel(string uniqueId, string creatorId, string token)
+    {
+        if (!IsIdText(uniqueId))
+            return new Reply(400, "The stage id is not valid.");
+        if (creatorId == SharedUserId || !TokenBelongsTo(token, creatorId))
+            return new Reply(403, "Please log in to delete your stages.");
+        if (store.FindLevel(uniqueId) == null)
+            return new Reply(404, "This stage is not known.");
+        if (!store.DeleteLevel(uniqueId, creatorId))
+            return new Reply(403, "Only the stage's creator may delete it.");
+        logger.LogInformation("Stage {Id} deleted by {Creator}", uniqueId, creatorId);
+        return Reply.Ok("level deleted");
     }
 
     /// <summary>Why an upload would take the account over its daily uploads or what it may keep stored; null when it fits.</summary>
@@ -576,7 +657,10 @@ public sealed class GameService
             return new Reply(404, "This stage is not known.");
         if (playerId == SharedUserId || !TokenBelongsTo(token, playerId))
             return new Reply(403, "Please log in to post scores.");
-        return Reply.Ok(store.AddScore(uniqueId, playerId, steps, Now) switch
+        var saved = store.AddScore(uniqueId, playerId, steps, Now);
+        if (saved == ScoreSave.First && store.FindLevel(uniqueId) is { } level)
+            store.AddNews(SolutionNews(store.FindUserById(playerId)?.Name ?? "", level.Name, steps), Now);
+        return Reply.Ok(saved switch
         {
             ScoreSave.First => "SCORE SAVED!",
             ScoreSave.Better => "NEW BEST SCORE!",
@@ -605,7 +689,9 @@ public sealed class GameService
             return new Reply(400, "The news text is empty.");
         if (clean.Length > options.MaxNewsLength)
             return new Reply(400, $"The news text may have at most {options.MaxNewsLength} characters.");
-        store.AddNews(clean, Now);
+        // Kept for the record: the feed shows the lines the service wrote for what it saw happen, so a
+        // client can neither forge one nor have a failed upload announced.
+        store.AddPostedNews(clean, user, Now);
         return Reply.Ok("news added");
     }
 }

@@ -54,8 +54,13 @@ public sealed class ServerOptions
 
     public int NewsShown { get; set; } = 30;
 
-    /// <summary>Most an editor object can cost; a stage's price is at most this times its objects.</summary>
-    public int MaxObjectPrice { get; set; } = 100;
+    /// <summary>Stages in a page of the paged list unless the client asks for another size, and the most it may ask.</summary>
+    public int StagesPerPage { get; set; } = 50;
+
+    public int MaxStagesPerPage { get; set; } = 200;
+
+    /// <summary>How far into the list a page may start; past it a search finds stages faster than paging.</summary>
+    public int MaxListOffset { get; set; } = 100_000;
 
     /// <summary>Most steps a posted solution or an upload's step count may claim.</summary>
     public int MaxSteps { get; set; } = 100_000;

@@ -129,4 +129,26 @@ public class InputTests
         Assert.Equal(ex, v.X, 1e-5f);
         Assert.Equal(ey, v.Y, 1e-5f);
     }
+
+    // Frames of one button: the raw events read in the frame ("P" press, "R" release) and, after "|",
+    // whether raylib reported the button at all; then the frames in which a missed click is counted.
+    [Theory]
+    [InlineData("a tap between two polls counts a frame later", new[] { "PR", "", "" }, new[] { false, true, false })]
+    [InlineData("a click raylib saw is not counted again", new[] { "PR|seen", "", "" }, new[] { false, false, false })]
+    [InlineData("raw events read before raylib reads its own", new[] { "P", "R|seen", "|seen", "" }, new[] { false, false, false, false })]
+    [InlineData("a release of a press raylib saw", new[] { "R", "", "" }, new[] { false, false, false })]
+    [InlineData("a press still held is no click yet", new[] { "P", "", "R", "" }, new[] { false, false, false, true })]
+    [InlineData("two taps in one poll are one click", new[] { "PRPR", "", "" }, new[] { false, true, false })]
+    public void AClickRaylibMissedBetweenTwoPollsCountsOnceAndAClickItSawNever(string what, string[] frames, bool[] clicks)
+    {
+        var filter = new QuickClickFilter(3);
+        for (int i = 0; i < frames.Length; i++)
+        {
+            string raw = frames[i].Split('|')[0];
+            filter.Saw(0, raw.Count(c => c == 'P'), raw.Count(c => c == 'R'));
+            Assert.True(clicks[i] == filter.MissedClick(0, frames[i].EndsWith("|seen", StringComparison.Ordinal)), $"{what}: frame {i}");
+            // The other buttons know nothing of it.
+            Assert.False(filter.MissedClick(1, false));
+        }
+    }
 }

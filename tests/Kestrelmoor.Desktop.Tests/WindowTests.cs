@@ -414,6 +414,153 @@ public class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
         AssertColour(Rl(front == "red" ? Color.Red : Color.Green), frame.At(frame.width / 2, frame.height / 2), where: front);
     }
 
+    // A blue sprite behind a red cube (or in front of it), drawn plain, as a figure that shows through
+    // blocks, or as a marker drawn over them: how much blue the cube's face shows in the middle.
+    [Theory]
+    [InlineData("plain, hidden", 1f, false, false, 0, 10)]
+    [InlineData("see-through copy, hidden", 1f, true, false, 70, 140)]
+    [InlineData("see-through copy, in sight", -1f, true, false, 245, 255)]
+    [InlineData("over the blocks, hidden", 1f, false, true, 245, 255)]
+    public void FiguresShowFaintlyThroughBlocksAndMarkersDrawOverThem(string what, float behind, bool xray, bool overBlocks, int blueFrom, int blueTo)
+    {
+        var host = new HeadlessHost();
+        var scene = NewScene(host);
+        AddCamera(scene, new Vector3(0, 0, -4), Vector3.Zero);
+        AddCube(scene, Vector3.Zero, Color.Red);
+        var white = new Texture("white", 2, 2);
+        white.Fill(Color.White);
+        white.Apply();
+        var go = scene.CreateObject("figure");
+        go.transform.position = new Vector3(0, 0, behind * 1.5f);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Whole(white, 2f);
+        sr.color = Color.Blue;
+        sr.xray = xray;
+        sr.overBlocks = overBlocks;
+        host.Step();
+        var frame = window.Draw();
+        var centre = frame.At(frame.width / 2, frame.height / 2);
+        Assert.True(centre.B >= blueFrom && centre.B <= blueTo, $"{what}: the middle is {centre.R},{centre.G},{centre.B}");
+    }
+
+    [Fact]
+    public void AClickWhosePressAndReleaseArriveBetweenTwoFramesIsStillAClick()
+    {
+        var host = new HeadlessHost();
+        NewScene(host);
+        using var pointer = FakePointer.Open();
+        Assert.SkipWhen(pointer == null, "no X test extension on this display");
+        var input = new RaylibInput();
+        bool clicked = false;
+        // Other tests open windows of their own on this display now and then: a click that went to one
+        // of them (the pointer no longer over this one) is tried again, on top again.
+        for (int attempt = 0; attempt < 3 && !clicked; attempt++)
+        {
+            Raylib.SetWindowFocused();
+            var at = Raylib.GetWindowPosition() + new Vector2(WindowFixture.Width / 2, WindowFixture.Height / 2);
+            pointer.MoveTo((int)at.X + attempt, (int)at.Y);
+            for (int i = 0; i < 3; i++)
+            {
+                window.Draw();
+                input.Poll(host.Input);
+                host.Step();
+            }
+            if (!Raylib.IsCursorOnScreen())
+                continue;
+            // Down and up at once, as a scripted click or a touchpad's tap sends them.
+            pointer.Click(1);
+            for (int i = 0; i < 4 && !clicked; i++)
+            {
+                window.Draw();
+                input.Poll(host.Input);
+                Assert.False(Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left), "raylib saw the click itself");
+                clicked = Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0);
+                host.Step();
+            }
+        }
+        Assert.True(clicked, "the click was lost");
+        // Counted once.
+        for (int i = 0; i < 3; i++)
+        {
+            window.Draw();
+            input.Poll(host.Input);
+            Assert.False(Input.GetMouseButtonDown(0));
+            host.Step();
+        }
+    }
+
+    public static TheoryData<string, string> MenusInEveryLanguage()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var language in Kestrelmoor.Game.Shell.OSspecificVars.lokaTableKeys)
+            foreach (var scene in new[] { "StartScreen", "WorldMap_02", "HillSelect", "Settings", "About" })
+                data.Add(language, scene);
+        return data;
+    }
+
+    private const float SmallestReadable = 0.66f;
+
+    private static bool IsWithin(UiRect inner, UiRect outer)
+    {
+        for (var t = inner.transform.parent; t != null; t = t.parent)
+            if (t == outer.transform)
+                return true;
+        return false;
+    }
+
+    // The smaller side of two boxes' common part, in pixels; 0 when they do not meet.
+    private static float Overlap((float x, float y, float w, float h) a, (float x, float y, float w, float h) b)
+    {
+        float w = MathF.Min(a.x + a.w, b.x + b.w) - MathF.Max(a.x, b.x);
+        float h = MathF.Min(a.y + a.h, b.y + b.h) - MathF.Max(a.y, b.y);
+        return w > 0 && h > 0 ? MathF.Min(w, h) : 0f;
+    }
+
+    // Every text the menus show, in every language, measured in the box it is drawn in: a text may be
+    // drawn a little smaller to fit, but never run out of its box nor shrink out of reading.
+    [Theory]
+    [MemberData(nameof(MenusInEveryLanguage))]
+    public void EveryMenuTextFitsItsBoxInEveryLanguage(string language, string sceneName)
+    {
+        var host = new HeadlessHost();
+        NewScene(host);
+        string data = Path.Combine(Path.GetTempPath(), "kestrel-fit-" + Guid.NewGuid().ToString("N"));
+        Kestrelmoor.Engine.Services.Platform.persistentDataPath = data;
+        try
+        {
+            Assert.True(Kestrelmoor.Game.Flow.Localization.Load());
+            Kestrelmoor.Game.Flow.Localization.SetLanguage(language);
+            Kestrelmoor.Game.Shell.Scenes.MenuScenes.RegisterAll();
+            Kestrelmoor.Game.Flow.SaveLoadManager.Load();
+            SceneManager.LoadScene(sceneName);
+            host.RunSeconds(1.5f);
+            window.Draw();
+            var texts = window.Renderer.LastUiTexts;
+            Assert.NotEmpty(texts);
+            // Drawn smaller than two thirds of its size, a label is hard to read: its box wants room.
+            var over = texts.Where(t => t.overflows || t.fit < SmallestReadable)
+                .Select(t => $"{t.rect.gameObject.name}: \"{t.text}\" at {t.fit.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}").ToList();
+            Assert.True(over.Count == 0, $"{sceneName} in {language}: " + string.Join("; ", over));
+            // Nothing a control carries (a lock, a mark) is drawn over its own text.
+            var covered = (from t in texts
+                           from i in window.Renderer.LastUiImages
+                           where i.order > t.order && IsWithin(i.rect, t.rect) && Overlap(i.box, t.ink) > 2f
+                           select $"{i.rect.gameObject.name} over \"{t.text}\"").ToList();
+            Assert.True(covered.Count == 0, $"{sceneName} in {language}: " + string.Join("; ", covered));
+        }
+        finally
+        {
+            host.Dispose();
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     [Fact]
     public void UiIsPlacedFromTheBottomLeftAndDrawnByOrder()
     {
@@ -628,4 +775,68 @@ public class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
         }
         Assert.True(onBlocks >= blocks.Count * 0.9, $"{onBlocks} of {blocks.Count} block tops drawn");
     }
+}
+
+/// <summary>The X server's test extension, as scripted clicks use it: a pointer the test moves and clicks.</summary>
+internal sealed class FakePointer : IDisposable
+{
+    private IntPtr display;
+
+    private FakePointer(IntPtr display) => this.display = display;
+
+    public static FakePointer? Open()
+    {
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+                return null;
+            if (XTestQueryExtension(d, out _, out _, out _, out _))
+                return new FakePointer(d);
+            _ = XCloseDisplay(d);
+        }
+        catch (DllNotFoundException)
+        {
+        }
+        return null;
+    }
+
+    public void MoveTo(int x, int y)
+    {
+        _ = XTestFakeMotionEvent(display, -1, x, y, 0);
+        _ = XSync(display, false);
+    }
+
+    public void Click(uint button)
+    {
+        _ = XTestFakeButtonEvent(display, button, true, 0);
+        _ = XTestFakeButtonEvent(display, button, false, 0);
+        _ = XSync(display, false);
+    }
+
+    public void Dispose()
+    {
+        if (display != IntPtr.Zero)
+            _ = XCloseDisplay(display);
+        display = IntPtr.Zero;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XSync(IntPtr display, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)] bool discard);
+
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")]
+    [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]
+    private static extern bool XTestQueryExtension(IntPtr display, out int eventBase, out int errorBase, out int major, out int minor);
+
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")]
+    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")]
+    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)] bool isPress, ulong delay);
 }

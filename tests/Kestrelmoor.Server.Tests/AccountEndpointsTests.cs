@@ -167,7 +167,8 @@ public abstract class AccountEndpointsTests(ServerFixture server)
         var (playerId, playerToken) = await server.DirectUser(server.NewName("player"));
         string stageId = IdentifierHash.IdOf("Earner" + makerId);
         var up = await server.Post("/login/addLevel.php", ("uniqueID", stageId), ("name", "Earner"), ("score", "200"),
-            ("level", ServerFixture.StageXml(("Tuvo", 1, 1, 1))), ("creatorId", makerId), ("price", "7"), ("points", "9"), ("token", makerToken));
+            // Priced by its objects: a blowing one 5 and a goodie 2.
+            ("level", ServerFixture.StageXml(("Tuvo", 1, 1, 1), ("BlowingOne", 2, 1, 1), ("Goodie", 3, 1, 1))), ("creatorId", makerId), ("price", "7"), ("points", "9"), ("token", makerToken));
         Assert.Equal(HttpStatusCode.OK, up.status);
         await server.Post("/login/addScore.php", ("points", "9"), ("uniqueID", stageId), ("playerId", playerId), ("token", playerToken));
         await server.Post("/login/addScore.php", ("points", "8"), ("uniqueID", stageId), ("playerId", makerId), ("token", makerToken));

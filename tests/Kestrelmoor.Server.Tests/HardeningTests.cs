@@ -238,17 +238,27 @@ public abstract class HardeningTests(HardenedFixture server)
         server.Post("/login/addLevel.php", ("uniqueID", stageId), ("name", "Stage " + stageId), ("score", score), ("level", level),
             ("creatorId", id), ("price", price), ("points", points), ("token", token));
 
+    /// <summary>
+    /// Step counts are bounded; the price sent only has to be a whole number that is not negative:
+    /// the service counts the stage's own (a block 1, Tuvo 0), so an inflated figure earns nothing.
+    /// </summary>
     [Theory]
-    [InlineData("2147483647", "200", "12", HttpStatusCode.BadRequest)]
-    [InlineData("201", "200", "12", HttpStatusCode.BadRequest)] // two objects at most 100 each
-    [InlineData("200", "200", "12", HttpStatusCode.OK)]
+    [InlineData("2147483647", "200", "12", HttpStatusCode.OK)]
+    [InlineData("201", "200", "12", HttpStatusCode.OK)]
+    [InlineData("-1", "200", "12", HttpStatusCode.BadRequest)]
     [InlineData("0", "-2147483648", "12", HttpStatusCode.BadRequest)]
     [InlineData("0", "200", "100001", HttpStatusCode.BadRequest)]
     public async Task UploadPricesAndStepCountsAreBounded(string price, string score, string points, HttpStatusCode expected)
     {
         var (id, token) = await server.DirectUser(server.NewName("pricer"));
-        var reply = await Upload(id, token, IdentifierHash.IdOf(id + price + score + points), ServerFixture.StageXml(("Tuvo", 1, 1, 1), ("Block", 1, 0, 1)), price, score, points);
+        string stageId = IdentifierHash.IdOf(id + price + score + points);
+        var reply = await Upload(id, token, stageId, ServerFixture.StageXml(("Tuvo", 1, 1, 1), ("Block", 1, 0, 1)), price, score, points);
         Assert.True(expected == reply.status, reply.text);
+        if (expected == HttpStatusCode.OK)
+        {
+            Assert.True(Replies.TryParseLevels((await server.Get("/login/display.php")).text, out var levels));
+            Assert.Equal(1, Assert.Single(levels, l => l.uniqueID == stageId).price);
+        }
     }
 
     [Theory]

@@ -80,10 +80,17 @@ public abstract class LoginLaneTests(LaneFixture server, ITestOutputHelper outpu
             await Task.Delay(20, cancel);
 
         var times = new List<double>();
+        var unlimited = new List<double>();
         try
         {
             for (int attempt = 0; attempt < 5; attempt++)
             {
+                // A request that no limit and no queue touches, at the same moment: on a machine busy
+                // with other work both are slow alike, while a log-in held in the name's queue waits
+                // for the name's next token (a second, more with others waiting ahead of it).
+                var control = Stopwatch.StartNew();
+                await ServerFixture.Post(home, "/login/getNews.php", ("uniqueID", "nothing"));
+                unlimited.Add(control.Elapsed.TotalSeconds);
                 var sw = Stopwatch.StartNew();
                 var reply = await ServerFixture.Post(home, "/account/login.php", [.. login]);
                 times.Add(sw.Elapsed.TotalSeconds);
@@ -101,7 +108,8 @@ public abstract class LoginLaneTests(LaneFixture server, ITestOutputHelper outpu
         output.WriteLine(line);
         // The figures, beside the test assembly, for the notes on the service.
         await File.AppendAllTextAsync(Path.Combine(AppContext.BaseDirectory, "login-lanes.txt"), line + Environment.NewLine, cancel);
-        Assert.All(times, t => Assert.True(t < 1.0, $"a log-in took {t:0.000} s"));
+        for (int i = 0; i < times.Count; i++)
+            Assert.True(times[i] < 1.0 + 2 * unlimited[i], $"a log-in took {times[i]:0.000} s, a request no limit touches {unlimited[i]:0.000} s");
     }
 
     [Fact]

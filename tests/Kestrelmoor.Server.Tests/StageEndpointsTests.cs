@@ -31,7 +31,8 @@ public abstract class StageEndpointsTests(ServerFixture server)
             Assert.Equal("Windy Hill", mine.LevelName);
             Assert.Equal(name, mine.creator);
             Assert.Equal(id, mine.creatorId);
-            Assert.Equal(4, mine.price);
+            // The service counts the price from the objects (a block 1, Tuvo 0), whatever the upload said.
+            Assert.Equal(1, mine.price);
             Assert.Equal(12, mine.bestSolution);
             Assert.Equal(2, UserStageDocument.Parse(mine.levelString, 1 << 20, out _)!.Count);
             Assert.DoesNotContain('\n', mine.levelString);
@@ -216,16 +217,87 @@ public abstract class StageEndpointsTests(ServerFixture server)
     }
 
     [Fact]
-    public async Task NewsComeNewestFirstWithoutSeparatorsInside()
+    public async Task TheFeedTellsOfNewStagesAndFirstSolutionsAndClientsPostsAreKeptOutOfIt()
     {
-        var (_, token) = await server.DirectUser(server.NewName("news"));
-        Assert.Equal(HttpStatusCode.OK, (await server.Post("/login/addNews.php", ("newsText", "first"), ("token", token))).status);
-        Assert.Equal(HttpStatusCode.OK, (await server.Post("/login/addNews.php", ("newsText", "<color=red>A;B</color>\r\nsolved"), ("token", token))).status);
-        Assert.Equal(HttpStatusCode.BadRequest, (await server.Post("/login/addNews.php", ("newsText", new string('n', 301)), ("token", token))).status);
+        string maker = server.NewName("<b>maker");
+        var (makerId, makerToken) = await server.DirectUser(maker);
+        string stageId = IdentifierHash.IdOf("feed" + makerId);
+        Assert.Equal(HttpStatusCode.OK, (await Upload(stageId, "Quiet <Hill>", OneBlock, makerId, makerToken)).status);
+        Assert.Equal(HttpStatusCode.OK, (await Upload(stageId, "Quiet <Hill>", OneBlock, makerId, makerToken)).status); // replaced: no second line
+        Assert.Equal(HttpStatusCode.OK, (await server.Post("/login/addNews.php", ("newsText", "<color=red>FORGED</color> has solved <b>IT</b> with 1 steps"), ("token", makerToken))).status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.Post("/login/addNews.php", ("newsText", new string('n', 301)), ("token", makerToken))).status);
+
+        string player = server.NewName("ann");
+        var (playerId, playerToken) = await server.DirectUser(player);
+        foreach (int steps in new[] { 17, 12, 30 })
+            Assert.Equal(HttpStatusCode.OK, (await server.Post("/login/addScore.php", ("points", steps.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("uniqueID", stageId), ("playerId", playerId), ("token", playerToken))).status);
 
         var news = Replies.Split((await server.Post("/login/getNews.php", ("uniqueID", "nothing"))).text);
-        Assert.Equal("<color=red>AB</color>solved", news[0]);
-        Assert.Equal("first", news[1]);
+        // Newest first; a player's markup is only text.
+        Assert.Equal("<color=red>" + player.ToUpperInvariant() + "</color> has solved <b>QUIET \u2039HILL\u203A</b> with 17 steps", news[0]);
+        Assert.Equal("A new stage was created by \u2039b\u203A" + maker[3..], news[1]);
+        Assert.DoesNotContain(news, n => n.Contains("FORGED", StringComparison.Ordinal) || n.Contains("with 12 steps", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task PagesListStagesWithoutTheirTextsAndOneStageIsFetchedByItsId()
+    {
+        var (id, token) = await server.DirectUser(server.NewName("pager"));
+        string stem = "Pg" + id;
+        var ids = Enumerable.Range(0, 5).Select(i => IdentifierHash.IdOf(stem + i)).ToList();
+        for (int i = 0; i < 5; i++)
+            Assert.Equal(HttpStatusCode.OK, (await Upload(ids[i], stem + " " + i, OneBlock, id, token, points: (10 + i).ToString(System.Globalization.CultureInfo.InvariantCulture))).status);
+
+        using var page = new FormUrlEncodedContent([new("search", stem.ToLowerInvariant()), new("pageSize", "2"), new("page", "1"), new("sort", "best")]);
+        using var response = await server.Http.PostAsync("login/listLevels.php", page, TestContext.Current.CancellationToken);
+        string text = await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken);
+        Assert.True(Replies.TryParseLevels(text, out var levels));
+        Assert.Equal([ids[2], ids[3]], levels.Select(l => l.uniqueID));
+        Assert.All(levels, l => Assert.Equal("", l.levelString));
+        Assert.Equal("1", Assert.Single(response.Headers.GetValues(GameService.MorePagesHeader)));
+
+        var one = await server.Post("/login/getLevel.php", ("uniqueID", ids[4]));
+        Assert.Equal(HttpStatusCode.OK, one.status);
+        Assert.Equal(2, UserStageDocument.Parse(one.text, 1 << 20, out _)!.Count);
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Post("/login/getLevel.php", ("uniqueID", "424242"))).status);
+    }
+
+    public static TheoryData<string, string, string, string, string> BadPages => new()
+    {
+        { "page not a number", "x", "", "", "" },
+        { "negative page", "-1", "", "", "" },
+        { "page too large", "", "1000", "", "" },
+        { "too far in", "100000", "50", "", "" },
+        { "unknown order", "", "", "", "random" },
+        { "search too long", "", "", new string('s', 49), "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPages))]
+    public async Task PageRequestsOutsideTheirBoundsAreRefused(string label, string pageNumber, string size, string search, string sort)
+    {
+        var reply = await server.Post("/login/listLevels.php", ("page", pageNumber), ("pageSize", size), ("search", search), ("sort", sort));
+        Assert.True(reply.status == HttpStatusCode.BadRequest, label + ": " + reply.text);
+    }
+
+    [Fact]
+    public async Task OnlyTheCreatorDeletesAStageAndItsScoresGoWithIt()
+    {
+        var (ownerId, ownerToken) = await server.DirectUser(server.NewName("owner"));
+        var (otherId, otherToken) = await server.DirectUser(server.NewName("other"));
+        string stageId = IdentifierHash.IdOf("gone" + ownerId);
+        await Upload(stageId, "Gone Soon", OneBlock, ownerId, ownerToken);
+        await server.Post("/login/addScore.php", ("points", "9"), ("uniqueID", stageId), ("playerId", otherId), ("token", otherToken));
+
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.Post("/login/deleteLevel.php", ("uniqueID", stageId), ("creatorId", otherId), ("token", otherToken))).status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await server.Post("/login/deleteLevel.php", ("uniqueID", stageId), ("creatorId", ownerId), ("token", otherToken))).status);
+        Assert.Equal((HttpStatusCode.OK, "level deleted"), await server.Post("/login/deleteLevel.php", ("uniqueID", stageId), ("creatorId", ownerId), ("token", ownerToken)));
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Post("/login/deleteLevel.php", ("uniqueID", stageId), ("creatorId", ownerId), ("token", ownerToken))).status);
+
+        Assert.Equal("", (await server.Post("/login/getScore.php", ("uniqueID", stageId))).text);
+        Assert.True(Replies.TryParseLevels((await server.Get("/login/display.php")).text, out var levels));
+        Assert.DoesNotContain(levels, l => l.uniqueID == stageId);
+        Assert.DoesNotContain(stageId, (await server.Post("/login/getUserStats.php", ("userId", otherId))).text, StringComparison.Ordinal);
     }
 }
 

@@ -26,6 +26,66 @@ public abstract class StoreContractTests : IDisposable
 
     private static LevelRecord Level(string id, string creator, string name = "stage", string text = "<x/>") => new(id, name, creator, text, 10, 2, 0, 1);
 
+    /// <summary>
+    /// A thousand shared stages by three creators, uploaded one a millisecond: stage i is "Stage i"
+    /// (creator i % 3), costs i % 7, and the creator's play solved it in 1000 - i steps.
+    /// </summary>
+    private void SeedThousand()
+    {
+        string[] creators = ["Ada", "Bert", "Ärne"];
+        for (int c = 0; c < 3; c++)
+            Assert.True(Store.AddUser(User((100 + c).ToString(System.Globalization.CultureInfo.InvariantCulture), creators[c])));
+        using var one = Store.OneConnection();
+        for (int i = 0; i < 1000; i++)
+            Store.SaveLevel(new LevelRecord("s" + i, "Stage " + i, (100 + i % 3).ToString(System.Globalization.CultureInfo.InvariantCulture), "<x/>", 200, i % 7, 1000 - i, i));
+    }
+
+    private static readonly (string label, string search, StageOrder order, int offset, int count, string[] ids, bool more)[] Pages =
+    [
+        ("newest first", "", StageOrder.Newest, 0, 3, ["s999", "s998", "s997"], true),
+        ("second page", "", StageOrder.Newest, 3, 3, ["s996", "s995", "s994"], true),
+        ("last page", "", StageOrder.Newest, 998, 5, ["s1", "s0"], false),
+        ("past the end", "", StageOrder.Newest, 1000, 5, [], false),
+        ("best solution first", "", StageOrder.Best, 0, 2, ["s999", "s998"], true),
+        ("cheapest first, ties by id", "", StageOrder.Price, 0, 3, ["s0", "s105", "s112"], true),
+        ("name starts with, any case", "stage 99", StageOrder.Newest, 0, 20, ["s999", "s998", "s997", "s996", "s995", "s994", "s993", "s992", "s991", "s990", "s99"], false),
+        ("a creator's stages", "ärne", StageOrder.Newest, 0, 2, ["s998", "s995"], true),
+        ("the middle of a name finds nothing", "age 1", StageOrder.Newest, 0, 5, [], false),
+        ("quotes are only text", "x' OR '1'='1", StageOrder.Newest, 0, 5, [], false),
+    ];
+
+    [Fact]
+    public void PagesOfAThousandStagesComeInTheOrderAskedAndSayWhetherMoreFollow()
+    {
+        SeedThousand();
+        foreach (var (label, search, order, offset, count, ids, more) in Pages)
+        {
+            var (rows, hasMore) = Store.PageLevels(search, order, offset, count);
+            Assert.True(ids.SequenceEqual(rows.Select(r => r.UniqueId)), label + ": " + string.Join(",", rows.Select(r => r.UniqueId)));
+            Assert.True(more == hasMore, label + ": more pages " + hasMore);
+        }
+    }
+
+    [Fact]
+    public void AStagesBestSolutionInPagesFollowsItsScoresAndADeleteTakesTheScoresAlong()
+    {
+        SeedThousand();
+        Assert.True(Store.AddUser(User("7", "solver")));
+        // s999 was solved in 1 step by its creator; a player's 1 for s500 ties it, and the id comes first.
+        Store.AddScore("s500", "7", 1, at: 5000);
+        var top = Store.PageLevels("", StageOrder.Best, 0, 1).rows.Single();
+        Assert.Equal(("s500", 1, "Ärne", 3), (top.UniqueId, top.BestSolution, top.Creator, top.Price));
+        Assert.Equal(("Stage 500", "<x/>"), Store.FindLevel("s500"));
+
+        Assert.False(Store.DeleteLevel("s500", "100"));
+        Assert.True(Store.DeleteLevel("s500", "102"));
+        Assert.Null(Store.FindLevel("s500"));
+        Assert.Empty(Store.Scores("s500", 10));
+        Assert.DoesNotContain("s500", Store.Stats("7")!.Solved);
+        Assert.Equal("s999", Store.PageLevels("", StageOrder.Best, 0, 1).rows.Single().UniqueId);
+        Assert.False(Store.DeleteLevel("s500", "102"));
+    }
+
     [Fact]
     public void QuotesAndSqlInValuesAreStoredAsTextAndNamesAndIdsStayUnique()
     {

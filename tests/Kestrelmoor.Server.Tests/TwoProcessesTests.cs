@@ -205,7 +205,7 @@ public sealed class TwoProcessesTests(ITestOutputHelper output) : IDisposable
         await using (var db = new NpgsqlConnection(connection))
         {
             await db.OpenAsync(TestContext.Current.CancellationToken);
-            await using (var cmd = new NpgsqlCommand("SELECT text FROM news;", db))
+            await using (var cmd = new NpgsqlCommand("SELECT text FROM posted_news;", db))
             await using (var r = await cmd.ExecuteReaderAsync(TestContext.Current.CancellationToken))
                 while (await r.ReadAsync(TestContext.Current.CancellationToken))
                     news.Add(r.GetString(0));

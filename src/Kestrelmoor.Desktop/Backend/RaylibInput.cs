@@ -69,13 +69,16 @@ internal sealed class RaylibInput
 {
     private readonly StringBuilder typed = new();
     private bool simulatingTouch;
+    private readonly QuickClickFilter quickClicks = new(3);
+    private X11RawButtons? rawButtons;
+    private bool rawButtonsTried;
+    private bool leftPressed;
 
     public void Poll(InputFrame f)
     {
         foreach (var (key, code) in KeyMap.Keys)
             InputApplier.Key(f, code, Raylib.IsKeyDown(key), Raylib.IsKeyPressed(key));
-        foreach (var (button, code) in KeyMap.MouseButtons)
-            InputApplier.Key(f, code, Raylib.IsMouseButtonDown(button), Raylib.IsMouseButtonPressed(button));
+        PollMouseButtons(f);
         PollGamepad(f);
 
         var mouse = ViewMath.WindowToScreen(Raylib.GetMousePosition(), Screen.height);
@@ -86,12 +89,35 @@ internal sealed class RaylibInput
         f.TypedText = ReadTyped();
     }
 
+    // A press and release between two polls leaves raylib's button state untouched; the raw events
+    // of the X server tell of them, and such a click reads as down and up in one frame.
+    private void PollMouseButtons(InputFrame f)
+    {
+        if (!rawButtonsTried)
+        {
+            rawButtonsTried = true;
+            rawButtons = X11RawButtons.TryOpen();
+        }
+        rawButtons?.Read(quickClicks);
+        for (int i = 0; i < KeyMap.MouseButtons.Length; i++)
+        {
+            var (button, code) = KeyMap.MouseButtons[i];
+            bool down = Raylib.IsMouseButtonDown(button), pressed = Raylib.IsMouseButtonPressed(button);
+            bool seen = down || pressed || Raylib.IsMouseButtonReleased(button);
+            if (quickClicks.MissedClick(i, seen) && Raylib.IsCursorOnScreen())
+                pressed = true;
+            if (button == MouseButton.Left)
+                leftPressed = pressed;
+            InputApplier.Key(f, code, down, pressed);
+        }
+    }
+
     private void PollTouch(InputFrame f, Vector2 mouse)
     {
         if (Input.simulateTouchWithMouse)
         {
             simulatingTouch = true;
-            InputApplier.MouseTouch(f, mouse, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left));
+            InputApplier.MouseTouch(f, mouse, Raylib.IsMouseButtonDown(MouseButton.Left), leftPressed);
         }
         else if (simulatingTouch)
         {

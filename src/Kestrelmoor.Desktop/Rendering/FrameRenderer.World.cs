@@ -113,28 +113,72 @@ internal sealed partial class FrameRenderer
         });
         foreach (var (r, _, _, _) in sortBuffer)
         {
-            switch (r)
+            if (r.overBlocks)
             {
-                case MeshRenderer mr:
-                    DrawMeshRenderer(mr, view, true);
-                    break;
-                case SpriteRenderer sr:
-                    DrawSprite(sr, view);
-                    break;
-                case TextMesh tm:
-                    DrawTextMesh(tm, view);
-                    break;
-                case LineRenderer lr:
-                    DrawLine(lr, view);
-                    break;
-                case ParticleEmitter pe:
-                    DrawParticles(pe, view);
-                    break;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+            }
+            DrawOne(r, view);
+            if (r.overBlocks)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthTest();
             }
         }
     }
 
-    private void DrawSprite(SpriteRenderer sr, in CameraView view)
+    /// <summary>
+    /// The see-through copies of the figures, drawn before everything else that blends and without the
+    /// depth test: where a block hides a figure the copy shows on the block, and where nothing hides it
+    /// the figure itself is drawn over its copy.
+    /// </summary>
+    private void DrawXrays(in CameraView view)
+    {
+        bool any = false;
+        for (int i = 0; i < blended.Count; i++)
+        {
+            if (blended[i] is not SpriteRenderer { xray: true } sr || !Visible(view.camera, sr) || sr.color.a <= 0.05f)
+                continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+                any = true;
+            }
+            DrawSprite(sr, view, sr.color with { a = sr.color.a * SpriteRenderer.XrayAlpha });
+        }
+        if (any)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        }
+    }
+
+    private void DrawOne(Renderer r, in CameraView view)
+    {
+        switch (r)
+        {
+            case MeshRenderer mr:
+                DrawMeshRenderer(mr, view, true);
+                break;
+            case SpriteRenderer sr:
+                DrawSprite(sr, view);
+                break;
+            case TextMesh tm:
+                DrawTextMesh(tm, view);
+                break;
+            case LineRenderer lr:
+                DrawLine(lr, view);
+                break;
+            case ParticleEmitter pe:
+                DrawParticles(pe, view);
+                break;
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer sr, in CameraView view) => DrawSprite(sr, view, sr.color);
+
+    private void DrawSprite(SpriteRenderer sr, in CameraView view, Kestrelmoor.Engine.Presentation.Color tint)
     {
         var sprite = sr.sprite;
         if (sprite == null)
@@ -158,7 +202,7 @@ internal sealed partial class FrameRenderer
         if (sr.flipY)
             (vTop, vBottom) = (vBottom, vTop);
 
-        var color = Shading.ToRl(sr.color);
+        var color = Shading.ToRl(tint);
         Vector3 bl = origin + right * left + up * bottom;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex.Id);

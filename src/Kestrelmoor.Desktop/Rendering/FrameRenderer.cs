@@ -25,6 +25,12 @@ internal sealed partial class FrameRenderer : IDisposable
     private readonly List<Renderer> blended = new();
     private readonly List<(Renderer r, int order, float depth, int seq)> sortBuffer = new();
     private readonly UiRenderer ui;
+
+    /// <summary>The texts of the last frame's UI as drawn in their boxes.</summary>
+    internal IReadOnlyList<DrawnText> LastUiTexts => ui.LastTexts;
+
+    /// <summary>The images of the last frame's UI with their boxes.</summary>
+    internal IReadOnlyList<DrawnImage> LastUiImages => ui.LastImages;
     private readonly BackdropPainter backdrop = new();
     private RlMaterial batchMaterial;
     private bool loaded;
@@ -193,6 +199,7 @@ internal sealed partial class FrameRenderer : IDisposable
         // Sprites, text, lines, particles and see-through meshes: by sorting order, then far to near.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        DrawXrays(view);
         DrawBlended(view);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();

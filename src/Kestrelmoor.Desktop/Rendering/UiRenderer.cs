@@ -83,6 +83,12 @@ internal static class TextLayout
     }
 }
 
+/// <summary>A text as the last frame drew it: the share of its size it was drawn at, whether it still ran out of its box at the smallest share, the ink's box (window pixels) and its place in the drawing order.</summary>
+internal readonly record struct DrawnText(UiRect rect, string text, float fit, bool overflows, (float x, float y, float w, float h) ink, int order);
+
+/// <summary>An image as the last frame drew it.</summary>
+internal readonly record struct DrawnImage(UiRect rect, (float x, float y, float w, float h) box, int order);
+
 /// <summary>
 /// The screen-space UI: every active <see cref="UiRect"/> with an image, a text or a text field, in
 /// ascending <see cref="UiRect.order"/> (creation order among equals), over everything the cameras drew.
@@ -91,10 +97,21 @@ internal sealed class UiRenderer(TextureCache textures, FontCache fonts)
 {
     private static readonly EngineColor DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
     private readonly List<(UiRect rect, int seq)> elements = new();
+    private UiRect? drawing;
+    private int drawn;
+
+    /// <summary>Every text of the last frame as drawn in its box, in drawing order.</summary>
+    public List<DrawnText> LastTexts { get; } = new();
+
+    /// <summary>Every image of the last frame with its box (window pixels), in drawing order.</summary>
+    public List<DrawnImage> LastImages { get; } = new();
 
     public void Draw()
     {
         elements.Clear();
+        LastTexts.Clear();
+        LastImages.Clear();
+        drawn = 0;
         int seq = 0;
         foreach (var scene in SceneManager.RunningScenes)
             foreach (var r in scene.ComponentsOf<UiRect>())
@@ -111,12 +128,17 @@ internal sealed class UiRenderer(TextureCache textures, FontCache fonts)
 
     private void DrawElement(UiRect rect)
     {
+        drawing = rect;
+        drawn++;
         var box = ViewMath.ScreenRectToWindow(rect.ScreenRect, Screen.height);
         if (box.w <= 0 || box.h <= 0)
             return;
         var image = rect.GetComponent<UiImage>();
         if (image != null && image.enabled)
+        {
             DrawImage(image, box, Tint(rect.GetComponent<UiButton>()));
+            LastImages.Add(new DrawnImage(rect, box, drawn));
+        }
         var text = rect.GetComponent<UiText>();
         if (text != null && !text.enabled)
             text = null;
@@ -220,6 +242,7 @@ internal sealed class UiRenderer(TextureCache textures, FontCache fonts)
         }
         float blockHeight = lineHeight * (lines.Length - 1) + size;
         float fit = TextLayout.FitScale(blockWidth, lines.Length > 1 ? blockHeight : 0f, box.w, box.h);
+
         if (fit < 1f)
         {
             size *= fit;
@@ -234,6 +257,12 @@ internal sealed class UiRenderer(TextureCache textures, FontCache fonts)
             blockHeight = lineHeight * (lines.Length - 1) + size;
         }
         var topLeft = TextLayout.Place(box, new Vector2(blockWidth, blockHeight), anchor);
+        if (drawing != null && text.Length > 0)
+        {
+            bool tooWide = box.w > 0 && blockWidth > box.w + 1f;
+            bool tooTall = lines.Length > 1 && box.h > 0 && blockHeight > box.h * 1.25f + 1f;
+            LastTexts.Add(new DrawnText(drawing, text, fit, tooWide || tooTall, (topLeft.X, topLeft.Y, blockWidth, blockHeight), drawn));
+        }
         var rl = Shading.ToRl(color);
         int column = TextLayout.Split(anchor).column;
         for (int i = 0; i < lines.Length; i++)

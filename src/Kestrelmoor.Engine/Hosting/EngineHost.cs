@@ -39,6 +39,12 @@ public sealed class EngineHost : HostContext
         Provide(new SceneClock.State());
         Provide(new UiPointer.State());
         Provide(new AtomicFile.ObserverSlot());
+        // The layers' records last: a record may read the services above while it is made.
+        using (Enter())
+        {
+            foreach (var (type, make) in HostRecords.Kinds)
+                features[type] = make();
+        }
     }
 
     private T Made<T>(T service) where T : class
@@ -101,11 +107,22 @@ public sealed class EngineHost : HostContext
         Loop.Frame(realDelta);
     }
 
-    /// <summary>A per-host record of a layer above the engine (the game's session), made on first use.</summary>
-    public T Feature<T>() where T : class, new() => (T)features.GetOrAdd(typeof(T), static _ => new T());
+    /// <summary>This host's record of a kind a layer above the engine declared (<see cref="HostRecords"/>).</summary>
+    /// <exception cref="InvalidOperationException">No layer declared the kind.</exception>
+    public T Feature<T>()
+        where T : class => (T)(features.TryGetValue(typeof(T), out var record) ? record : features.GetOrAdd(typeof(T), HostRecords.Make));
 
-    /// <summary>Replaces a per-host record.</summary>
-    public void SetFeature<T>(T value) where T : class => features[typeof(T)] = value;
+    /// <summary>Replaces a per-host record of a declared kind.</summary>
+    public void SetFeature<T>(T value)
+        where T : class
+    {
+        if (!HostRecords.IsDeclared(typeof(T)))
+            throw new InvalidOperationException($"{typeof(T).FullName} is not a declared host record: add it to its layer's list of host records (HostRecords.Declare).");
+        features[typeof(T)] = value;
+    }
+
+    /// <summary>Whether this host holds a record of the kind already (without making one).</summary>
+    public bool HasFeature(Type type) => features.ContainsKey(type);
 
     public override string ToString() => Name;
 }

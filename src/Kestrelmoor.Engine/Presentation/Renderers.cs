@@ -100,6 +100,9 @@ public abstract class Renderer : Drawable
     /// <summary>Meshes of one static batch are drawn as one mesh; the backend rebuilds the batch when its revision changes.</summary>
     public int sortingOrder;
 
+    /// <summary>Drawn over the stage's blocks even where they stand in front of it (markers and hints the player must see).</summary>
+    public bool overBlocks;
+
     private protected virtual void LookChanged()
     {
     }
@@ -188,6 +191,12 @@ public sealed class SpriteRenderer : Renderer
 
     /// <summary>Extra world-size factor on top of the transform's scale.</summary>
     public float size = 1f;
+
+    /// <summary>Where blocks hide the sprite, a faint see-through copy of it still shows (figures the player must find).</summary>
+    public bool xray;
+
+    /// <summary>How strongly the see-through copy shows, from 0 to 1.</summary>
+    public const float XrayAlpha = 0.4f;
 }
 
 public enum TextAnchor

@@ -5,7 +5,7 @@ namespace Kestrelmoor.Game.Flow;
 /// <summary>The simulation's game service: the desktop stand-in unless a platform installs its own.</summary>
 public static class GameServices
 {
-    private sealed class Slot
+    internal sealed class Slot
     {
         public IGameService? current;
     }

@@ -14,7 +14,7 @@ public static class LocalAchievements
 {
     public const string FileName = "/achievements.json";
 
-    private sealed class Record
+    internal sealed class Record
     {
         public readonly Signal<string> onFirstUnlock = new();
         public List<string>? unlocked;
@@ -59,9 +59,12 @@ public static class LocalAchievements
             Log.Error($"Achievements could not be written to {FilePath}: {e.Message}");
         }
         OnFirstUnlock.Raise(name);
-        PlayerNotices.Post(Localization.Text("AchievementUnlocked", "Achievement unlocked:") + " " + name);
+        PlayerNotices.Post(Localization.Text("AchievementUnlocked", "Achievement unlocked:") + " " + PlayerName(name));
         return true;
     }
+
+    /// <summary>What the player reads for an achievement: its row "Ach_" + name of the text table; the name itself only where the table has none.</summary>
+    public static string PlayerName(string name) => Localization.Text("Ach_" + name, name);
 
     private static List<string> Load()
     {

@@ -15,7 +15,7 @@ public static class Localization
     public const string FallbackLanguage = "English";
 
     /// <summary>Each simulation has its own table and language.</summary>
-    private sealed class State
+    internal sealed class State
     {
         public LocalizationTable table = LocalizationTable.Empty;
         public string? current;

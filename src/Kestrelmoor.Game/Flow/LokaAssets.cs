@@ -55,7 +55,7 @@ public static class GameFonts
         cp is (>= 0x1100 and <= 0x11FF) or (>= 0x2E80 and <= 0x9FFF) or (>= 0xA960 and <= 0xA97F) or (>= 0xAC00 and <= 0xD7FF)
             or (>= 0xF900 and <= 0xFAFF) or (>= 0xFE30 and <= 0xFE4F) or (>= 0xFF00 and <= 0xFFEF) or (>= 0x20000 and <= 0x2FFFF);
 
-    private sealed class State
+    internal sealed class State
     {
         public Func<string, string?> findSystemFont = FindWithFontconfig;
         public string? shippedCjkFont = TextResources.ContentPath("fonts", CjkFontFile);

@@ -27,7 +27,7 @@ public sealed class NoticeBanner : Component
 
     public string? CurrentText => strip != null && strip.activeSelf ? label?.text : null;
 
-    private sealed class ClearSlot
+    internal sealed class ClearSlot
     {
         public Vector2? point;
     }

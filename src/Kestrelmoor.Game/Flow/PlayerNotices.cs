@@ -10,7 +10,7 @@ namespace Kestrelmoor.Game.Flow;
 public static class PlayerNotices
 {
     /// <summary>Each simulation's notices wait for its own display.</summary>
-    private sealed class Board
+    internal sealed class Board
     {
         public readonly Queue<string> pending = new();
         public readonly Signal<string> onNotice = new();

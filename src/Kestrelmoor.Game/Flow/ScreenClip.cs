@@ -17,7 +17,7 @@ public interface IScreenGrabber
 /// </summary>
 public static class ScreenClip
 {
-    private sealed class Slot
+    internal sealed class Slot
     {
         public IScreenGrabber? grabber;
         public readonly Signal drawn = new();

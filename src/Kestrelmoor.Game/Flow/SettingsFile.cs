@@ -32,7 +32,7 @@ internal sealed class SettingsFile
     /// <summary>Files whose last write failed; the player is told once per file until a write works again.</summary>
     private static HashSet<string> RefusedWrites => Kestrelmoor.Engine.Hosting.EngineHost.Current.Feature<RefusedSet>().paths;
 
-    private sealed class RefusedSet
+    internal sealed class RefusedSet
     {
         public readonly HashSet<string> paths = new(StringComparer.Ordinal);
     }

@@ -39,7 +39,7 @@ public static class StageList
         [SectorKeys.Hills_01, SectorKeys.Hills_02, SectorKeys.Book_01, SectorKeys.Book_02, SectorKeys.Space_01, SectorKeys.Space_02];
 
     /// <summary>Each simulation reads the catalogue once and keeps its own active sector.</summary>
-    private sealed class Catalogue
+    internal sealed class Catalogue
     {
         public SectorKeys activeSectorKey = SectorKeys.Hills_01;
         public JsonObject? jsLevellist;

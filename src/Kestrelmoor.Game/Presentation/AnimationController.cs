@@ -47,7 +47,7 @@ public sealed class AnimationController : Component, ICharacterFigure
     }
 
     /// <summary>One random source per simulation: hosts side by side draw their own sequences.</summary>
-    private sealed class RandomSlot
+    internal sealed class RandomSlot
     {
         public Random random = new();
     }

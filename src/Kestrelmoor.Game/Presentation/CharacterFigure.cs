@@ -26,6 +26,8 @@ public static class CharacterFigure
         var sprite = fig.AddComponent<SpriteRenderer>();
         sprite.billboard = true;
         sprite.size = figureSize;
+        // A figure behind a raised block still shows through it, faintly.
+        sprite.xray = true;
         var clips = fig.AddComponent<SpriteAnimator>();
         clips.library = sheet.library;
         var animator = fig.AddComponent<Animator>();

@@ -28,7 +28,8 @@ public static class FlowArt
 
     public static Sprite EmptyHeart => Get(ref emptyHeart, () => Heart("HeartEmpty", new Color(0.82f, 0.78f, 0.74f), new Color(0.9f, 0.87f, 0.84f)));
 
-    public static Sprite WalkArrow => Get(ref walkArrow, () => Arrow("WalkArrow", Color.FromHex("#F0E442"), Color.FromHex("#C9B800")));
+    /// <summary>The tutorial's "go here": a bluish-green pin, never to be taken for the selection arrow over a character.</summary>
+    public static Sprite WalkArrow => Get(ref walkArrow, () => Pin("WalkArrow", Color.FromHex("#009E73"), Color.FromHex("#00785A")));
 
     public static Sprite TalkArrow => Get(ref talkArrow, Bubble);
 
@@ -62,14 +63,14 @@ public static class FlowArt
         return Finish(name, c);
     }
 
-    private static Sprite Arrow(string name, Color fill, Color shade)
+    private static Sprite Pin(string name, Color fill, Color shade)
     {
         var c = new PixelCanvas(Size, Size);
-        // A plump downward arrow pointing at the cell top below it.
-        c.RoundRect(24, 6, 40, 32, 4, fill);
-        c.Triangle(10, 30, 54, 30, 32, 58, fill);
-        c.Triangle(32, 30, 54, 30, 32, 58, shade);
-        c.RoundRect(32, 6, 40, 32, 3, shade);
+        // A map pin standing on the cell top below it: a round head with a white eye and a point.
+        c.Triangle(14, 30, 50, 30, 32, 60, fill);
+        c.Triangle(32, 30, 50, 30, 32, 60, shade);
+        c.Ellipse(32, 24, 19, 19, fill);
+        c.Ellipse(32, 24, 8, 8, Color.White);
         c.Outline(Ink);
         return Finish(name, c);
     }

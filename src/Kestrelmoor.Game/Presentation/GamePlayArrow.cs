@@ -41,6 +41,7 @@ public sealed class GamePlayArrow : Component
         var r = go.AddComponent<SpriteRenderer>();
         r.size = 0.55f;
         r.sortingOrder = 50;
+        r.overBlocks = true;
         var anim = go.AddComponent<SpriteAnimator>();
         var lib = new SpriteAnimationLibrary("Arrows");
         lib.Add(new SpriteAnimationClip(walkState, [new SpriteAnimationFrame(FlowArt.WalkArrow)], 1f));

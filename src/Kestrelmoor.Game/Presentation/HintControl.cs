@@ -64,7 +64,7 @@ public sealed class HintControl : Component
     public const string markerName = "HintMarker";
     public static readonly KeyCode[] keys = [KeyCode.H, KeyCode.JoystickButton3];
 
-    private sealed class SourceSlot
+    internal sealed class SourceSlot
     {
         public IHintSource? source;
     }
@@ -199,6 +199,7 @@ public sealed class HintControl : Component
             var r = marker.AddComponent<SpriteRenderer>();
             r.sprite = Picture(m);
             r.size = 0.7f;
+            r.overBlocks = true;
         }
         else if (marker.GetComponent<SpriteRenderer>() is { } r)
             r.sprite = Picture(m);

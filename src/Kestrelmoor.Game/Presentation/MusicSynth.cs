@@ -109,7 +109,7 @@ public static class MusicSynth
         Audio.CueExists = name => Makes(name) || (known?.Invoke(name) ?? false);
     }
 
-    private sealed class Installed
+    internal sealed class Installed
     {
         public Func<string, SoundCue?>? factory;
     }

@@ -50,7 +50,7 @@ public sealed class ReplayDriver
     }
 
     /// <summary>The running driver of each simulation.</summary>
-    private sealed class ActiveSlot
+    internal sealed class ActiveSlot
     {
         public ReplayDriver? driver;
     }

@@ -35,6 +35,7 @@ public static class StageHints
         Fonts.RequireText(text.text);
         text.color = TextColor;
         text.characterSize = 0.22f;
+        text.overBlocks = true;
         var fade = go.AddComponent<FadeAwayAfterClick>();
         fade.text = text;
         fade.clicksBeforeFadeAway = placement.GetInt("clicks") ?? fade.clicksBeforeFadeAway;

@@ -5,6 +5,7 @@ using Kestrelmoor.Engine.Core;
 using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Presentation;
 using Kestrelmoor.Engine.Services;
+using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Game.Presentation;
@@ -144,6 +145,7 @@ public sealed class StageInput : Component, IStageInput
     public void UpdateJustClicked()
     {
         justClicked = false;
+        bool gliding = CameraGliding();
         if (PointerOverMenu())
             return;
         float pressTime = 100f;
@@ -152,7 +154,12 @@ public sealed class StageInput : Component, IStageInput
         {
             clickStarted = Time.time;
             lastMousePos = pointer;
+            glidedSincePress = false;
+            // A replay aims each tap through the camera as it stands in the tap's frame, so its taps land
+            // where they were meant to during a glide as well (and replays recorded before keep playing).
+            pressOfAReplay = ReplayDriver.Active is { PressedFromOutside: false };
         }
+        glidedSincePress |= gliding && !pressOfAReplay;
         // Not "else": a touchpad's tap can go down and up within one frame, and that is a click too.
         if (Input.GetButtonUp("Fire1"))
             pressTime = Time.time - clickStarted;
@@ -161,9 +168,29 @@ public sealed class StageInput : Component, IStageInput
         if (Input.touchCount == 1 && lastTouchCount <= 1)
             drift = (lastMousePos - pointer) / MathF.Max(1, Screen.height) * Time.deltaTime * 1000f;
 
-        justClicked = drift.Length() < 0.1f && pressTime < clickTime;
+        // While the camera glides to the character just selected, the stage moves under the pointer: a
+        // click aimed before the glide would land on whatever has come under it since, so it is no click.
+        justClicked = drift.Length() < 0.1f && pressTime < clickTime && !glidedSincePress;
         if (justClicked && touch != null && AimCamera is { } cam)
             ShowTap(cam, pointer);
+    }
+
+    private bool glidedSincePress;
+    private bool pressOfAReplay;
+    private Vector3 lastCameraPosition;
+    private Quaternion lastCameraRotation;
+
+    /// <summary>True in a frame in which the stage camera moved while following the selected character.</summary>
+    private bool CameraGliding()
+    {
+        var cam = AimCamera;
+        if (cam == null)
+            return false;
+        var t = cam.transform;
+        bool moved = t.position != lastCameraPosition || t.rotation != lastCameraRotation;
+        lastCameraPosition = t.position;
+        lastCameraRotation = t.rotation;
+        return moved && camContr is CamController { camState: CamController.States.follow };
     }
 
     // The tap ring: one size on screen whatever the zoom, in the selected character's colour until the
@@ -452,14 +479,28 @@ public sealed class StageInput : Component, IStageInput
         yield return null;
     }
 
-    /// <summary>The answer to a walk: the refused tap ring when denied, and the walk marker where it is shown.</summary>
-    public void ShowWalkResult(Vector3 p, bool denied)
+    /// <summary>
+    /// The answer to a walk: the refused tap ring when denied, and the walk marker where it is shown. A
+    /// tap the character cannot reach says so in a notice (once in a while, not for every tap of a row).
+    /// </summary>
+    public void ShowWalkResult(Vector3 p, bool denied, bool unreachable = false)
     {
         if (denied)
             DenyTap();
+        if (unreachable && justClicked && Time.time >= nextWayNotice)
+        {
+            nextWayNotice = Time.time + wayNoticePause;
+            PlayerNotices.Post(denied
+                ? Localization.Text("WalkNoWay", "No way leads there.")
+                : Localization.Text("WalkPartWay", "No way leads all the way there."));
+        }
         if (giveTouchFeedback && walkFeedBack != null)
             walkFeedBack.GiveFeedBack(denied, p);
     }
+
+    // Taps that cannot be reached, tapped again and again, say so once per pause.
+    private const float wayNoticePause = 3f;
+    private float nextWayNotice;
 
     // A tap of this frame that was refused: the ring turns to the deny colour and shape.
     private void DenyTap()

@@ -48,6 +48,7 @@ public sealed class ToDoIndicator : Component
         var go = scene.CreateObject("ToDoIndicator");
         var r = go.AddComponent<SpriteRenderer>();
         r.size = 0.5f;
+        r.overBlocks = true;
         r.sortingOrder = 60;
         var anim = go.AddComponent<SpriteAnimator>();
         var lib = new SpriteAnimationLibrary("Indicator");

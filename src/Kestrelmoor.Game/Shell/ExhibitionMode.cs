@@ -3,7 +3,7 @@ namespace Kestrelmoor.Game.Shell;
 /// <summary>Whether the build runs as an unattended exhibition installation (off unless the command line asks).</summary>
 public static class ExhibitionMode
 {
-    private sealed class Switch
+    internal sealed class Switch
     {
         public bool on;
     }

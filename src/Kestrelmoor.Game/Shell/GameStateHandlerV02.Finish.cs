@@ -85,13 +85,14 @@ public sealed partial class GameStateHandlerV02
         PressButton();
         gameCam?.SetFinished();
         StageCamera()?.SetFinished();
-        int counted = HeartGoodies().Count(g => g.collected);
         if (l_stepCounter != null)
             l_stepCounter.text = Localization.Get("Steps") + " " + finishSteps + ParText();
         if (l_mudCounter != null)
-            l_mudCounter.text = counted + " / " + HeartGoodies().Count();
+            l_mudCounter.text = GoodieCount();
         if (l_time != null)
             l_time.text = Localization.Get("Time") + " " + FormatTime(finishSeconds);
+        if (l_help != null)
+            l_help.text = HelpText();
         if (l_endscreenText != null)
             l_endscreenText.text = "";
         RestoreWatchedPanel();
@@ -144,7 +145,7 @@ public sealed partial class GameStateHandlerV02
         // 7. the verdict
         if (l_endscreenText != null)
         {
-            l_endscreenText.text = heartsEarned is >= 0 and <= 3 ? Localization.Get("Heart" + heartsEarned) : "DONE";
+            l_endscreenText.text = Verdict();
             StartCoroutine(Punch(l_endscreenText.GetComponent<UiRect>(), 1f, 1f));
         }
         Audio.Play("perfect");
@@ -189,6 +190,30 @@ public sealed partial class GameStateHandlerV02
 
     /// <summary>Goodies that count toward hearts: bonus-unlock items count on neither side.</summary>
     private IEnumerable<Goodie> HeartGoodies() => goodieInGame.Where(g => !g.isBonusUnlockItem);
+
+    /// <summary>"Goodies 1 / 3"; nothing on a stage without goodies, where there is nothing to count.</summary>
+    private string GoodieCount()
+    {
+        int total = HeartGoodies().Count();
+        return total == 0 ? "" : Localization.Get("Goodies") + " " + HeartGoodies().Count(g => g.collected) + " / " + total;
+    }
+
+    // The hearts' verdict; with no goodie to find three hearts are not "every goodie collected".
+    private string Verdict()
+    {
+        if (heartsEarned is < 0 or > 3)
+            return "DONE";
+        if (heartsEarned == 3 && !HeartGoodies().Any())
+            return Localization.Text("Heart3NoGoodies", "Three hearts! Stage finished.");
+        return Localization.Get("Heart" + heartsEarned);
+    }
+
+    // The help taken in this play, which the stored result keeps as an undo: the hints asked for.
+    private string HelpText()
+    {
+        int hints = scene.FindObjectOfType<HintControl>()?.hintsUsed ?? 0;
+        return hints > 0 ? Localization.Text("HintsUsed", "Hints") + " " + hints : "";
+    }
 
     /// <summary>Hearts for <paramref name="collected"/> of <paramref name="total"/> goodies: all (or none to find) 3, at least half 2, any 1.</summary>
     public static int Hearts(int total, int collected)

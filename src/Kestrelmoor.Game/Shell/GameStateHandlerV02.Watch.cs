@@ -17,7 +17,7 @@ public sealed partial class GameStateHandlerV02
     public const float watchFastScale = 2f;
 
     /// <summary>The end panel as the player left it for "watch best"; shown again after the replay.</summary>
-    public sealed record EndPanelState(string steps, string goodies, string time, int hearts);
+    public sealed record EndPanelState(string steps, string goodies, string time, int hearts, string help = "");
 
     /// <summary>The panel to come back to after the next watched replay; consumed with <see cref="pendingWatch"/>.</summary>
     public static EndPanelState? pendingWatchReturn
@@ -26,7 +26,7 @@ public sealed partial class GameStateHandlerV02
         set => EngineHost.Current.Feature<WatchSlot>().panel = value;
     }
 
-    private sealed class WatchSlot
+    internal sealed class WatchSlot
     {
         public EndPanelState? panel;
     }
@@ -39,7 +39,8 @@ public sealed partial class GameStateHandlerV02
         l_stepCounter?.text ?? "",
         l_mudCounter?.text ?? "",
         l_time?.text ?? "",
-        heartsEarned);
+        heartsEarned,
+        l_help?.text ?? "");
 
     private void BeginWatching()
     {
@@ -126,7 +127,7 @@ public sealed partial class GameStateHandlerV02
             l_hearts[i].color = Color.White;
         }
         if (l_endscreenText != null)
-            l_endscreenText.text = heartsEarned is >= 0 and <= 3 ? Localization.Get("Heart" + heartsEarned) : "DONE";
+            l_endscreenText.text = Verdict();
         contentEndScreen?.GoIn();
         EndPanelKeys();
         DoPauseEffect(true);
@@ -144,6 +145,8 @@ public sealed partial class GameStateHandlerV02
             l_mudCounter.text = w.goodies;
         if (l_time != null)
             l_time.text = w.time;
+        if (l_help != null)
+            l_help.text = w.help;
         heartsEarned = w.hearts;
     }
 }

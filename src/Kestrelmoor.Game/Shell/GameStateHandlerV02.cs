@@ -60,7 +60,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish, IStag
         set => EngineHost.Current.Feature<FlowSlots>().pendingWatch = value;
     }
 
-    private sealed class FlowSlots
+    internal sealed class FlowSlots
     {
         public readonly Signal<GameStates> stateChanged = new();
         public readonly Signal<StageInfo> resultSaved = new();
@@ -94,6 +94,8 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish, IStag
     public UiText? l_endscreenText;
     public UiText? l_time;
     public UiText? l_best;
+    /// <summary>The end panel's line for the help taken (hints).</summary>
+    public UiText? l_help;
     /// <summary>Over the next-stage button: where it leads (the next stage's title, or the world map).</summary>
     public UiText? l_nextWhere;
     public UiText? l_startHeadline;
@@ -551,7 +553,7 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish, IStag
         if (l_playSteps != null)
             l_playSteps.text = Localization.Get("Steps") + " " + Steps;
         if (l_playGoodies != null)
-            l_playGoodies.text = HeartGoodies().Count(g => g.collected) + " / " + HeartGoodies().Count();
+            l_playGoodies.text = GoodieCount();
     }
 
 

@@ -11,7 +11,7 @@ namespace Kestrelmoor.Game.Shell;
 /// </summary>
 public static class RunDisplay
 {
-    private sealed class State
+    internal sealed class State
     {
         public (int index, bool fullscreen)? lastApplied;
         public bool? forced;

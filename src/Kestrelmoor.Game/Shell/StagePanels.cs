@@ -101,6 +101,7 @@ public static class StagePanels
         flow.l_mudCounter = Label(scene, card, "EndGoodies", new Vector2(0.75f, 1f), new Vector2(0, -262), new Vector2(320, 34), 26, Text);
         flow.l_time = Label(scene, card, "EndTime", new Vector2(0.25f, 1f), new Vector2(0, -302), new Vector2(320, 34), 24, Muted);
         flow.l_best = Label(scene, card, "EndBest", new Vector2(0.75f, 1f), new Vector2(0, -302), new Vector2(320, 34), 22, Muted);
+        flow.l_help = Label(scene, card, "EndHelp", new Vector2(0.5f, 1f), new Vector2(0, -340), new Vector2(660, 30), 20, Muted);
 
         flow.b_SaveClip = Button(scene, card, "b_SaveClip", Localization.Get("SaveClip"), new Vector2(0.5f, 0f), new Vector2(-124, 132), new Vector2(232, 52), Quiet, 22);
         flow.b_WatchBest = Button(scene, card, "b_WatchBest", Localization.Get("WatchBest"), new Vector2(0.5f, 0f), new Vector2(124, 132), new Vector2(232, 52), Quiet, 22);

@@ -112,7 +112,10 @@ public static class StagePlay
         var marker = scene.CreateObject("Arrow", go.transform);
         marker.transform.localPosition = new Vector3(0, 0.78f, 0);
         // Over the figures: the arrow must show on the selected one even when the other stands in front.
-        marker.AddComponent<SpriteRenderer>().sortingOrder = 40;
+        var arrow = marker.AddComponent<SpriteRenderer>();
+        arrow.sortingOrder = 40;
+        // And over the blocks: a raised block must not hide which character is selected.
+        arrow.overBlocks = true;
         var anim = marker.AddComponent<SpriteAnimator>();
         var frames = MarkerArt.SelectorFrames.Select(s => new SpriteAnimationFrame(s));
         var lib = new SpriteAnimationLibrary("Selector");

@@ -123,7 +123,7 @@ public sealed class MenuScript
 public static class MenuScriptDriver
 {
     // The run of the simulation it plays in: each host runs a script of its own.
-    private sealed class Run
+    internal sealed class Run
     {
         public MenuScript? script;
         public int index;

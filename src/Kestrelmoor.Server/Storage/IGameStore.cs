@@ -119,6 +119,18 @@ public interface IGameStore : IDisposable
 
     IReadOnlyList<ScoreRow> Scores(string uniqueId, int limit);
 
+    /// <summary>One page of the shared stages in the order asked (a search keeps names starting with it), and whether more follow.</summary>
+    (IReadOnlyList<StagePageRow> rows, bool more) PageLevels(string search, StageOrder order, int offset, int count);
+
+    /// <summary>A shared stage's name and document text, or null.</summary>
+    (string Name, string LevelText)? FindLevel(string uniqueId);
+
+    /// <summary>Removes the creator's own stage and its scores; false when it is not theirs or not there.</summary>
+    bool DeleteLevel(string uniqueId, string creatorId);
+
+    /// <summary>Keeps a news line that a client posted (older clients post their own); the feed does not show it.</summary>
+    void AddPostedNews(string text, string posterId, long at);
+
     void AddNews(string text, long at);
 
     /// <summary>The latest news, newest first.</summary>

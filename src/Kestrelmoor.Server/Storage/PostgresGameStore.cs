@@ -36,6 +36,7 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
         {
             using var c = source.OpenConnection();
             Migrate(c);
+            StageQueries.FoldStoredNames(c);
         }
         catch (NpgsqlException e)
         {
@@ -151,7 +152,7 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
     public bool AddUser(UserRecord user)
     {
         using var c = Open();
-        return Execute(c, $"INSERT INTO users ({UserColumns}) VALUES (@id, @name, @hash, @mail, @avatar, @verified, @at) ON CONFLICT DO NOTHING;", null,
+        return Execute(c, $"INSERT INTO users ({UserColumns}, name_fold) VALUES (@id, @name, @hash, @mail, @avatar, @verified, @at, @fold) ON CONFLICT DO NOTHING;", null, ("fold", StageQueries.Fold(user.Name)),
             ("id", user.Id), ("name", user.Name), ("hash", user.PasswordHash), ("mail", user.Mail),
             ("avatar", user.AvatarId), ("verified", user.Verified), ("at", user.CreatedAt)) == 1;
     }
@@ -340,12 +341,13 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
         {
             ("id", level.UniqueId), ("name", level.Name), ("creator", level.CreatorId), ("text", level.LevelText),
             ("score", level.Score), ("price", level.Price), ("points", level.Points), ("at", level.CreatedAt),
+            ("fold", StageQueries.Fold(level.Name)),
         };
         // A new stage goes in at once; a taken id is locked and looked at, so two uploads of it through
         // two instances cannot both be told "added".
         if (Execute(c, """
-            INSERT INTO levels (unique_id, name, creator_id, level_text, score, price, points, created_at, text_bytes)
-            VALUES (@id, @name, @creator, @text, @score, @price, @points, @at, octet_length(@text))
+            INSERT INTO levels (unique_id, name, creator_id, level_text, score, price, points, created_at, text_bytes, name_fold, best_steps)
+            VALUES (@id, @name, @creator, @text, @score, @price, @points, @at, octet_length(@text), @fold, CASE WHEN @points > 0 THEN @points ELSE @score END)
             ON CONFLICT (unique_id) DO NOTHING;
             """, tx, args) == 1)
         {
@@ -355,7 +357,7 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
         var owner = Scalar(c, "SELECT creator_id FROM levels WHERE unique_id = @id FOR UPDATE;", tx, ("id", level.UniqueId)) as string;
         if (owner != level.CreatorId)
             return LevelSave.OwnedByOther;
-        Execute(c, "UPDATE levels SET name = @name, level_text = @text, score = @score, price = @price, points = @points, text_bytes = octet_length(@text) WHERE unique_id = @id;", tx, args);
+        Execute(c, "UPDATE levels SET name = @name, level_text = @text, score = @score, price = @price, points = @points, text_bytes = octet_length(@text), name_fold = @fold, best_steps = " + StageQueries.StartingBest + " WHERE unique_id = @id;", tx, args);
         Execute(c, "DELETE FROM scores WHERE unique_id = @id;", tx, ("id", level.UniqueId));
         tx.Commit();
         return LevelSave.Replaced;
@@ -404,6 +406,8 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
             RETURNING (xmax = 0);
             """, null, ("id", uniqueId), ("p", playerId), ("s", steps), ("t", at));
         var inserted = cmd.ExecuteScalar();
+        if (inserted is bool)
+            Execute(c, StageQueries.LowerBest, null, ("id", uniqueId), ("s", steps));
         return inserted switch
         {
             null or DBNull => ScoreSave.NotBetter,
@@ -426,6 +430,30 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
         while (r.Read())
             list.Add(new ScoreRow(r.GetInt32(0), r.GetString(1)));
         return list;
+    }
+
+    public (IReadOnlyList<StagePageRow> rows, bool more) PageLevels(string search, StageOrder order, int offset, int count)
+    {
+        using var c = Open();
+        return StageQueries.Page(c.Connection, search, order, offset, count);
+    }
+
+    public (string Name, string LevelText)? FindLevel(string uniqueId)
+    {
+        using var c = Open();
+        return StageQueries.FindLevel(c.Connection, uniqueId);
+    }
+
+    public bool DeleteLevel(string uniqueId, string creatorId)
+    {
+        using var c = Open();
+        return StageQueries.DeleteLevel(c.Connection, uniqueId, creatorId);
+    }
+
+    public void AddPostedNews(string text, string posterId, long at)
+    {
+        using var c = Open();
+        StageQueries.AddPostedNews(c.Connection, text, posterId, at);
     }
 
     public void AddNews(string text, long at)

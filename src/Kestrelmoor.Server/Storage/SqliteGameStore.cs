@@ -134,6 +134,7 @@ public sealed class SqliteGameStore : IGameStore
             Execute(c, "PRAGMA user_version=" + (v + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ";", tx);
             tx.Commit();
         }
+        StageQueries.FoldStoredNames(c);
     }
 
     private static SqliteCommand Command(SqliteConnection c, string sql, SqliteTransaction? tx, params (string name, object? value)[] args)
@@ -179,7 +180,7 @@ public sealed class SqliteGameStore : IGameStore
     public bool AddUser(UserRecord user)
     {
         using var c = Open();
-        return Execute(c, $"INSERT OR IGNORE INTO users ({UserColumns}) VALUES ($id, $name, $hash, $mail, $avatar, $verified, $at);", null,
+        return Execute(c, $"INSERT OR IGNORE INTO users ({UserColumns}, name_fold) VALUES ($id, $name, $hash, $mail, $avatar, $verified, $at, $fold);", null, ("$fold", StageQueries.Fold(user.Name)),
             ("$id", user.Id), ("$name", user.Name), ("$hash", user.PasswordHash), ("$mail", user.Mail),
             ("$avatar", user.AvatarId), ("$verified", user.Verified ? 1 : 0), ("$at", user.CreatedAt)) == 1;
     }
@@ -368,11 +369,12 @@ public sealed class SqliteGameStore : IGameStore
         {
             ("$id", level.UniqueId), ("$name", level.Name), ("$creator", level.CreatorId), ("$text", level.LevelText),
             ("$score", level.Score), ("$price", level.Price), ("$points", level.Points), ("$at", level.CreatedAt),
+            ("$fold", StageQueries.Fold(level.Name)),
         };
         LevelSave result;
         if (owner == null)
         {
-            Execute(c, "INSERT INTO levels (unique_id, name, creator_id, level_text, score, price, points, created_at, text_bytes) VALUES ($id, $name, $creator, $text, $score, $price, $points, $at, LENGTH(CAST($text AS BLOB)));", tx, args);
+            Execute(c, "INSERT INTO levels (unique_id, name, creator_id, level_text, score, price, points, created_at, text_bytes, name_fold, best_steps) VALUES ($id, $name, $creator, $text, $score, $price, $points, $at, LENGTH(CAST($text AS BLOB)), $fold, CASE WHEN $points > 0 THEN $points ELSE $score END);", tx, args);
             result = LevelSave.Added;
         }
         else if (owner != level.CreatorId)
@@ -381,7 +383,7 @@ public sealed class SqliteGameStore : IGameStore
         }
         else
         {
-            Execute(c, "UPDATE levels SET name = $name, level_text = $text, score = $score, price = $price, points = $points, text_bytes = LENGTH(CAST($text AS BLOB)) WHERE unique_id = $id;", tx, args);
+            Execute(c, "UPDATE levels SET name = $name, level_text = $text, score = $score, price = $price, points = $points, text_bytes = LENGTH(CAST($text AS BLOB)), name_fold = $fold, best_steps = " + StageQueries.StartingBest + " WHERE unique_id = $id;", tx, args);
             // Solutions of the old stage say nothing about the new one.
             Execute(c, "DELETE FROM scores WHERE unique_id = $id;", tx, ("$id", level.UniqueId));
             result = LevelSave.Replaced;
@@ -435,6 +437,8 @@ public sealed class SqliteGameStore : IGameStore
         {
             result = ScoreSave.NotBetter;
         }
+        if (result != ScoreSave.NotBetter)
+            Execute(c, StageQueries.LowerBest, tx, ("@id", uniqueId), ("@s", steps));
         tx.Commit();
         return result;
     }
@@ -451,6 +455,30 @@ public sealed class SqliteGameStore : IGameStore
         while (r.Read())
             list.Add(new ScoreRow(r.GetInt32(0), r.GetString(1)));
         return list;
+    }
+
+    public (IReadOnlyList<StagePageRow> rows, bool more) PageLevels(string search, StageOrder order, int offset, int count)
+    {
+        using var c = Open();
+        return StageQueries.Page(c.Connection, search, order, offset, count);
+    }
+
+    public (string Name, string LevelText)? FindLevel(string uniqueId)
+    {
+        using var c = Open();
+        return StageQueries.FindLevel(c.Connection, uniqueId);
+    }
+
+    public bool DeleteLevel(string uniqueId, string creatorId)
+    {
+        using var c = Open();
+        return StageQueries.DeleteLevel(c.Connection, uniqueId, creatorId);
+    }
+
+    public void AddPostedNews(string text, string posterId, long at)
+    {
+        using var c = Open();
+        StageQueries.AddPostedNews(c.Connection, text, posterId, at);
     }
 
     public void AddNews(string text, long at)

@@ -90,6 +90,24 @@ internal static class StoreSchema
         ALTER TABLE verification_codes ADD COLUMN owner_address TEXT NOT NULL DEFAULT '';
         ALTER TABLE verification_codes ADD COLUMN owner_tries_left INTEGER NOT NULL DEFAULT 0;
         """,
+        // 6: the shared-stage pages: folded names to search by, each stage's best solution kept beside
+        // it, an index for each order; the news that clients post, kept apart from what the service saw.
+        """
+        ALTER TABLE levels ADD COLUMN name_fold TEXT NOT NULL DEFAULT '';
+        ALTER TABLE levels ADD COLUMN best_steps INTEGER NOT NULL DEFAULT 2147483647;
+        ALTER TABLE users ADD COLUMN name_fold TEXT NOT NULL DEFAULT '';
+        UPDATE levels SET best_steps = MIN(CASE WHEN points > 0 THEN points ELSE score END,
+            COALESCE((SELECT MIN(s.steps) FROM scores s WHERE s.unique_id = levels.unique_id), 2147483647));
+        CREATE INDEX levels_newest ON levels(created_at, unique_id);
+        CREATE INDEX levels_best ON levels(best_steps, unique_id);
+        CREATE INDEX levels_price ON levels(price, unique_id);
+        CREATE INDEX levels_name_fold ON levels(name_fold);
+        CREATE INDEX users_name_fold ON users(name_fold);
+        CREATE TABLE posted_news (
+            text TEXT NOT NULL,
+            poster_id TEXT NOT NULL,
+            posted_at INTEGER NOT NULL);
+        """,
     ];
 
     /// <summary>
@@ -192,6 +210,25 @@ internal static class StoreSchema
             until BIGINT NOT NULL,
             PRIMARY KEY (key, waiter));
         CREATE INDEX limit_waiters_until ON limit_waiters(until);
+        """,
+        // 4: as the SQLite file's sixth step. Folded names compare by code point ("C"), as SQLite's do,
+        // so a search's range holds exactly the names that start with it.
+        """
+        ALTER TABLE levels ADD COLUMN name_fold TEXT COLLATE "C" NOT NULL DEFAULT '';
+        ALTER TABLE levels ADD COLUMN best_steps INTEGER NOT NULL DEFAULT 2147483647;
+        ALTER TABLE users ADD COLUMN name_fold TEXT COLLATE "C" NOT NULL DEFAULT '';
+        UPDATE levels SET best_steps = LEAST(CASE WHEN points > 0 THEN points ELSE score END,
+            COALESCE((SELECT MIN(s.steps) FROM scores s WHERE s.unique_id = levels.unique_id), 2147483647));
+        CREATE INDEX levels_newest ON levels(created_at, unique_id);
+        CREATE INDEX levels_best ON levels(best_steps, unique_id);
+        CREATE INDEX levels_price ON levels(price, unique_id);
+        CREATE INDEX levels_name_fold ON levels(name_fold);
+        CREATE INDEX users_name_fold ON users(name_fold);
+        CREATE TABLE posted_news (
+            seq BIGSERIAL PRIMARY KEY,
+            text TEXT NOT NULL,
+            poster_id TEXT NOT NULL,
+            posted_at BIGINT NOT NULL);
         """,
     ];
 }

@@ -107,4 +107,17 @@ public class ShippedTextTableTests
         foreach (var language in Kestrelmoor.Game.Shell.OSspecificVars.lokaTableKeys)
             Assert.True(table.TryGet(key, language, out var text) && text.Length > 0, $"{key} has no {language} text");
     }
+
+    public static TheoryData<string> Achievements => new(Enum.GetNames<Kestrelmoor.Game.Flow.AchievementEnum>());
+
+    [Theory]
+    [MemberData(nameof(Achievements))]
+    public void EveryAchievementHasAPlayerNameInEveryLanguage(string achievement)
+    {
+        using var env = new SettingsTestEnv();
+        var table = Load();
+        foreach (var language in Kestrelmoor.Game.Shell.OSspecificVars.lokaTableKeys)
+            Assert.True(table.TryGet("Ach_" + achievement, language, out var text) && text.Length > 0 && text != achievement,
+                $"{achievement} has no {language} name");
+    }
 }

@@ -166,6 +166,7 @@ public sealed class EditorBuilderTests : IDisposable
         rig.host.Step();
         Assert.Equal(EditorStates.HelpOverlay, editor.editorState);
         var help = editor.helpOverlay!;
+        Assert.True(help.activeInHierarchy);
         var keys = help.GetComponentsInChildren<Engine.Presentation.UiText>(includeInactive: true).Select(t => t.text).ToList();
         foreach (var expected in new[] { "B", "X", "M", "R", "S", "N", "P", "Ctrl+Z / Ctrl+Y", "Ctrl+S / Ctrl+O", "Right click / Del", "1 … 9, 0" })
             Assert.Contains(expected, keys);
@@ -238,6 +239,11 @@ public sealed class EditorBuilderTests : IDisposable
         rig.ClickButton("NukeYes");
         Assert.Empty(Placed());
         rig.ClickButton("Open");
+        // The kept stage's row lies inside the dialog's card, under its title.
+        var row = SceneManager.ActiveScene!.Find("Stage Hill walk")!.GetComponent<Engine.Presentation.UiRect>()!.ScreenRect;
+        var card = editor.shelfDialog!.openPanel!.GetComponent<Engine.Presentation.UiRect>()!.ScreenRect;
+        Assert.InRange(row.x, card.x, card.x + card.w - row.w);
+        Assert.InRange(row.y, card.y, card.y + card.h - row.h - 40);
         rig.ClickButton("Stage Hill walk");
         Assert.Equal(Ready().ToXml(), Text(editor));
         AssertGridMatchesStage(editor);

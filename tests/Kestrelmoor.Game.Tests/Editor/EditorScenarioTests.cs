@@ -218,8 +218,9 @@ public sealed class EditorScenarioTests : IDisposable
         Assert.True(gate.WasFinished(played));
         Assert.True(SceneManager.ActiveScene.Find("EditorEnd")!.activeInHierarchy);
         var end = SceneManager.ActiveScene.FindObjectOfType<EditorEndPanel>()!;
-        // The prover answers on a worker thread; the panel shows the answer on the frame after it came.
-        Assert.True(SpinWait.SpinUntil(() => end.pendingCheck!.IsCompleted, TimeSpan.FromMinutes(1)));
+        // The prover answers on a worker thread; the panel shows the answer on the frame after it came
+        // (and lets go of the answer then: a quick one may be taken within the finish frame itself).
+        Assert.True(SpinWait.SpinUntil(() => end.pendingCheck is null or { IsCompleted: true }, TimeSpan.FromMinutes(1)));
         host.Step();
         Assert.EndsWith(" 2", end.solverLabel!.text, StringComparison.Ordinal);
         Assert.StartsWith("Steps ", end.stepsLabel!.text, StringComparison.Ordinal);

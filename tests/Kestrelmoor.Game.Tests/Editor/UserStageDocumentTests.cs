@@ -135,6 +135,14 @@ public sealed class UserStageDocumentTests
         Assert.Single(scene.FindObjectsOfType<StageSettings>());
     }
 
+    [Fact]
+    public void TheEditorChargesForEachKindWhatTheServiceCountsOnUpload()
+    {
+        // The service counts an uploaded stage's price itself; a stage priced otherwise in the editor
+        // would show the builder one price and other players another.
+        Assert.All(EditorItems.All, item => Assert.True(EntityPrices.Of(item.entityId) == item.price, $"{item.entityId}: the editor charges {item.price}, the service {EntityPrices.Of(item.entityId)}"));
+    }
+
     public static TheoryData<Vector3, Vector3, int[]?> Captures => new()
     {
         { new(2.9999f, 0.00001f, -0.4f), new(0, 89.99998f, 0), [3, 0, 0, 0, 90, 0] },

@@ -157,7 +157,9 @@ public sealed class OnlineClientTests(LiveServer live) : OnlineTestBase(live.Ser
         host.Step();
         Assert.True(Pump(() => game.currentWorldLevels.Any(l => l.uniqueID == stageId)));
         var level = game.currentWorldLevels.Single(l => l.uniqueID == stageId);
-        Assert.Equal(("Listed", name, IdentifierHash.IdOf(name), 21, 9), (level.LevelName, level.creator, level.creatorId, level.bestSolution, level.price));
+        // The service lists the price it counted from the stage's objects, not the 9 the upload said.
+        Assert.Equal(("Listed", name, IdentifierHash.IdOf(name), 21, EntityPrices.Of(UserStageDocument.Parse(Stage, 1 << 20, out _)!)),
+            (level.LevelName, level.creator, level.creatorId, level.bestSolution, (long)level.price));
         Assert.Equal(2, UserStageDocument.Parse(level.levelString, 1 << 20, out _)!.Count);
 
         var server = Add<GetDataFromServer>("server");

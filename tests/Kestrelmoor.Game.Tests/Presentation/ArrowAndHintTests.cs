@@ -10,6 +10,32 @@ namespace Kestrelmoor.Game.Tests.Presentation;
 
 public sealed class GamePlayArrowTests
 {
+    // The mean colour of a sprite's opaque pixels.
+    private static Vector3 Tone(Sprite s)
+    {
+        var sum = Vector3.Zero;
+        int n = 0;
+        for (int y = s.rectY; y < s.rectY + s.rectHeight; y++)
+            for (int x = s.rectX; x < s.rectX + s.rectWidth; x++)
+            {
+                var c = s.texture.GetPixel(x, y);
+                if (c.a < 0.5f)
+                    continue;
+                sum += new Vector3(c.r, c.g, c.b);
+                n++;
+            }
+        return sum / Math.Max(1, n);
+    }
+
+    [Fact]
+    public void TheTutorialArrowIsNeitherShapedNorColouredLikeTheSelectionArrow()
+    {
+        var selector = MarkerArt.SelectorFrames[0];
+        Assert.DoesNotContain(FlowArt.WalkArrow, MarkerArt.SelectorFrames);
+        Assert.True(Vector3.Distance(Tone(FlowArt.WalkArrow), Tone(selector)) > 0.25f,
+            $"tutorial arrow {Tone(FlowArt.WalkArrow)} against selection arrow {Tone(selector)}");
+    }
+
     [Fact]
     public void ARefusedWalkTintsTheArrowForHalfASecondAlsoAfterItWasReEnabled()
     {

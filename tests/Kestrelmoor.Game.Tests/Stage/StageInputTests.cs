@@ -156,6 +156,54 @@ public sealed class StageInputTests : IDisposable
             Assert.Equal(V(3, 3, 1), s.Tuvo.superFinish);
     }
 
+    // A two-block pillar on the floor's back row; Tuvo at (1,2,1) taps its top.
+    public static TheoryData<int, string> PillarTops => new()
+    {
+        // Straight behind Tuvo: not one link leads that way.
+        { 1, "No way leads there." },
+        // Two along: Tuvo walks to the pillar's foot and stops there.
+        { 3, "No way leads all the way there." },
+    };
+
+    [Theory]
+    [MemberData(nameof(PillarTops))]
+    public void ATapThatCannotBeReachedSaysSoOnceAndAReachableOneSaysNothing(int pillarX, string notice)
+    {
+        var s = Floor(p => p.Put("Block", pillarX, 2, 2).Put("Block", pillarX, 3, 2));
+        PlayerNotices.TakeAll();
+        Assert.True(s.PressAndRelease(ScreenOf(V(pillarX, 3.5f, 2)), 0.1f));
+        Assert.Equal(characterStates.walk, s.input.lastCharState);
+        Assert.Equal([notice], PlayerNotices.TakeAll());
+        // Tapped again at once: the notice is not repeated.
+        Assert.True(s.PressAndRelease(ScreenOf(V(pillarX, 3.5f, 2)), 0.1f));
+        Assert.Empty(PlayerNotices.TakeAll());
+        // A place within reach needs no word.
+        s.host.RunSeconds(4f);
+        Assert.True(s.PressAndRelease(ScreenOf(V(5, 1.5f, 0)), 0.1f));
+        Assert.True(s.host.RunUntil(() => s.Tuvo.currentTilePos == V(5, 2, 0), 600));
+        Assert.Empty(PlayerNotices.TakeAll());
+    }
+
+    [Fact]
+    public void AClickWhileTheCameraGlidesToTheCharacterJustSelectedIsNoClick()
+    {
+        var s = Floor();
+        var cam = Assert.IsType<CamController>(s.input.camContr);
+        Assert.True(s.host.RunUntil(() => cam.camState == CamController.States.idle, 1200));
+        var aim = ScreenOf(V(3, 1.5f, 0));
+        Input.Current.Press(KeyCode.Space);
+        s.host.Step();
+        Input.Current.Release(KeyCode.Space);
+        Assert.Same(s.Brak.entityComp, s.m.selectedCharacter);
+        Assert.False(s.PressAndRelease(aim, 0.1f));
+        Assert.Equal(CamController.States.follow, cam.camState);
+        Assert.Equal(V(5, 2, 1), s.Brak.target);
+        // Once the camera rests, the same tap sends Brak there.
+        Assert.True(s.host.RunUntil(() => cam.camState == CamController.States.idle, 1200));
+        Assert.True(s.PressAndRelease(ScreenOf(V(3, 1.5f, 0)), 0.1f));
+        Assert.Equal(V(3, 2, 0), s.Brak.superFinish);
+    }
+
     [Fact]
     public void TheSelectionArrowIsDrawnOverTheFigures()
     {
@@ -163,6 +211,17 @@ public sealed class StageInputTests : IDisposable
         var arrow = s.input.selector!.gameObject.GetComponentInChildren<SpriteRenderer>()!;
         var figures = s.scene.FindObjectsOfType<MainChar>().Select(c => c.cachedSprite!.sortingOrder);
         Assert.All(figures, order => Assert.True(arrow.sortingOrder > order));
+        Assert.True(arrow.overBlocks);
+    }
+
+    [Fact]
+    public void EveryFigureShowsThroughTheBlocksInFrontOfIt()
+    {
+        var s = Floor(p => p.Put("Lazy", 3, 2, 1).Put("DeadOne", 3, 2, 2));
+        var figures = s.scene.FindObjectsOfType<MainChar>().Select(c => c.cachedSprite)
+            .Concat(s.scene.FindObjectsOfType<Inhabitant>().Select(i => i.cachedSprite)).ToList();
+        Assert.Equal(4, figures.Count);
+        Assert.All(figures, f => Assert.True(f!.xray));
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public class StageStartTests
 
         public void GiveFeedback(System.Numerics.Vector3 p, feedbackType type) => Calls.Add($"Input.GiveFeedback({type})");
 
-        public void ShowWalkResult(System.Numerics.Vector3 p, bool denied) => Calls.Add($"Input.ShowWalkResult({denied})");
+        public void ShowWalkResult(System.Numerics.Vector3 p, bool denied, bool unreachable = false) => Calls.Add($"Input.ShowWalkResult({denied})");
 
         public Kestrelmoor.Engine.Presentation.Camera? AimCamera => null;
     }

@@ -94,6 +94,18 @@ public class AchievementTests
         Assert.Equal(["Collect_01", "Talk_Brak_01"], System.Text.Json.JsonSerializer.Deserialize<string[]>(File.ReadAllText(Path.Combine(env.DataDir, "achievements.json")))!);
     }
 
+    [Theory]
+    [InlineData("English", "Achievement unlocked: Brak's first word")]
+    [InlineData("German", "Erfolg freigeschaltet: Braks erstes Wort")]
+    public void TheNoticeNamesTheAchievementAsThePlayerReadsIt(string language, string notice)
+    {
+        using var env = new TestEnv();
+        Assert.True(Localization.Load());
+        Localization.SetLanguage(language);
+        LocalAchievements.Unlock("Talk_Brak_01");
+        Assert.Equal([notice], PlayerNotices.TakeAll());
+    }
+
     [Fact]
     public void ABrokenAchievementListIsKeptAsideAndStartedAfresh()
     {

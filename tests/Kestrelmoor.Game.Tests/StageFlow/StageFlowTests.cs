@@ -35,7 +35,7 @@ public sealed class HeartTests
         s.Finish();
 
         Assert.Equal(3, s.flow.heartsEarned);
-        Assert.Equal("3 / 3", s.flow.l_mudCounter!.text);
+        Assert.Equal("Goodies 3 / 3", s.flow.l_mudCounter!.text);
         Assert.True(GameStats.isCleared("Pixel_01"));
         var stored = s.StoredRecord()!;
         Assert.Equal(3, stored.heartsEarned);
@@ -51,9 +51,33 @@ public sealed class HeartTests
         g[3].bonusStageToUnlock = "Pixel_01";
         g[0].collected = g[3].collected = true;
         s.host.Step();
-        Assert.Equal("1 / 3", s.flow.l_playGoodies!.text);
+        Assert.Equal("Goodies 1 / 3", s.flow.l_playGoodies!.text);
         s.Finish();
-        Assert.Equal("1 / 3", s.flow.l_mudCounter!.text);
+        Assert.Equal("Goodies 1 / 3", s.flow.l_mudCounter!.text);
+    }
+
+    // Goodies on the stage, goodies collected: the counters and the hearts' verdict at the end.
+    public static TheoryData<int, int, string, string> GoodieVerdicts => new()
+    {
+        { 0, 0, "", "Three hearts! Stage finished." },
+        { 2, 2, "Goodies 2 / 2", "Heart3" },
+        { 2, 1, "Goodies 1 / 2", "Heart2" },
+        { 2, 0, "Goodies 0 / 2", "Heart0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodieVerdicts))]
+    public void AStageWithoutGoodiesCountsNoneAndItsThreeHeartsDoNotClaimGoodies(int goodies, int collected, string counter, string verdict)
+    {
+        using var s = new FlowStage(goodies: goodies).Play();
+        foreach (var g in s.Goodies.Take(collected))
+            g.collected = true;
+        s.host.Step();
+        Assert.Equal(counter, s.flow.l_playGoodies!.text);
+        s.Finish();
+        Assert.Equal(counter, s.flow.l_mudCounter!.text);
+        Assert.Equal(verdict, s.flow.l_endscreenText!.text);
+        Assert.Equal("", s.flow.l_help!.text);
     }
 }
 

@@ -315,6 +315,25 @@ public sealed class StepHistoryTests : IDisposable
         AssertGridIsAFreshBuild();
     }
 
+    [Fact]
+    public void ALazyOnePushedAcrossAGoodieLeavesItLyingThereAsARebuildWouldFindIt()
+    {
+        // Brak at (5,2,1) talks a lazy one from (4,2,1) over a goodie at (3,2,1) to (2,2,1).
+        var s = Floor(p => p.Put("Lazy", 4, 2, 1).Put("Goodie", 3, 2, 1));
+        var lazy = s.scene.FindObjectOfType<LazyOne>()!;
+        var goodie = s.scene.FindObjectOfType<Goodie>()!;
+        s.m.SwitchToCharacter((int)entityIds.Brak);
+        for (int talk = 0; talk < 2; talk++)
+        {
+            s.m.TalkTo(lazy.transform.position);
+            SettleAll();
+        }
+        Assert.Equal(V(2, 2, 1), lazy.currentTilePos);
+        Assert.False(goodie.collected);
+        Assert.Equal(entityIds.Goodie, s.m.GetFieldNode(V(3, 2, 1)).entityId);
+        AssertGridIsAFreshBuild();
+    }
+
     /// <summary>
     /// A floor of blocks at y = 1 (5 x 4 cells), a blowing one at (2,2,2), Tuvo at (1,2,2) beside it and
     /// Brak at (2,2,3) behind it, on a grid 8 cells high.

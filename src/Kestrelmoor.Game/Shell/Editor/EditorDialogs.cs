@@ -49,7 +49,8 @@ public static class EditorDialogs
 
         var open = Dialog(scene, root, editor, "OpenDialog", new Vector2(780, 520));
         Title(scene, open, Localization.Get("EditorOpen"), -36);
-        var list = MenuKit.Rect(scene, "StageList", open.transform, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(740, 380), 82);
+        // The list's top edge sits under the title (a rect is placed by its middle).
+        var list = MenuKit.Rect(scene, "StageList", open.transform, new Vector2(0.5f, 1f), new Vector2(0, -70 - 190), new Vector2(740, 380), 82);
         shelf.listParent = list.transform;
         shelf.openMessage = MenuKit.Label(scene, "OpenMessage", open.transform, new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(720, 26), "", 16, order: 83, color: StagePanels.Muted);
         MenuKit.Button(scene, "OpenCancel", open.transform, Localization.Get("EditorCancel"), new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(210, 48), editor.CloseDialogs, order: 83, fontSize: 20);
@@ -90,7 +91,7 @@ public static class EditorDialogs
     /// <summary>The help overlay: what each tool does, its key, and what the mouse does.</summary>
     public static GameObject BuildHelp(Scene scene, UiRect root, LevelEditor editor)
     {
-        var help = MenuKit.Panel(scene, "HelpOverlay", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 560), Card, order: 60);
+        var help = MenuKit.Panel(scene, "HelpOverlay", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 500), Card, order: 60);
         help.cornerRadius = 0.06f;
         MenuKit.Label(scene, "HelpTitle", help.transform, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(900, 40), Localization.Get("EditorHelpTitle"), 28, order: 61, color: StagePanels.Text);
         MenuKit.Label(scene, "HelpText", help.transform, new Vector2(0.5f, 1f), new Vector2(0, -78), new Vector2(900, 44), Localization.Get("EditorHelpText"), 16, order: 61, color: StagePanels.Muted);

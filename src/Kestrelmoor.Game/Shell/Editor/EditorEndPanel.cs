@@ -43,11 +43,21 @@ public sealed class EditorEndPanel : Component
         MenuKit.Label(scene, "Headline", p.transform, new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(560, 50), Localization.Get("EditorFinished"), 34, order: 71, color: StagePanels.Text);
         end.stepsLabel = MenuKit.Label(scene, "Steps", p.transform, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(560, 34), "", 24, order: 71, color: StagePanels.Text);
         end.solverLabel = MenuKit.Label(scene, "SolverSteps", p.transform, new Vector2(0.5f, 1f), new Vector2(0, -136), new Vector2(560, 30), "", 20, order: 71, color: StagePanels.Muted);
-        var fieldRect = MenuKit.Rect(scene, "UploadName", p.transform, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(420, 44), 72);
+        var fieldRect = MenuKit.Rect(scene, "UploadName", p.transform, new Vector2(0.5f, 1f), new Vector2(0, -196), new Vector2(420, 44), 72);
+        // A white box the name is typed into (the field draws with the box's text style).
+        var fieldBox = fieldRect.AddComponent<UiImage>();
+        fieldBox.color = Color.White;
+        fieldBox.cornerRadius = 0.2f;
+        var fieldText = fieldRect.AddComponent<UiText>();
+        fieldText.color = MenuKit.Ink;
+        fieldText.fontSize = 20;
+        fieldText.scaleWithScreen = true;
+        if (scene.FindObjectOfType<EditorTextInput>() == null)
+            scene.CreateObject("TextInput").AddComponent<EditorTextInput>();
         end.nameField = fieldRect.AddComponent<UiTextField>();
         end.nameField.maxLength = 40;
         end.nameField.onChanged.Add(t => flow.uploadedLevelName = t);
-        MenuKit.Label(scene, "UploadNameCaption", p.transform, new Vector2(0.5f, 1f), new Vector2(0, -156), new Vector2(420, 24), Localization.Get("EditorStageName"), 16, order: 71, color: StagePanels.Muted);
+        MenuKit.Label(scene, "UploadNameCaption", p.transform, new Vector2(0.5f, 1f), new Vector2(0, -162), new Vector2(420, 24), Localization.Get("EditorStageName"), 16, order: 71, color: StagePanels.Muted);
         var upload = MenuKit.Button(scene, "Upload", p.transform, Localization.Get("EditorUpload"), new Vector2(0.5f, 0f), new Vector2(-140, 110), new Vector2(240, 52), null, order: 73);
         upload.button.interactable = false;
         end.uploadLabel = MenuKit.Label(scene, "UploadWhy", p.transform, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(580, 30), "", 16, order: 71, color: StagePanels.Muted);

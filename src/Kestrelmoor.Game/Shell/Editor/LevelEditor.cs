@@ -170,6 +170,8 @@ public sealed partial class LevelEditor : Component
     {
         LeaveTools();
         editorState = EditorStates.ToHelp;
+        // Shown at once: a key that asks for it takes its frame from the ToHelp step.
+        helpOverlay?.SetActive(true);
     }
 
     public void SetEntityToBuild(EditorItem entity)

@@ -101,6 +101,7 @@ public sealed class LevelSelect : Component
             pages.Add(page);
             pagePositions[p] = new Vector3(pageOffset.X - columns * 2.25f * p, pageOffset.Y, pageOffset.Z);
             int col = 0, row = 0;
+            const float RowStep = 1.85f;
             for (int k = p * perPage; k < Math.Min(levels.Count, (p + 1) * perPage); k++)
             {
                 var block = _button != null ? _button(scene, page.transform) : LevelSelectButton.Create(scene, page.transform);
@@ -109,7 +110,9 @@ public sealed class LevelSelect : Component
                 block.SetLabel(k + 1);
                 block.page = p;
                 var br = block.GetComponent<UiRect>()!;
-                var local = new Vector2(col * 1.5f - (columns * 1.5f * 0.5f - 1), -row * 1.5f);
+                // Rows stand further apart than columns: the line under each tile ("Best 12 · Par 10")
+                // needs the room between them.
+                var local = new Vector2(col * 1.5f - (columns * 1.5f * 0.5f - 1), -row * RowStep);
                 br.offset = local * UnitPixels;
                 blocks.Add(block);
                 if (++col >= columns)

@@ -60,7 +60,8 @@ public sealed class LevelSelectButton : Component
         b.lockImage = lk.gameObject;
         b.hearts = MenuKit.Label(scene, "Hearts", mb.gameObject.transform, new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(90, 24), "", 22, order: 43, color: new Color(0.62f, 0.05f, 0.12f));
         b.heartGRP = b.hearts.gameObject;
-        b.parLine = MenuKit.Label(scene, "Par", mb.gameObject.transform, new Vector2(0.5f, 0f), new Vector2(0, -14), new Vector2(140, 22), "", 16, order: 43, color: MenuKit.Ink);
+        // As wide as the space a tile has: a long line is drawn smaller rather than under the next tile.
+        b.parLine = MenuKit.Label(scene, "Par", mb.gameObject.transform, new Vector2(0.5f, 0f), new Vector2(0, -16), new Vector2(116, 22), "", 16, order: 43, color: MenuKit.Ink);
         b.comingSoon = MenuKit.Label(scene, "ComingSoon", mb.gameObject.transform, new Vector2(0.5f, 0f), new Vector2(0, -14), new Vector2(140, 22), "", 15, order: 43, color: MenuKit.Ink);
         mb.button.onClick.Add(b.LoadStage);
         return b;

@@ -13,7 +13,7 @@ namespace Kestrelmoor.Game.Shell.Menus;
 public static class MenuMusic
 {
     public const string MenuTheme = "Theme_Menu";
-    private sealed class Slot
+    internal sealed class Slot
     {
         public string? current;
     }

@@ -12,7 +12,7 @@ public static class MenuSounds
     public const int Rate = 22050;
     private static readonly Lazy<SoundCue[]> Cues = new(Make);
 
-    private sealed class Installed
+    internal sealed class Installed
     {
         public bool done;
     }

@@ -3,7 +3,7 @@ namespace Kestrelmoor.Game.Shell.Menus;
 /// <summary>The rating request. On the desktop a small notice that does not block play: Rate opens the store page, Not now closes it.</summary>
 public static class MobileRating
 {
-    private sealed class Count
+    internal sealed class Count
     {
         public int n;
     }

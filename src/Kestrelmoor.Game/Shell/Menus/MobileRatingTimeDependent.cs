@@ -25,7 +25,7 @@ public sealed class MobileRatingTimeDependent : Component
     /// <summary>The clock (seconds since the process started); tests set it.</summary>
     public Func<double> clock = () => Time.realtimeSinceStartup;
 
-    private sealed class PromptSlot
+    internal sealed class PromptSlot
     {
         public Action? prompt;
     }

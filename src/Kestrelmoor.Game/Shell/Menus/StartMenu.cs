@@ -18,7 +18,7 @@ public sealed class StartMenu : Component
     public UiController? controller;
     public bool isActive = true;
 
-    private sealed class StoreSlot
+    internal sealed class StoreSlot
     {
         public string? page;
     }

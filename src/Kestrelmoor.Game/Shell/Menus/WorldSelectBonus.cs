@@ -11,7 +11,7 @@ public sealed class WorldSelectBonus : Component, IWorldPausable, IWorldSectorBu
 {
     public delegate void ClickedBonus(WorldSelectBonus bonus);
 
-    private sealed class Slot
+    internal sealed class Slot
     {
         public ClickedBonus? listeners;
     }

@@ -31,7 +31,7 @@ public sealed partial class AppEntry
     /// <summary>The amount one of the ten fade steps takes off (the same at every frame rate).</summary>
     public const float FadeStep = 0.1f;
 
-    private sealed class LanguageSlot
+    internal sealed class LanguageSlot
     {
         public string? language;
     }

@@ -51,11 +51,16 @@ public static class WorldMapScene
         {
             Island(scene, at, top, side, (int)key);
             bool bonus = StageList.IsBonusSector(key) || key >= Keys.Ruvane;
-            var b = MenuKit.Button(scene, key.ToString(), root.transform, Localization.Get(key + "Headline"), Vector2.Zero, Vector2.Zero, new Vector2(170, 40), null, order: 30, fontSize: 18);
+            // The four bonus sectors stand close together at the back: their signs are narrower, so that
+            // neighbours never overlap (a long name is drawn smaller to fit).
+            bool back = key >= Keys.Ruvane;
+            var b = MenuKit.Button(scene, key.ToString(), root.transform, Localization.Get(key + "Headline"), Vector2.Zero, Vector2.Zero, new Vector2(back ? 156 : 170, 40), null, order: 30, fontSize: 18);
             var follow = b.gameObject.AddComponent<FollowWorldPoint>();
             follow.worldPoint = at + new Vector3(0, 0.5f, -1.6f);
-            var lockRect = MenuKit.Panel(scene, "Lock", b.gameObject.transform, new Vector2(1f, 0.5f), new Vector2(4, 0), new Vector2(26, 22), new Color(0.2f, 0.22f, 0.28f), order: 33).GetComponent<UiRect>()!;
-            var shackle = MenuKit.Panel(scene, "Shackle", lockRect.transform, new Vector2(0.5f, 1f), new Vector2(0, 6), new Vector2(16, 14), new Color(0.35f, 0.37f, 0.44f), order: 32);
+            // The lock sits on top of the sign, off its text.
+            var lockRect = MenuKit.Panel(scene, "Lock", b.gameObject.transform, new Vector2(0.5f, 1f), new Vector2(0, 14), new Vector2(26, 22), new Color(0.98f, 0.93f, 0.78f), order: 33).GetComponent<UiRect>()!;
+            // A light body with a dark shackle reads on the dark islands and the light ones alike.
+            var shackle = MenuKit.Panel(scene, "Shackle", lockRect.transform, new Vector2(0.5f, 1f), new Vector2(0, 6), new Vector2(16, 14), new Color(0.2f, 0.22f, 0.28f), order: 32);
             shackle.cornerRadius = 1f;
             shackle.shadowDistance = 0;
             if (bonus)
