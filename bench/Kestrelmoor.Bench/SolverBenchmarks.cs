@@ -174,7 +174,7 @@ public static class SolverFigures
             foreach (int t in scaling ? ThreadSteps() : [threads ?? Environment.ProcessorCount])
             {
                 var clock = Stopwatch.StartNew();
-                var r = StageSolver.Solve(() => new StageSimulation(doc) { walkShortcuts = !fullFrames, incrementalRestore = !fullFrames }, new SolverOptions { threads = t });
+                var r = StageSolver.Solve(() => new StageSimulation(doc) { walkShortcuts = !fullFrames, talkShortcuts = !fullFrames, incrementalRestore = !fullFrames }, new SolverOptions { threads = t });
                 output.WriteLine(FormattableString.Invariant($"{stage,-12} {t,2} threads: {Describe(r)} ({clock.Elapsed.TotalSeconds:F2} s with start-up)"));
             }
             if (!scaling)

@@ -61,6 +61,6 @@ public static class SolverReach
     {
         if (Refusal(doc) is { } why)
             return new SolveResult { verdict = SolveVerdict.CutOff, cutOffReason = why, refused = true };
-        return StageSolver.Solve(() => new StageSimulation(doc) { walkShortcuts = !fullFrames, incrementalRestore = !fullFrames }, options);
+        return StageSolver.Solve(() => new StageSimulation(doc) { walkShortcuts = !fullFrames, talkShortcuts = !fullFrames, incrementalRestore = !fullFrames }, options);
     }
 }

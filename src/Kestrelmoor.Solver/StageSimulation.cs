@@ -138,7 +138,9 @@ public sealed class StageSimulation : ISolverSimulation
             trigger.radius = SpeakBubble.triggerRadius;
             trigger.isTrigger = true;
             go.AddComponent<Rigidbody>();
-            go.AddComponent<SpeakBubble>().hitParticle = (_, _) => quiet;
+            var bubble = go.AddComponent<SpeakBubble>();
+            bubble.hitParticle = (_, _) => quiet;
+            flying.Add(bubble);
             return go;
         };
         foreach (var c in scene.FindObjectsOfType<ColdOne>(includeInactive: true))
@@ -187,6 +189,7 @@ public sealed class StageSimulation : ISolverSimulation
 
     public void Restore(RestState state)
     {
+        restored = state;
         var value = state.Stage ?? throw new ArgumentException("A rest state of a stage carries the stage's value.", nameof(state));
         bool rebuild;
         using (host.Enter())
@@ -399,6 +402,11 @@ public sealed class StageSimulation : ISolverSimulation
     public MoveOutcome Apply(SolverMove move)
     {
         using var _ = host.Enter();
+        var from = atRest ? restored : null;
+        var talker = move.kind == SolverMoveKind.Talk && talkShortcuts && from != null ? TalkKey(move) : null;
+        flying.Clear();
+        flightCells.Clear();
+        tracing = talker != null;
         int before = grid.steps;
         probe.finished = false;
         if (move.who != SolverMove.anyone && (grid.selectedCharacter == null || (int)grid.selectedCharacter.entityId != move.who))
@@ -431,7 +439,143 @@ public sealed class StageSimulation : ISolverSimulation
             }
         if (debug)
             Console.Error.WriteLine($"{move} -> {FramesRun - f0} frames rested={rested} steps={grid.steps - before} " + string.Join(" ", recorded.Where(m => !m.IsAtRest()).Select(m => m.name)));
-        return new MoveOutcome(Capture(), grid.steps - before, probe.finished, rested);
+        tracing = false;
+        var outcome = new MoveOutcome(Capture(), grid.steps - before, probe.finished, rested);
+        if (talker is { } key && rested && !probe.finished && outcome.steps == 0 && outcome.state.Equals(from) && NoteIdleTalk(key, from!))
+            idleTalksNoted++;
+        // What the simulation rests in now, for the next move's note.
+        restored = atRest ? outcome.state : null;
+        return outcome;
+    }
+
+    // ---------------------------------------------------------------- talks that change nothing
+
+    /// <summary>
+    /// Whether a talk whose bubble burst on something that stays (a block, a dead one, a character) or
+    /// left the stage, and changed nothing, is known again without its flight: its bubble flies the same
+    /// way while every cell it passed and every cell beside them holds what it held. Off, every talk flies.
+    /// </summary>
+    public bool talkShortcuts = true;
+
+    /// <summary>Talks noted as changing nothing, and talks answered from those notes, for the figures.</summary>
+    public int idleTalksNoted, idleTalksKnown;
+
+    private RestState? restored;
+    private bool tracing;
+    private readonly List<SpeakBubble> flying = new();
+    private readonly HashSet<(int, int, int)> flightCells = new();
+
+    // Per talker, its cell and the talk's aim: the cells around the flights that changed nothing, each
+    // with what they held (the occupant's id and whether air blows there).
+    private readonly Dictionary<(int who, (int, int, int) at, Vector3 aim), List<IdleTalk>> idleTalks = new();
+
+    // The cells a flight came near with what the grid held there, and every recorded object standing in
+    // one of them as the state records it (two objects can share a cell while the grid names one).
+    private sealed record IdleTalk(((int, int, int) cell, entityIds id, bool air)[] cells, HashSet<(int, int, int)> near, (int record, long bytes)[] objects);
+
+    private static long RecordBytes(ReadOnlySpan<byte> b, int record)
+    {
+        long v = 0;
+        for (int k = 0; k < StageState.BytesPerObject; k++)
+            v |= (long)b[record * StageState.BytesPerObject + k] << (8 * k);
+        return v;
+    }
+
+    private static (int, int, int) RecordCell(StageState s, int record)
+    {
+        var c = s.Cell(record);
+        return ((int)c.X, (int)c.Y, (int)c.Z);
+    }
+
+    private static List<(int, long)> ObjectsNear(StageState s, HashSet<(int, int, int)> near)
+    {
+        var found = new List<(int, long)>();
+        for (int i = 0; i < s.ObjectCount; i++)
+            if (near.Contains(RecordCell(s, i)))
+                found.Add((i, RecordBytes(s.Bytes, i)));
+        return found;
+    }
+
+    private const int idleTalksPerKey = 8;
+
+    private (int who, (int, int, int) at, Vector3 aim)? TalkKey(SolverMove move)
+    {
+        int who = move.who != SolverMove.anyone ? move.who : grid.selectedCharacter is { IsDestroyed: false } c ? (int)c.entityId : SolverMove.anyone;
+        if (who == SolverMove.anyone || !characterRecord.TryGetValue(who, out int record) || recorded[record].GetComponent<MainChar>() is not { } mc)
+            return null;
+        return (who, Cell(mc.currentTilePos), move.cell);
+    }
+
+    // How far from a bubble's centre something can be met: its look-ahead ray, and a margin. An object's
+    // collider lies within its cell (half a cell each way), so a cell counts when its centre is within
+    // this and half a cell of the bubble on every axis.
+    private const float flightReach = SpeakBubble.lookAhead + 0.5f + 0.1f;
+
+    private void TraceFlight()
+    {
+        foreach (var b in flying)
+        {
+            if (b.IsDestroyed)
+                continue;
+            var p = b.transform.position;
+            int x0 = (int)MathF.Ceiling(p.X - flightReach), x1 = (int)MathF.Floor(p.X + flightReach);
+            int y0 = (int)MathF.Ceiling(p.Y - flightReach), y1 = (int)MathF.Floor(p.Y + flightReach);
+            int z0 = (int)MathF.Ceiling(p.Z - flightReach), z1 = (int)MathF.Floor(p.Z + flightReach);
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                        flightCells.Add((x, y, z));
+        }
+    }
+
+    private bool NoteIdleTalk((int who, (int, int, int) at, Vector3 aim) key, RestState from)
+    {
+        // One bubble, ended by something that stays or by the stage's edge: what it met decides nothing else.
+        if (flying.Count != 1 || flying[0].reaction is not (SpeakBubble.Reaction.burst or SpeakBubble.Reaction.leftStage) || flightCells.Count == 0
+            || from.Stage is not { } state)
+            return false;
+        var around = new List<((int, int, int), entityIds, bool)>(flightCells.Count);
+        foreach (var c in flightCells)
+        {
+            // Hidden objects can stand in a cell whatever the grid says there: such flights are always flown.
+            if (hiddenCells.Contains(c))
+                return false;
+            var v = new Vector3(c.Item1, c.Item2, c.Item3);
+            if (!grid.IsOutOfBounds(v))
+            {
+                var n = grid.GetFieldNode(v);
+                around.Add((c, n.entityId, n.isAirstream));
+            }
+        }
+        if (!idleTalks.TryGetValue(key, out var list))
+            idleTalks[key] = list = new();
+        if (list.Count >= idleTalksPerKey)
+            return false;
+        var near = new HashSet<(int, int, int)>(flightCells);
+        list.Add(new IdleTalk(around.ToArray(), near, ObjectsNear(state, near).ToArray()));
+        return true;
+    }
+
+    private bool KnownIdleTalk(SolverMove move, StageState state)
+    {
+        if (TalkKey(move) is not { } key || !idleTalks.TryGetValue(key, out var list))
+            return false;
+        foreach (var note in list)
+        {
+            bool same = true;
+            foreach (var ((x, y, z), id, air) in note.cells)
+            {
+                var n = grid.GetFieldNode(new Vector3(x, y, z));
+                if (n.entityId != id || n.isAirstream != air)
+                {
+                    same = false;
+                    break;
+                }
+            }
+            if (same && ObjectsNear(state, note.near).SequenceEqual(note.objects))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Each move's frames and outcome on standard error, with SOLVER_DEBUG=1.</summary>
@@ -446,6 +590,8 @@ public sealed class StageSimulation : ISolverSimulation
             if (stop.IsCancellationRequested)
                 return false;
             Frame();
+            if (tracing)
+                TraceFlight();
             if (probe.finished || HeadlessRun.OnFinish(grid))
             {
                 probe.finished = true;
@@ -721,6 +867,16 @@ public sealed class StageSimulation : ISolverSimulation
     public bool TryOutcome(SolverMove move, RestState from, out MoveOutcome outcome)
     {
         outcome = default;
+        if (move.kind == SolverMoveKind.Talk && talkShortcuts && atRest && from.Stage is { } still && from.Equals(restored))
+        {
+            using var h = host.Enter();
+            if (!KnownIdleTalk(move, still))
+                return false;
+            idleTalksKnown++;
+            int who = TalkKey(move)!.Value.who;
+            outcome = new MoveOutcome(new RestState(still.WithSelected(who)), 0, finished: false, rested: true);
+            return true;
+        }
         if (!walkShortcuts || !atRest || move.kind != SolverMoveKind.Walk || !characterRecord.TryGetValue(move.who, out int record))
             return false;
         using var _ = host.Enter();

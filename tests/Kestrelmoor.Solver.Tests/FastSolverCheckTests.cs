@@ -100,15 +100,15 @@ public sealed class FastSolverCheckTests
     }
 
     /// <summary>From states all over the stage, every walk worked out on the grid against the same walk played.</summary>
-    private static int AssertShortcutsMatchPlay(StageDocument doc, int maxStates)
+    private static (int walks, int talks) AssertShortcutsMatchPlay(StageDocument doc, int maxStates)
     {
         using var fast = new StageSimulation(doc);
-        using var full = new StageSimulation(doc) { walkShortcuts = false };
+        using var full = new StageSimulation(doc) { walkShortcuts = false, talkShortcuts = false };
         var seen = new HashSet<RestState> { fast.Start };
         var queue = new Queue<RestState>();
         queue.Enqueue(fast.Start);
         var moves = new List<SolverMove>();
-        int checkedWalks = 0, expanded = 0;
+        int checkedWalks = 0, checkedTalks = 0, expanded = 0;
         while (queue.Count > 0 && expanded++ < maxStates)
         {
             var s = queue.Dequeue();
@@ -119,11 +119,18 @@ public sealed class FastSolverCheckTests
             {
                 fast.Restore(s);
                 bool worked = fast.TryOutcome(m, s, out var shortcut);
+                // Played on the fast simulation too, so that it notes the talks that change nothing and
+                // answers them from its notes when they come again (checked below like the walks).
+                if (!worked)
+                    fast.Apply(m);
                 full.Restore(s);
                 var played = full.Apply(m);
                 if (worked)
                 {
-                    checkedWalks++;
+                    if (m.kind == SolverMoveKind.Talk)
+                        checkedTalks++;
+                    else
+                        checkedWalks++;
                     Assert.True(played.rested && shortcut.state.Equals(played.state) && shortcut.steps == played.steps && !played.finished && shortcut.state.Steps == played.state.Steps,
                         $"{doc.name}: {m} from {Convert.ToHexString(s.Bytes)}: worked out {Convert.ToHexString(shortcut.state.Bytes)} in {shortcut.steps} steps, played {Convert.ToHexString(played.state.Bytes)} in {played.steps} (rested {played.rested}, finished {played.finished})");
                 }
@@ -131,7 +138,7 @@ public sealed class FastSolverCheckTests
                     queue.Enqueue(played.state);
             }
         }
-        return checkedWalks;
+        return (checkedWalks, checkedTalks);
     }
 
     /// <summary>
@@ -191,7 +198,17 @@ public sealed class FastSolverCheckTests
     [MemberData(nameof(ShippedStages))]
     public void On_a_shipped_stage_every_shortcut_walk_ends_where_the_played_walk_ends(string stage)
     {
-        Assert.True(AssertShortcutsMatchPlay(ShippedStageTests.Load(stage), maxStates: 300) > 0, $"{stage}: no walk was worked out on the grid");
+        Assert.True(AssertShortcutsMatchPlay(ShippedStageTests.Load(stage), maxStates: 300).walks > 0, $"{stage}: no walk was worked out on the grid");
+    }
+
+    [Theory]
+    [InlineData("Talk_Mix")]
+    [InlineData("Talk_Lazy")]
+    [InlineData("Demo_02")]
+    public void On_a_stage_with_inhabitants_talks_that_change_nothing_are_answered_from_notes_as_they_play(string stage)
+    {
+        // The shipped-stage check above compares every talk answered from a note; here it must have some.
+        Assert.True(AssertShortcutsMatchPlay(ShippedStageTests.Load(stage), maxStates: 200).talks > 0, $"{stage}: no talk was answered from a note");
     }
 
     [Theory]

@@ -152,8 +152,49 @@ internal sealed class UiRenderer(TextureCache textures, FontCache fonts)
                 DrawField(field, text, box);
             return;
         }
-        if (text != null && text.text.Length > 0)
+        if (text is { runs.Count: > 0 })
+            DrawRuns(text, box);
+        else if (text != null && text.text.Length > 0)
             DrawText(text.text, text.font, text.ShownFontSize, text.color, text.alignment, box);
+    }
+
+    /// <summary>A line of pieces in their own colours; a bold piece is drawn twice, a pixel apart.</summary>
+    private void DrawRuns(UiText text, (float x, float y, float w, float h) box)
+    {
+        var font = fonts.Get(text.font);
+        float size = text.ShownFontSize;
+        float spacing = fonts.IsDefault(font) ? size / 10f : 0f;
+        var (latin, cjk) = fonts.Scripts(font);
+        var runs = text.runs!;
+        var pieces = runs.Select(r => r.text.Replace('\n', ' ')).ToArray();
+        if (!fonts.IsDefault(font))
+            foreach (var piece in pieces)
+                Fonts.RequireText(piece);
+        float Total() => pieces.Sum(p => MeasureRuns(p, latin, cjk, size, spacing)) + spacing * Math.Max(0, pieces.Length - 1);
+        float width = Total();
+        float fit = TextLayout.FitScale(width, 0f, box.w, box.h);
+        if (fit < 1f)
+        {
+            size *= fit;
+            spacing *= fit;
+            width = Total();
+        }
+        var topLeft = TextLayout.Place(box, new Vector2(width, size), text.alignment);
+        float x = topLeft.X, y = MathF.Round(topLeft.Y);
+        float bold = MathF.Max(1f, MathF.Round(size / 22f));
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var rl = Shading.ToRl(runs[i].color ?? text.color);
+            float px = x;
+            foreach (var (run, runFont) in FontCache.Runs(pieces[i], latin, cjk))
+            {
+                Raylib.DrawTextEx(runFont, run, new Vector2(MathF.Round(px), y), size, spacing, rl);
+                if (runs[i].bold)
+                    Raylib.DrawTextEx(runFont, run, new Vector2(MathF.Round(px) + bold, y), size, spacing, rl);
+                px += Raylib.MeasureTextEx(runFont, run, size, spacing).X + spacing;
+            }
+            x += MeasureRuns(pieces[i], latin, cjk, size, spacing) + spacing;
+        }
     }
 
     private static EngineColor Tint(UiButton? button)

@@ -83,7 +83,16 @@ public sealed class UiText : Component
     public bool scaleWithScreen;
 
     public float ShownFontSize => scaleWithScreen ? fontSize * UiRect.ScreenFactor : fontSize;
+
+    /// <summary>
+    /// When set, the text is drawn as these pieces on one line, each in its own colour (the text's own
+    /// when none) and weight; <see cref="text"/> then holds their plain text. Nothing inside a piece is markup.
+    /// </summary>
+    public List<UiTextRun>? runs;
 }
+
+/// <summary>One piece of a line drawn in its own colour and weight.</summary>
+public readonly record struct UiTextRun(string text, Color? color, bool bold);
 
 /// <summary>A pressable screen element; the UI events press it when the pointer is released over it.</summary>
 public sealed class UiButton : Component

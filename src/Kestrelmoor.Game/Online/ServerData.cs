@@ -80,13 +80,16 @@ public sealed class ServerData : Component
         StaticGameVar.ShowNoConnection(false);
     }));
 
-    public Routine startPostLevels(string uniqueID, string name, int score, string level, string username, int price, int points)
+    /// <summary>The upload; <paramref name="done"/> gets the reply after the feedback line has shown it.</summary>
+    public Routine startPostLevels(string uniqueID, string name, int score, string level, string username, int price, int points, Action<WebReply>? done = null)
     {
         BeginWrite();
         var fields = WebRequests.Form(("uniqueID", uniqueID), ("name", name), ("score", Int(score)), ("level", level),
             ("creatorId", OnlineStore.GetPlayerId()), ("price", Int(price)), ("points", Int(points)), ("token", OnlineStore.GetSessionToken()));
+        WebReply? got = null;
         return StartCoroutine(WebRequests.Await("PostLevel", WebRequests.Post(addLevelURL, fields), reply =>
         {
+            got = reply;
             if (reply.ok)
             {
                 StaticGameVar.ShowText(UploadedText);
@@ -95,30 +98,45 @@ public sealed class ServerData : Component
             else
             {
                 // A refusal says why (not logged in, name taken); anything else is the connection.
-                StaticGameVar.ShowText(reply.Refused && reply.text.Trim().Length > 0 ? reply.text.Trim() : NoConnectionText);
+                StaticGameVar.ShowText(FailureText(reply));
             }
-        }, always: EndWrite));
+        }, always: () => EndWrite(done, got)));
     }
 
-    public Routine startPostPoints(string uniqueID, string playerId, int points)
+    public Routine startPostPoints(string uniqueID, string playerId, int points, Action<WebReply>? done = null)
     {
         BeginWrite();
         var fields = WebRequests.Form(("points", Int(points)), ("uniqueID", uniqueID), ("playerId", playerId), ("token", OnlineStore.GetSessionToken()));
+        WebReply? got = null;
         return StartCoroutine(WebRequests.Await("AddPoints", WebRequests.Post(addNewPointsURL, fields), reply =>
         {
+            got = reply;
             if (reply.ok)
                 StaticGameVar.ShowText(reply.text);
-            else if (reply.Refused && reply.text.Trim().Length > 0)
-                StaticGameVar.ShowText(reply.text.Trim());
-        }, always: EndWrite));
+            else
+                StaticGameVar.ShowText(FailureText(reply));
+        }, always: () => EndWrite(done, got)));
     }
 
-    public Routine GetScore(string uniqueID)
+    public Routine GetScore(string uniqueID) => GetScore(uniqueID, null);
+
+    /// <summary>
+    /// The stage's score list; <paramref name="done"/> gets it with the stage id it was asked for, so a
+    /// screen can drop a late reply for a stage it no longer shows.
+    /// </summary>
+    public Routine GetScore(string uniqueID, Action<string, WebReply>? done)
     {
         var fields = WebRequests.Form(("uniqueID", uniqueID));
         // The body is kept also when the request failed: empty when no response arrived.
-        return StartCoroutine(WebRequests.Await("GetScore", WebRequests.Post(getPointsURL, fields),
-            reply => currentHighscoreData = reply.text, onFault: () => currentHighscoreData = ""));
+        return StartCoroutine(WebRequests.Await("GetScore", WebRequests.Post(getPointsURL, fields), reply =>
+        {
+            currentHighscoreData = reply.text;
+            done?.Invoke(uniqueID, reply);
+        }, onFault: () =>
+        {
+            currentHighscoreData = "";
+            done?.Invoke(uniqueID, new WebReply { error = "unreadable reply" });
+        }));
     }
 
     public Routine GetNews()
@@ -134,13 +152,23 @@ public sealed class ServerData : Component
         }));
     }
 
-    public Routine StartAddNews(string news)
+    public Routine StartAddNews(string news, Action<WebReply>? done = null)
     {
         BeginWrite();
         var fields = WebRequests.Form(("newsText", news), ("token", OnlineStore.GetSessionToken()));
-        return StartCoroutine(WebRequests.Await("AddNews", WebRequests.Post(addNewsURL, fields),
-            reply => Log.Info("AddNews: " + (reply.ok ? reply.text : reply.error)), always: EndWrite));
+        WebReply? got = null;
+        return StartCoroutine(WebRequests.Await("AddNews", WebRequests.Post(addNewsURL, fields), reply =>
+        {
+            got = reply;
+            Log.Info("AddNews: " + (reply.ok ? reply.text : reply.error));
+            if (reply.ok)
+                GetNews();
+        }, always: () => EndWrite(done, got)));
     }
+
+    /// <summary>What the player is told of a failed write: the service's reason when it refused, else the connection.</summary>
+    public static string FailureText(WebReply reply) =>
+        reply.Refused && reply.text.Trim().Length > 0 ? Replies.RemoveLineBreaks(reply.text).Trim() : NoConnectionText;
 
     /// <summary>Each news item as "- " + item + a line break, in order.</summary>
     public static string NewsDisplayText(IEnumerable<string> items)
@@ -163,16 +191,23 @@ public sealed class ServerData : Component
         coroutineRunning = writesInFlight > 0;
     }
 
+    /// <summary>Ends a write and tells the caller; a reply the handler could not take counts as failed.</summary>
+    private void EndWrite(Action<WebReply>? done, WebReply? reply)
+    {
+        EndWrite();
+        done?.Invoke(reply ?? new WebReply { error = "request failed" });
+    }
+
     private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Sends the upload with the permit's step count as the stage's points (its first best solution);
     /// null, and nothing sent, when the permit refuses.
     /// </summary>
-    public static Routine? Upload(ServerData server, UploadPermit permit, string uniqueID, string name, string level, string username, int price)
+    public static Routine? Upload(ServerData server, UploadPermit permit, string uniqueID, string name, string level, string username, int price, Action<WebReply>? done = null)
     {
         if (!permit.allowed)
             return null;
-        return server.startPostLevels(uniqueID, name, UploadGate.uploadScore, level, username, price, permit.points);
+        return server.startPostLevels(uniqueID, name, UploadGate.uploadScore, level, username, price, permit.points, done);
     }
 }

@@ -19,7 +19,7 @@ public sealed class MenuScriptException(string message) : Exception(message);
 /// <code>
 /// { "steps": [
 ///     { "scene": "StartScreen", "delay": 1.5 },          // wait until that scene is active, then 1.5 s more
-///     { "click": "Play" },                                // press and release the pointer on a screen element by name
+///     { "click": "Play" },                                // press and release the pointer on a screen element (or a clickable world object) by name
 ///     { "key": "Return" },                               // press and release a key (engine key names)
 ///     { "hold": "RightArrow", "seconds": 0.5 },          // hold a key
 ///     { "replay": "replays/Hill_01.json" },             // play a stage's taps in the active stage (from the content folder)
@@ -231,14 +231,22 @@ public static class MenuScriptDriver
         {
             string name = cv.GetValue<string>();
             var rect = FindRect(name);
-            if (rect == null)
+            var world = rect == null ? FindWorld(name) : null;
+            if (rect == null && world == null)
             {
                 Fail($"step {index}: no screen element \"{name}\" in {SceneManager.ActiveScene?.name}");
                 return;
             }
-            var (x, y, w, h) = rect.ScreenRect;
-            pointer = new Vector2(x + w / 2, y + h / 2);
-            f.MoveMouse(pointer.Value);
+            Vector2 target;
+            if (rect != null)
+            {
+                var (x, y, w, h) = rect.ScreenRect;
+                target = new Vector2(x + w / 2, y + h / 2);
+            }
+            else
+                target = world!.Value;
+            pointer = target;
+            f.MoveMouse(target);
             f.Press(KeyCode.Mouse0);
             releaseMouse = true;
             UiPointer.Invalidate();
@@ -277,6 +285,22 @@ public static class MenuScriptDriver
             foreach (var r in s.FindObjectsOfType<UiRect>())
                 if (r.name == name && r.isActiveAndEnabled)
                     return r;
+        return null;
+    }
+
+    /// <summary>The screen point of a clickable world object of that name (a map marker), when the main camera sees it.</summary>
+    private static Vector2? FindWorld(string name)
+    {
+        var cam = Camera.main;
+        if (cam == null)
+            return null;
+        foreach (var s in SceneManager.RunningScenes)
+            foreach (var c in s.FindObjectsOfType<WorldClickable>())
+                if (c.name == name && c.isActiveAndEnabled)
+                {
+                    var p = cam.WorldToScreenPoint(c.transform.position);
+                    return new Vector2(p.X, p.Y);
+                }
         return null;
     }
 

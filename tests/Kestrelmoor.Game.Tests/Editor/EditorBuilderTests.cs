@@ -338,6 +338,37 @@ public sealed class EditorBuilderTests : IDisposable
     }
 
     [Fact]
+    public void TheWheelZoomsOutAndBackInOnTheObjectInHandAndTheViewStillDrags()
+    {
+        var editor = rig.Open(Ready());
+        var cam = editor.stageCam!;
+        var camera = editor.editorCam!.transform;
+        rig.ClickFace(new Vector3(9, 10, 10), -Vector3.UnitZ);
+        var built = editor.lastModifiedEntity!.transform.position;
+        rig.host.Input.MoveMouse(new Vector2(900, 300));
+        foreach (var (wheel, rest) in new[] { (-1f, Kestrelmoor.Game.Presentation.CamController.ZoomStates.overview), (1f, Kestrelmoor.Game.Presentation.CamController.ZoomStates.playView) })
+        {
+            rig.host.Input.ScrollDelta = wheel;
+            rig.host.Step();
+            Assert.True(rig.host.RunUntil(() => cam.zoomstate == rest, 600), $"zoom {cam.zoomstate}");
+        }
+        // Back in the play view it looks at the object last placed.
+        var toBuilt = Vector3.Normalize(built - camera.position);
+        Assert.True(Vector3.Dot(toBuilt, camera.forward) > 0.99f);
+        var before = camera.position;
+        var start = new Vector2(900, 300);
+        rig.host.Input.Press(KeyCode.Mouse0);
+        for (int i = 1; i <= 20; i++)
+        {
+            rig.host.Input.MoveMouse(start + new Vector2(-8 * i, 0));
+            rig.host.Step();
+        }
+        rig.host.Input.Release(KeyCode.Mouse0);
+        rig.host.Step(30);
+        Assert.True(Vector3.Distance(before, camera.position) > 0.5f, "the drag did not move the view");
+    }
+
+    [Fact]
     public void AReadyStageStartsItsTestPlayByTheKey()
     {
         rig.Open(Ready());

@@ -243,6 +243,22 @@ public sealed class CardCamTests
         Assert.InRange(camera.orthographicSize, cam.zoomMin, cam.zoomMax);
     }
 
+    [Theory]
+    [InlineData(3f, -1)]
+    [InlineData(-3f, 1)]
+    public void TheWheelTurnedForwardZoomsInAsOnTheStageCamera(float wheel, int sizeChange)
+    {
+        var (host, cam, camera) = Rig();
+        using var _ = host;
+        host.Step(60); // pinches and the wheel count from half a second after the start
+        cam.SetZoom(12);
+        camera.orthographicSize = 12;
+        host.Input.ScrollDelta = wheel;
+        host.Step();
+        Assert.Equal(sizeChange, Math.Sign(camera.orthographicSize - 12));
+        Assert.InRange(camera.orthographicSize, cam.zoomMin, cam.zoomMax);
+    }
+
     [Fact]
     public void ABorderHoldsTheCameraAndWithoutOneNothingIsClamped()
     {

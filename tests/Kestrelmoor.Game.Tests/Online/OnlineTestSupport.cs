@@ -87,7 +87,7 @@ public abstract class OnlineTestBase : IDisposable
         noConnection.SetActive(false);
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         host.Dispose();
         GC.SuppressFinalize(this);

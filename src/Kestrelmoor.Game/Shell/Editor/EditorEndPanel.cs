@@ -10,8 +10,8 @@ namespace Kestrelmoor.Game.Shell.Editor;
 
 /// <summary>
 /// The end panel of a test play: the player's steps and the solver's fewest beside them, the name
-/// field for an upload and the way back to the editor. A finished test play is told to the session's
-/// upload gate, which then offers the upload of exactly this stage.
+/// field and the upload (<see cref="UploadButton"/>), and the way back to the editor. A finished test
+/// play is told to the session's upload gate, which then offers the upload of exactly this stage.
 /// </summary>
 public sealed class EditorEndPanel : Component
 {
@@ -22,6 +22,7 @@ public sealed class EditorEndPanel : Component
     public UiText? solverLabel;
     public UiText? uploadLabel;
     public UiTextField? nameField;
+    public UploadButton? upload;
 
     /// <summary>The stage as played, as the gate knows it.</summary>
     public StageDocument? playedStage;
@@ -39,30 +40,47 @@ public sealed class EditorEndPanel : Component
         end.tileMap = tileMap;
         end.playedStage = (StaticGameVar.lastContainer ?? new LevelEditorContainer()).ToStageDocument(UserStageBuilder.StageName);
         var root = MenuKit.Root(scene, "EditorEndCanvas");
-        var p = MenuKit.Panel(scene, "EditorEnd", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 400), StagePanels.Card, order: 70);
-        MenuKit.Label(scene, "Headline", p.transform, new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(560, 50), Localization.Get("EditorFinished"), 34, order: 71, color: StagePanels.Text);
-        end.stepsLabel = MenuKit.Label(scene, "Steps", p.transform, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(560, 34), "", 24, order: 71, color: StagePanels.Text);
-        end.solverLabel = MenuKit.Label(scene, "SolverSteps", p.transform, new Vector2(0.5f, 1f), new Vector2(0, -136), new Vector2(560, 30), "", 20, order: 71, color: StagePanels.Muted);
-        var fieldRect = MenuKit.Rect(scene, "UploadName", p.transform, new Vector2(0.5f, 1f), new Vector2(0, -196), new Vector2(420, 44), 72);
+        // The name field sits where the upload's reference layout puts it; the panel is laid out around it.
+        var p = MenuKit.Panel(scene, "EditorEnd", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 460), StagePanels.Card, order: 70);
+        MenuKit.Label(scene, "Headline", p.transform, new Vector2(0.5f, 1f), new Vector2(0, -35), new Vector2(700, 44), Localization.Get("EditorFinished"), 34, order: 71, color: StagePanels.Text);
+        end.stepsLabel = MenuKit.Label(scene, "Steps", p.transform, new Vector2(0.5f, 1f), new Vector2(0, -65), new Vector2(700, 28), "", 22, order: 71, color: StagePanels.Text);
+        end.solverLabel = MenuKit.Label(scene, "SolverSteps", p.transform, new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(700, 22), "", 18, order: 71, color: StagePanels.Muted);
+        var caption = MenuKit.Label(scene, "UploadNameCaption", p.transform, new Vector2(0.5f, 1f), new Vector2(-192, -125), new Vector2(350, 18), Localization.Get("EditorStageName"), 15, order: 71, color: StagePanels.Muted);
+        caption.alignment = TextAnchor.MiddleLeft;
+
+        var fieldRect = MenuKit.Rect(scene, "UploadName", root.transform, Vector2.Zero, Vector2.Zero, new Vector2(420, 44), 74);
         // A white box the name is typed into (the field draws with the box's text style).
         var fieldBox = fieldRect.AddComponent<UiImage>();
         fieldBox.color = Color.White;
         fieldBox.cornerRadius = 0.2f;
         var fieldText = fieldRect.AddComponent<UiText>();
         fieldText.color = MenuKit.Ink;
-        fieldText.fontSize = 20;
-        fieldText.scaleWithScreen = true;
-        if (scene.FindObjectOfType<EditorTextInput>() == null)
-            scene.CreateObject("TextInput").AddComponent<EditorTextInput>();
+        fieldText.fontSize = 26;
+        var typing = scene.FindObjectOfType<EditorTextInput>() ?? scene.CreateObject("TextInput").AddComponent<EditorTextInput>();
         end.nameField = fieldRect.AddComponent<UiTextField>();
         end.nameField.maxLength = 40;
         end.nameField.onChanged.Add(t => flow.uploadedLevelName = t);
-        MenuKit.Label(scene, "UploadNameCaption", p.transform, new Vector2(0.5f, 1f), new Vector2(0, -162), new Vector2(420, 24), Localization.Get("EditorStageName"), 16, order: 71, color: StagePanels.Muted);
-        var upload = MenuKit.Button(scene, "Upload", p.transform, Localization.Get("EditorUpload"), new Vector2(0.5f, 0f), new Vector2(-140, 110), new Vector2(240, 52), null, order: 73);
-        upload.button.interactable = false;
-        end.uploadLabel = MenuKit.Label(scene, "UploadWhy", p.transform, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(580, 30), "", 16, order: 71, color: StagePanels.Muted);
-        MenuKit.Button(scene, "BackToEditor", p.transform, Localization.Get("EditorBackToEditor"), new Vector2(0.5f, 0f), new Vector2(140, 110), new Vector2(240, 52), end.BackToEditor, order: 73);
+
+        var upload = end.gameObject.AddComponent<UploadButton>();
+        upload.nameField = end.nameField;
+        upload.nameRect = fieldRect;
+        upload.endscreen = p.gameObject;
+        var uploadButton = MenuKit.Button(scene, "Upload", p.transform, Localization.Get("EditorUpload"), new Vector2(0.5f, 1f), new Vector2(235, -173), new Vector2(220, 52), upload.PushToServer, order: 73);
+        upload.button = uploadButton;
+        typing.AddSubmit(f =>
+        {
+            if (f == end.nameField)
+                upload.PushToServer();
+        });
+        upload.UploadUI = uploadButton.gameObject;
+        end.uploadLabel = MenuKit.Label(scene, "UploadWhy", p.transform, new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(700, 50), "", 17, order: 71, color: StagePanels.Muted);
+        upload.statusLabel = end.uploadLabel;
+        // The online clients' feedback line is the panel's own line.
+        end.gameObject.AddComponent<TextFeedback>().label = end.uploadLabel;
+        end.upload = upload;
+        MenuKit.Button(scene, "BackToEditor", p.transform, Localization.Get("EditorBackToEditor"), new Vector2(0.5f, 1f), new Vector2(0, -370), new Vector2(260, 52), end.BackToEditor, order: 73);
         p.gameObject.SetActive(false);
+        upload.Enable(false);
         end.panel = p.gameObject;
         return end;
     }
@@ -89,7 +107,13 @@ public sealed class EditorEndPanel : Component
         Log.Info("Test play finished in " + steps + " steps");
         stepsLabel!.text = Localization.Get("Steps") + " " + steps;
         panel!.SetActive(true);
-        uploadLabel!.text = Localization.Get("EditorUploadLater");
+        uploadLabel!.text = Localization.Get("EditorUploadHint");
+        if (upload != null)
+        {
+            upload.playedContainer = StaticGameVar.lastContainer ?? new LevelEditorContainer();
+            upload.solvedSteps = steps;
+            upload.Enable(true);
+        }
         if (gate.prover != null)
         {
             solverLabel!.text = Localization.Get("EditorSolverWorking");

@@ -136,3 +136,28 @@ public sealed class EditorPreview : Component
             go.SetActive(on);
     }
 }
+
+/// <summary>
+/// What the stage camera zooms in on in the editor, where no character is selected: the object last
+/// placed, moved or turned, else the middle of the stage (the grid's middle when it is empty).
+/// </summary>
+public sealed class EditorFocus : Component
+{
+    public LevelEditor? editor;
+
+    protected override void LateUpdate() => Place();
+
+    public void Place()
+    {
+        if (editor?.lastModifiedEntity is { } e && !e.gameObject.IsDestroyed)
+        {
+            transform.position = e.transform.position;
+            return;
+        }
+        var placed = editor?.createdEntities.Where(x => !x.gameObject.IsDestroyed).ToList();
+        if (placed is { Count: > 0 })
+            transform.position = placed.Aggregate(Vector3.Zero, (sum, x) => sum + x.transform.position) / placed.Count;
+        else
+            transform.position = new Vector3(10, 10, 10);
+    }
+}

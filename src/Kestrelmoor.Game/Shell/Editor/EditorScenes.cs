@@ -63,6 +63,11 @@ public static class EditorScenes
         stageCam.SetPaused(false);
         if (scene.FindObjectsOfType<GameEntity>().Count == 0)
             AimAtMiddle(stageCam);
+        // The stage camera zooms in on its target: in the editor that is the object last worked on.
+        var focus = scene.CreateObject("EditorFocus").AddComponent<EditorFocus>();
+        focus.editor = editor;
+        focus.Place();
+        stageCam.SetTarget(focus.gameObject);
 
         var tool = EditorToolBuilder.BuildMoveTool(scene, editor);
         stageCam.moveTool = tool;
@@ -221,6 +226,10 @@ public static class EditorScenes
         StaticGameVar.nextStageType = TypesOfStage.playEditorStage;
         var flow = StageFlowSetup.Attach(scene, tileMap, new StageFlowOptions { exitScene = LevelEditor.SceneName });
         flow.typeOfStage = TypesOfStage.playEditorStage;
+        // The upload reads the stage file the test play wrote and sends it through the scene's client.
+        var online = scene.CreateObject("Online");
+        online.AddComponent<XmlSaver>();
+        online.AddComponent<Online.ServerData>();
         EditorEndPanel.Build(scene, flow, tileMap);
         Log.Info("Editor test play built");
     }

@@ -112,7 +112,8 @@ public sealed class CardCam : Component
                 pinchValue = 0f;
         }
         else
-            pinchValue = Input.GetAxis("Mouse ScrollWheel") * 10f;
+            // The wheel turned forward zooms in, as on the stage camera: a smaller orthographic size.
+            pinchValue = -Input.GetAxis("Mouse ScrollWheel") * 10f;
     }
 
     private void SetClickDrag()

@@ -19,7 +19,15 @@ public static class MenuScenes
         Register(MesseIdleScene.Name, MesseIdleScene.Build);
         StageScenes.RegisterAll();
         Editor.EditorScenes.RegisterAll();
+        RegisterSharedStages();
         CutsceneScenes.RegisterAll();
+    }
+
+    /// <summary>The shared stages' map and the scene that plays a downloaded stage.</summary>
+    public static void RegisterSharedStages()
+    {
+        Register(OpenWorldScene.Name, OpenWorldScene.Build);
+        Register(SharedStageScene.Name, SharedStageScene.Build);
     }
 
     private static void Register(string name, Action<Scene> build)
