@@ -34,6 +34,9 @@ public sealed class ServerData : Component
     /// <summary>The scene's news display; may be absent.</summary>
     public UiText? newsText;
 
+    /// <summary>Whether the list is fetched when the client starts; scenes that never show it (or fetch it through another client) turn it off.</summary>
+    public bool listOnStart = true;
+
     /// <summary>Set while any write (add level, add score, add news) is in flight.</summary>
     public bool coroutineRunning;
 
@@ -64,7 +67,8 @@ public sealed class ServerData : Component
     {
         if (removed)
             return;
-        GetLevels();
+        if (listOnStart)
+            GetLevels();
         GetNews();
     }
 
@@ -93,7 +97,8 @@ public sealed class ServerData : Component
             if (reply.ok)
             {
                 StaticGameVar.ShowText(UploadedText);
-                GetLevels();
+                if (listOnStart)
+                    GetLevels();
             }
             else
             {

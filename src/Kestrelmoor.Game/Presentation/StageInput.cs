@@ -365,7 +365,10 @@ public sealed class StageInput : Component, IStageInput
         {
             case characterStates.talk:
                 if (obj != null)
+                {
                     grid.TalkTo(obj.transform.position);
+                    NoticeATalkOutOfLine(grid, obj.transform.position);
+                }
                 break;
             case characterStates.walk:
                 if (obj == null)
@@ -496,6 +499,24 @@ public sealed class StageInput : Component, IStageInput
         }
         if (giveTouchFeedback && walkFeedBack != null)
             walkFeedBack.GiveFeedBack(denied, p);
+    }
+
+    /// <summary>
+    /// Words fly straight along one row of cells (the larger horizontal axis toward the one spoken to), so
+    /// a talk to someone off that row passes by them. On screen a row runs diagonally and a neighbour's
+    /// row looks like one's own: a talk that cannot reach says why, as an unreachable tap does.
+    /// </summary>
+    private void NoticeATalkOutOfLine(map grid, Vector3 target)
+    {
+        if (!justClicked || grid.SelectedMainChar is not { } speaker || Time.time < nextWayNotice)
+            return;
+        Vector3 d = target - speaker.transform.position;
+        Vector3 axis = map.TalkAxis(d);
+        float off = axis.X != 0 ? MathF.Abs(d.Z) : MathF.Abs(d.X);
+        if (off < 0.5f)
+            return;
+        nextWayNotice = Time.time + wayNoticePause;
+        PlayerNotices.Post(Localization.Text("TalkNotInLine", "Words fly straight: stand in line to talk."));
     }
 
     // Taps that cannot be reached, tapped again and again, say so once per pause.

@@ -61,14 +61,25 @@ public class StageLookTests
         Assert.Equal(StageDressing.DefaultLook, StageDressing.LookNameOf(loose));
     }
 
-    private (Engine.Core.Scene scene, StageDocument doc) Dressed(string json)
+    private (Engine.Core.Scene scene, StageDocument doc) Dressed(string json, string look = "Hills")
     {
         var doc = StageLoader.Parse(json, "test");
         var scene = host.NewScene(doc.name);
         StageLoader.BuildScene(scene, doc);
         scene.CreateObject("Main Camera").AddComponent<Camera>();
-        StageDressing.Apply(scene, doc, StageDressing.Load("Hills")!);
+        StageDressing.Apply(scene, doc, StageDressing.Load(look)!);
         return (scene, doc);
+    }
+
+    [Theory]
+    [InlineData("Hills", false)]
+    [InlineData("Space", true)]
+    public void FloatingHintsTakeALightInkUnderANightSky(string look, bool light)
+    {
+        Kestrelmoor.Game.Shell.StagePlay.RegisterBuilders();
+        var (scene, _) = Dressed(Floor(2, 2, ", { \"kind\": \"Hint\", \"cell\": [1, 3, 1], \"values\": { \"text\": \"Hint_Walk\" } }"), look);
+        var text = scene.FindObjectsOfType<StageObject>().Single(o => o.kind == Kestrelmoor.Game.Presentation.StageHints.Kind).GetComponent<TextMesh>()!;
+        Assert.Equal(light ? StageDressing.HintInkOnDarkSky : Kestrelmoor.Game.Presentation.StageHints.TextColor, text.color);
     }
 
     private static string Floor(int size, int height, string extra = "")

@@ -184,6 +184,27 @@ public sealed class StageInputTests : IDisposable
         Assert.Empty(PlayerNotices.TakeAll());
     }
 
+    // Tuvo at (1,2,1) talks to a lazy one; words fly along x here, so only a lazy one in row z = 1 is met.
+    public static TheoryData<int, int, bool> LazyOnes => new()
+    {
+        { 3, 1, false },
+        { 3, 0, true },
+        { 4, 2, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LazyOnes))]
+    public void ATalkToSomeoneOffTheRowTheWordsFlyAlongSaysSo(int x, int z, bool offTheRow)
+    {
+        var s = Floor(p => p.Put("Lazy", x, 2, z));
+        var lazy = s.scene.FindObjectsOfType<Inhabitant>().Single();
+        PlayerNotices.TakeAll();
+        Assert.True(s.PressAndRelease(ScreenOf(lazy.transform.position + V(0, 0.1f, 0)), 0.1f));
+        Assert.Equal(characterStates.talk, s.input.lastCharState);
+        Assert.Equal(1, s.m.tuvoTalkCounter); // the bubble flies all the same: the rules are the rules
+        Assert.Equal(offTheRow ? ["Words fly straight: stand in line to talk."] : [], PlayerNotices.TakeAll());
+    }
+
     [Fact]
     public void AClickWhileTheCameraGlidesToTheCharacterJustSelectedIsNoClick()
     {

@@ -122,6 +122,24 @@ public static class StageDressing
         light.fogTop = look.fogTop;
         light.fogStrength = look.fogStrength;
         Decorate(scene, document, blocks, look);
+        LightenHintsUnderDarkSkies(scene, look);
+    }
+
+    /// <summary>The floating hints' ink on a look whose sky is dark (the star field): light, so it reads.</summary>
+    public static readonly Color HintInkOnDarkSky = new(0.96f, 0.93f, 0.84f, 1f);
+
+    /// <summary>
+    /// Floating hints are drawn over the blocks, so the sky is mostly what lies behind them: the dark
+    /// ink of the light looks would vanish into a night sky.
+    /// </summary>
+    private static void LightenHintsUnderDarkSkies(Scene scene, StageLook look)
+    {
+        static float Luminance(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+        if ((Luminance(look.skyTop) + Luminance(look.skyHorizon)) / 2 >= 0.3f)
+            return;
+        foreach (var hint in scene.FindObjectsOfType<StageObject>(includeInactive: true))
+            if (hint.kind == StageHints.Kind && hint.GetComponent<TextMesh>() is { } text)
+                text.color = HintInkOnDarkSky;
     }
 
     /// <summary>Only the look's sky and light, for a scene whose blocks come and go (the level editor).</summary>

@@ -229,7 +229,7 @@ public static class EditorScenes
         // The upload reads the stage file the test play wrote and sends it through the scene's client.
         var online = scene.CreateObject("Online");
         online.AddComponent<XmlSaver>();
-        online.AddComponent<Online.ServerData>();
+        online.AddComponent<Online.ServerData>().listOnStart = false;
         EditorEndPanel.Build(scene, flow, tileMap);
         Log.Info("Editor test play built");
     }

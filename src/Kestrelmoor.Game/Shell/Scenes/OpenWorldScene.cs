@@ -32,6 +32,8 @@ public static class OpenWorldScene
         var (root, door, nav) = MenuScenes.Common(scene, MenuMusic.MenuTheme);
         var online = scene.CreateObject("Online");
         var server = online.AddComponent<ServerData>();
+        // The map asks for the list itself; one download of it is enough.
+        server.listOnStart = false;
         var lists = online.AddComponent<GetDataFromServer>();
         var stats = online.AddComponent<UserManagement>();
 
@@ -59,7 +61,8 @@ public static class OpenWorldScene
         master._userStats = stats;
         master.door = door;
 
-        MenuKit.Label(scene, "Headline", root.transform, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(700, 56), Localization.Get("SharedStages"), 40, order: 20, color: MenuKit.Ink);
+        var headline = MenuKit.Panel(scene, "HeadlinePanel", root.transform, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(420, 60), MenuKit.PanelColor, order: 19);
+        MenuKit.Label(scene, "Headline", headline.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 56), Localization.Get("SharedStages"), 36, order: 20, color: MenuKit.FocusColor);
         var avatar = MenuKit.Panel(scene, "Avatar", root.transform, new Vector2(0f, 1f), new Vector2(130, -40), new Vector2(220, 46), MenuKit.PanelColor, order: 20);
         MenuKit.Label(scene, "PlayerName", avatar.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 36),
             SharedStages.Shown(OnlineStore.GetPlayerName(), 24), 20, order: 21, color: MenuKit.Paper);

@@ -114,7 +114,8 @@ public static class SharedStageScene
     {
         var rebuild = scene.CreateObject("ReconstructSavedStage").AddComponent<ReconstructSavedStage>();
         var online = scene.CreateObject("Online");
-        online.AddComponent<ServerData>();
+        // Scores and news only: the list is not needed while a stage is played.
+        online.AddComponent<ServerData>().listOnStart = false;
         StaticGameVar.nextStageType = TypesOfStage.playUploadedStage;
         map tileMap;
         try
