@@ -12,7 +12,7 @@ using Kestrelmoor.Bench;
 //   --rate URL[,URL...] list|score|login|page|fetch CONNS SECONDS SESSION   requests per second of one kind over instances
 //   --spread-load URL,URL... CLIENTS SECONDS MAX-REQUESTS ACK-FILE   a mixed load over several instances of one seeded service
 //   --build-times N...                plain timings of parsing and building stages of N objects
-//   --solve-figures [--threads N|--scaling] STAGE...   solver time, states and states per second
+//   --solve-figures [--threads N|--scaling] [--full-frames] [--no-bounds] STAGE...   solver time, states and states per second
 //   --walk-figures [SECONDS] STAGE...  one thread: microseconds and bytes per frame of walking, per restore
 // Everything else goes to BenchmarkDotNet.
 if (args.Length > 0)

@@ -145,14 +145,15 @@ public static class SolverFigures
         $"{r.verdict}, fewest {r.fewestSteps?.steps.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-"}, with every goodie {r.allGoodies?.steps.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-"}, {r.statesExplored} states explored, {r.elapsed.TotalSeconds:F2} s, {r.StatesPerSecond:F0} states/s");
 
     /// <summary>
-    /// <c>--solve-figures [--threads N|--scaling] [--full-frames] STAGE...</c>: time, states and states per
-    /// second of each stage (all cores unless told), or with --scaling the first stage on every thread step;
-    /// --full-frames plays every move and rebuilds on every restore, as the search did before its shortcuts.
+    /// <c>--solve-figures [--threads N|--scaling] [--full-frames] [--no-bounds] STAGE...</c>: time, states and
+    /// states per second of each stage (all cores unless told), or with --scaling the first stage on every
+    /// thread step; --full-frames plays every move and rebuilds on every restore, as the search did before
+    /// its shortcuts; --no-bounds orders the search by steps alone.
     /// </summary>
     public static int Print(TextWriter output, string[] args)
     {
         int? threads = null;
-        bool scaling = false, fullFrames = false;
+        bool scaling = false, fullFrames = false, noBounds = false;
         var stages = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -162,6 +163,8 @@ public static class SolverFigures
                 scaling = true;
             else if (args[i] == "--full-frames")
                 fullFrames = true;
+            else if (args[i] == "--no-bounds")
+                noBounds = true;
             else
                 stages.Add(args[i]);
         }
@@ -174,7 +177,7 @@ public static class SolverFigures
             foreach (int t in scaling ? ThreadSteps() : [threads ?? Environment.ProcessorCount])
             {
                 var clock = Stopwatch.StartNew();
-                var r = StageSolver.Solve(() => new StageSimulation(doc) { walkShortcuts = !fullFrames, talkShortcuts = !fullFrames, incrementalRestore = !fullFrames }, new SolverOptions { threads = t });
+                var r = StageSolver.Solve(() => new StageSimulation(doc) { walkShortcuts = !fullFrames, talkShortcuts = !fullFrames, incrementalRestore = !fullFrames }, new SolverOptions { threads = t, stepBounds = !noBounds });
                 output.WriteLine(FormattableString.Invariant($"{stage,-12} {t,2} threads: {Describe(r)} ({clock.Elapsed.TotalSeconds:F2} s with start-up)"));
             }
             if (!scaling)

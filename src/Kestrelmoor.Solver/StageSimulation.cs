@@ -288,6 +288,7 @@ public sealed class StageSimulation : ISolverSimulation
     // from a fresh build by turning the same switches on, the way play would.
     private void RebuildWithSwitches(bool[] on)
     {
+        Rebuilds++;
         float frameTime = host.FrameTime;
         host.Dispose();
         host = new HeadlessHost(frameTime);
@@ -634,8 +635,13 @@ public sealed class StageSimulation : ISolverSimulation
         FramesRun++;
     }
 
+    /// <summary>Builds of the stage anew to take a state with other switches on, for the figures.</summary>
+    public int Rebuilds { get; private set; }
+
     public void Dispose()
     {
+        if (debug || Environment.GetEnvironmentVariable("SOLVER_DEBUG") == "rebuilds")
+            Console.Error.WriteLine($"simulation: {Rebuilds} builds for other switches, {FramesRun} frames");
         host.Dispose();
         try
         {
@@ -760,8 +766,9 @@ public sealed class StageSimulation : ISolverSimulation
                 var c = v.Cell(i);
                 chars[nc++] = ((int)c.X, (int)c.Z);
             }
+        // Nobody left alive: no finish can follow.
         if (nc == 0)
-            return StepBound.None;
+            return new StepBound(StepBound.never, StepBound.never, StepBound.never);
         Span<(int x, int z)> goodies = stackalloc (int, int)[Math.Min(boundGoodies.Length, 64)];
         int ng = 0;
         for (int k = 0; k < boundGoodies.Length; k++)

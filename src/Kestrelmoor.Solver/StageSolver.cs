@@ -368,6 +368,10 @@ public static class StageSolver
                     break;
             }
         }
+        // States of one switch layout together: a simulation takes a state with other switches on by
+        // building the stage again, so each thread should meet as few layout changes as it can.
+        if (states.Count > 1 && states[0].Stage != null)
+            states = states.OrderBy(LayoutOf, LayoutOrder.Instance).ToList();
         var found = Expand(pool, states, rules, startSelected, bounds);
         if (found == null)
             return null;
@@ -384,6 +388,17 @@ public static class StageSolver
         foreach (int i in frontier)
             ahead.Remove(nodes[i].state);
         return outcomes;
+    }
+
+    // What decides which build of the stage a state needs: how many objects it records and its switches.
+    private static byte[] LayoutOf(RestState s) =>
+        s.Stage is { } v ? [.. BitConverter.GetBytes(v.ObjectCount), .. v.Bytes[(v.ObjectCount * Kestrelmoor.Rules.StageState.BytesPerObject)..]] : [];
+
+    private sealed class LayoutOrder : IComparer<byte[]>
+    {
+        public static readonly LayoutOrder Instance = new();
+
+        public int Compare(byte[]? a, byte[]? b) => a.AsSpan().SequenceCompareTo(b);
     }
 
     /// <summary>Every move of every state played; null when a limit cut the batch short.</summary>
