@@ -204,6 +204,10 @@ public sealed class EditorBuilderTests : IDisposable
         Assert.False(preview.ghostDenied);
         Assert.True(preview.face!.activeSelf);
         Assert.Equal(new Vector3(5, 5.51f, 5), preview.face.transform.position);
+        Assert.False(preview.ghostFigure!.visible);         // a block is its cube
+        rig.Key(KeyCode.Alpha4);
+        Assert.True(preview.ghostFigure.visible);           // anything else shows its picture in the ghost
+        Assert.Same(EditorIcons.For(entityIds.Lazy), preview.ghostFigure.sprite);
 
         rig.host.Input.MoveMouse(rig.Screen(new Vector3(5, 19.5f, 5)));
         rig.host.Step();
@@ -246,6 +250,7 @@ public sealed class EditorBuilderTests : IDisposable
         Assert.InRange(row.y, card.y, card.y + card.h - row.h - 40);
         rig.ClickButton("Stage Hill walk");
         Assert.Equal(Ready().ToXml(), Text(editor));
+        Assert.False(editor.noticeLabel!.gameObject.activeSelf);
         AssertGridMatchesStage(editor);
         // The local file of the test play is another file, untouched by either.
         Assert.False(File.Exists(editor.saveManager!.filePath));

@@ -191,6 +191,19 @@ public sealed class EditorToolTests : IDisposable
     }
 
     [Fact]
+    public void ARightClickOnAnItemSpawnsIt()
+    {
+        var editor = rig.Open(StageOf((entityIds.Block, 5, 5, 5)));
+        var r = SceneManager.ActiveScene!.Find("Item Goodie")!.GetComponent<Engine.Presentation.UiRect>()!.ScreenRect;
+        rig.ClickAt(new Vector2(r.x + r.w / 2, r.y + r.h / 2), button: KeyCode.Mouse1);
+        Assert.Equal(EditorStates.Move, editor.editorState);
+        Assert.Equal(entityIds.Goodie, editor.spawnManager!.currentEntityInSlot!.entityId);
+        Assert.Equal(entityIds.Goodie, editor.entityToBuild!.entityId);
+        rig.ClickFace(new Vector3(5, 5, 5), Vector3.UnitY);
+        Assert.Contains((entityIds.Goodie, new Vector3(5, 6, 5)), Placed());
+    }
+
+    [Fact]
     public void TheTrashThrowsTheObjectInHandAway()
     {
         var editor = PickForMove(StageOf((entityIds.Block, 5, 5, 5), (entityIds.Lazy, 5, 6, 5)), new Vector3(5, 6, 5));

@@ -20,6 +20,11 @@ public sealed class EditorPreview : Component
     public GameObject? doomed;
     public LineRenderer? bounds;
 
+    /// <summary>The selected item's own picture inside the ghost, so it reads as what will be placed.</summary>
+    public SpriteRenderer? ghostFigure;
+
+    private string? shownIcon;
+
     public static readonly Color FreeColor = new(0.34f, 0.71f, 0.91f, 0.45f);   // sky blue
     public static readonly Color DenyColor = new(0.84f, 0.37f, 0f, 0.5f);       // vermillion
     public static readonly Color FaceColor = new(0.94f, 0.89f, 0.26f, 0.65f);   // yellow
@@ -36,6 +41,11 @@ public sealed class EditorPreview : Component
         var p = root.AddComponent<EditorPreview>();
         p.editor = editor;
         p.ghost = Box(scene, "Ghost", root.transform, new Vector3(0.9f), FreeColor);
+        var icon = scene.CreateObject("GhostFigure", p.ghost.transform);
+        p.ghostFigure = icon.AddComponent<SpriteRenderer>();
+        p.ghostFigure.size = 0.95f;
+        p.ghostFigure.color = new Color(1f, 1f, 1f, 0.75f);
+        p.ghostFigure.sortingOrder = 40;
         p.face = Box(scene, "FaceHighlight", root.transform, new Vector3(0.98f, 0.04f, 0.98f), FaceColor);
         p.doomed = Box(scene, "DeleteHighlight", root.transform, new Vector3(1.06f), DenyColor);
         p.bounds = BuildBounds(scene, root.transform, editor);
@@ -95,6 +105,17 @@ public sealed class EditorPreview : Component
                 ghost!.transform.position = new Vector3(cell.x, cell.y, cell.z);
                 Tint(ghost, ghostDenied ? DenyColor : WithAlpha(EditorScenes.IconColor(e.entityToBuild.entityId), 0.5f));
                 ghost.transform.localScale = ghostDenied ? new Vector3(1.08f) : Vector3.One;
+                if (ghostFigure != null)
+                {
+                    // Blocks show as the cube itself; everything else shows its picture too.
+                    bool figure = e.entityToBuild.entityId != entityIds.Block;
+                    ghostFigure.visible = figure;
+                    if (figure && shownIcon != e.entityToBuild.editorSpriteName)
+                    {
+                        shownIcon = e.entityToBuild.editorSpriteName;
+                        ghostFigure.sprite = EditorIcons.Get(shownIcon);
+                    }
+                }
                 if (faceOf != null)
                 {
                     showFace = true;

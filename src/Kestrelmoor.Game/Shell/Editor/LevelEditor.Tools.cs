@@ -163,6 +163,9 @@ public sealed partial class LevelEditor
             moveTool.FollowObject();
         }
         LockUpload();
+        // A notice (the first-object hint, a saved name) belongs to the stage it was shown for.
+        if (createdEntities.Count > 0)
+            noticeLabel?.gameObject.SetActive(false);
         Audio.Play(EditorSounds.Place);
     }
 
@@ -195,12 +198,30 @@ public sealed partial class LevelEditor
             rightDownTime = Time.time;
             rightDownAt = p;
         }
-        if (Input.GetMouseButtonUp(1) && rightDownOverStage)
+        if (!Input.GetMouseButtonUp(1))
+            return;
+        bool click = Time.time - rightDownTime <= maxTimeBetweenClick + 1e-4f && Vector2.Distance(p, rightDownAt) < 6f;
+        if (rightDownOverStage)
         {
             rightDownOverStage = false;
-            if (Time.time - rightDownTime <= maxTimeBetweenClick + 1e-4f && Vector2.Distance(p, rightDownAt) < 6f)
+            if (click)
                 RemoveUnderPointer();
         }
+        else if (click && ItemButtonAt(p) is { } item)
+        {
+            // A right click on an item spawns it: the next press places it.
+            SetEntityToBuild(item.itemToSpawn!);
+            TriggerMoveState();
+            item.SpawnItem();
+        }
+    }
+
+    private EditorButton? ItemButtonAt(Vector2 p)
+    {
+        foreach (var b in itemButtons)
+            if (b.gameObject.activeInHierarchy && b.rect.Contains(p) && b.gameObject.GetComponent<EditorButton>() is { itemToSpawn: not null } eb)
+                return eb;
+        return null;
     }
 
     // ---------------------------------------------------------------- keys
