@@ -893,9 +893,13 @@ public sealed class StageSimulation : ISolverSimulation
         var p = Vec.Trunc(mc.currentTilePos);
         var q = move.cell;
         int dx = (int)(q.X - p.X), dy = (int)(q.Y - p.Y), dz = (int)(q.Z - p.Z);
-        if (Math.Abs(dx) + Math.Abs(dz) != 1 || dy is not (0 or 1) || q.X != MathF.Floor(q.X) || q.Y != MathF.Floor(q.Y) || q.Z != MathF.Floor(q.Z))
+        if (Math.Abs(dx) + Math.Abs(dz) != 1 || dy > 1 || q.X != MathF.Floor(q.X) || q.Y != MathF.Floor(q.Y) || q.Z != MathF.Floor(q.Z))
             return false;
         if (grid.IsOutOfBounds(p) || grid.IsOutOfBounds(q) || !grid.isFree(q) || !grid.isGrounded(p) || !grid.isGrounded(q))
+            return false;
+        // A drop off a ledge: the side cell and every cell of the fall free, out of every air column, away
+        // from what a switch shows and from anything a step sets off, onto a block.
+        if (dy < 0 && !PlainDrop(p, q))
             return false;
         // The walker's cell holds the walker (not a block revealed where it stood).
         if (grid.GetFieldNode(p).entityId != mc.entityComp!.entityId || hiddenCells.Contains(Cell(p)) || hiddenCells.Contains(Cell(q)))
@@ -940,6 +944,17 @@ public sealed class StageSimulation : ISolverSimulation
         var next = new StageState(bytes, value.ObjectCount, move.who, value.Steps + 1, value.TuvoTalks, value.BrakTalks, value.GoodiesCollected);
         outcome = new MoveOutcome(new RestState(next), 1, finished: false, rested: true);
         return true;
+    }
+
+    private bool PlainDrop(Vector3 p, Vector3 q)
+    {
+        var side = new Vector3(q.X, p.Y, q.Z);
+        if (grid.IsOutOfBounds(side) || grid.GetLandingTileNode(side).pos() is var landing && !Vec.Same(landing, q))
+            return false;
+        for (var c = side; c.Y > q.Y; c -= Vec.Up)
+            if (grid.GetFieldNode(c).entityId != entityIds.Free || grid.InAir(c) || hiddenCells.Contains(Cell(c)) || triggerCells.Contains(Cell(c)))
+                return false;
+        return grid.GetFieldNode(q - Vec.Up).entityId == entityIds.Block;
     }
 
     private static void PutAt(byte[] bytes, int at, short v)

@@ -134,7 +134,7 @@ public sealed class UserManagement : Component
             info.userId = userId;
             SetCurrentUserInfo(info);
             OnlineStore.SaveUserLocally(userId, info.userName, info.avatarId, 100);
-            foreach (var marker in SceneManager.FindObjectsOfType<ISharedStageMarker>())
+            foreach (var marker in SceneManager.FindObjectsOfType<ISharedStageMarker>(includeInactive: true))
                 marker.SetState(info.StageStateFor(marker.uniqueID));
             TriggerSetUserStats();
         }, always: () => coroutineRunning = false));

@@ -104,6 +104,8 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish, IStag
     /// <summary>Steps and goodies shown while playing.</summary>
     public UiText? l_playSteps;
     public UiText? l_playGoodies;
+    /// <summary>Where the steps line stands in the play counter's box while a goodie line stands below it.</summary>
+    public const float StepsLineHeight = 0.72f;
     public UiImage[] l_hearts = [];
     public Sprite? fullHeart;
     public UiButton? b_StartGame;
@@ -553,7 +555,12 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish, IStag
         if (l_playSteps != null)
             l_playSteps.text = Localization.Get("Steps") + " " + Steps;
         if (l_playGoodies != null)
+        {
             l_playGoodies.text = GoodieCount();
+            // With no goodies to count the steps stand alone, in the middle of the box.
+            if (l_playSteps?.GetComponent<UiRect>() is { } stepsRect)
+                stepsRect.anchor = new System.Numerics.Vector2(0.5f, l_playGoodies.text.Length == 0 ? 0.5f : StepsLineHeight);
+        }
     }
 
 

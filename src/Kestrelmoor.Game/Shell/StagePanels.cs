@@ -56,7 +56,7 @@ public static class StagePanels
         var back = counters.gameObject.AddComponent<UiImage>();
         back.color = new Color(1f, 0.965f, 0.88f, 0.88f);
         back.cornerRadius = 0.25f;
-        flow.l_playSteps = Label(scene, counters.gameObject, "PlaySteps", new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(240, 32), 24, Text);
+        flow.l_playSteps = Label(scene, counters.gameObject, "PlaySteps", new Vector2(0.5f, GameStateHandlerV02.StepsLineHeight), Vector2.Zero, new Vector2(240, 32), 24, Text);
         flow.l_playGoodies = Label(scene, counters.gameObject, "PlayGoodies", new Vector2(0.5f, 0.28f), Vector2.Zero, new Vector2(240, 32), 22, Muted);
         flow.ingameButtons.Add(counters);
     }

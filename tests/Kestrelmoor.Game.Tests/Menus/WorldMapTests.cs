@@ -12,6 +12,23 @@ public sealed class WorldMapTests
     private static WorldSelectBonus Bonus(MenuFixture f, Keys key) =>
         f.Find<WorldSelectBonus>(key.ToString())!;
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    public void EveryLockedBonusSectorShowsItsPriceMarkedOnceThePlayerCanPayIt(int goodies, bool canPay)
+    {
+        using var f = new MenuFixture();
+        MenuFixture.GiveGoodies(goodies);
+        f.Open("WorldMap_02");
+        var ruvane = Bonus(f, Keys.Ruvane);
+        Assert.True(ruvane.canBuyHint!.activeSelf);
+        var price = ruvane.canBuyHint.GetComponent<Kestrelmoor.Engine.Presentation.UiText>()!;
+        Assert.Contains(WorldMapScene.Costs[Keys.Ruvane].ToString(System.Globalization.CultureInfo.InvariantCulture), price.text, StringComparison.Ordinal);
+        Assert.Equal(canPay, price.color == Kestrelmoor.Game.Shell.Menus.MenuKit.FocusColor);
+        Assert.Equal(canPay, ruvane.CanAfford);
+    }
+
     [Fact]
     public void ASectorBoughtWithExactlyItsPriceStaysBoughtAfterLeavingAndRestarting()
     {

@@ -61,8 +61,17 @@ public abstract class SharedStagesScenes : OnlineTestBase
         Click(new Vector2(x + w / 2, y + h / 2));
     }
 
+    /// <summary>Brings the marker into view when it is not (as a drag would) and clicks it.</summary>
     protected void ClickMarker(WorldMapSelector marker)
     {
+        if (!marker.gameObject.activeSelf)
+        {
+            var cam = Camera.main!.GetComponent<CardCam>()!;
+            cam.transform.position = new Vector3(marker.transform.position.X, marker.transform.position.Y, cam.transform.position.Z);
+            cam.newDragPos = cam.transform.position;
+            host.Step(2);
+        }
+        Assert.True(marker.gameObject.activeSelf);
         var s = Camera.main!.WorldToScreenPoint(marker.transform.position);
         Click(new Vector2(s.X, s.Y));
     }
@@ -530,6 +539,30 @@ public sealed class OpenWorldScoresTests : SharedStagesScenes
         ClickButton("b_Chancel");
         ClickMarker(map.GetSlectorOfLevel("103")!);
         Assert.True(Pump(() => info.text == SharedStages.ScoresFailedText), info.text);
+    }
+
+    [Fact]
+    public void A_large_map_keeps_only_the_cells_near_the_view_active_and_follows_the_camera()
+    {
+        Service.list = string.Concat(Enumerable.Range(0, 400).Select(i => Record("S" + i, "M", (5000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Load(OpenWorldScene.Name);
+        var world = OpenWorld();
+        var map = world.map!;
+        Assert.Equal(400, map.selectors.Count);
+        var cam = Camera.main!;
+        var near = map.selectors.OrderBy(m => Vector3.Distance(m.transform.position, cam.transform.position with { Z = 0 })).First();
+        var far = map.selectors.OrderByDescending(m => m.transform.position.Y).First();
+        Assert.True(near.gameObject.activeSelf);
+        Assert.False(far.gameObject.activeSelf);
+        Assert.InRange(map.selectors.Count(m => m.gameObject.activeSelf), 1, 80);
+
+        cam.transform.position = new Vector3(far.transform.position.X, far.transform.position.Y, cam.transform.position.Z);
+        cam.GetComponent<CardCam>()!.newDragPos = cam.transform.position;
+        host.Step(2);
+        Assert.True(far.gameObject.activeSelf);
+        Assert.False(near.gameObject.activeSelf);
+        ClickMarker(far);
+        Assert.Equal(far.info.uniqueID, map.infoOfselected!.uniqueID);
     }
 
     public static TheoryData<string, string, string> HostileNames => new()

@@ -74,6 +74,8 @@ public sealed class HeartTests
             g.collected = true;
         s.host.Step();
         Assert.Equal(counter, s.flow.l_playGoodies!.text);
+        // Alone, the steps line stands in the middle of the box.
+        Assert.Equal(goodies == 0 ? 0.5f : GameStateHandlerV02.StepsLineHeight, s.flow.l_playSteps!.GetComponent<Kestrelmoor.Engine.Presentation.UiRect>()!.anchor.Y);
         s.Finish();
         Assert.Equal(counter, s.flow.l_mudCounter!.text);
         Assert.Equal(verdict, s.flow.l_endscreenText!.text);

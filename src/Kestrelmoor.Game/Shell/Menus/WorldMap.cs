@@ -139,14 +139,23 @@ public sealed class WorldMap : Component, IPausable
     private Transform? markerRoot;
     private bool leaving;
 
+    /// <summary>Every marker and decoration with its cell's position: only those near the view are kept active.</summary>
+    private readonly List<(GameObject go, Vector3 at)> placed = new();
+    private (Vector3 position, float size, float aspect)? culledFor;
+
+    /// <summary>Cells this far (in map units) beyond the view's edge stay active, so a drag never shows them appear.</summary>
+    public const float CullMargin = 2f * MapLayout.CellSize;
+
     /// <summary>Lays out the markers for the records (a second draw for the decorations when asked) and sets the camera's border.</summary>
     public void CreateMap(List<WorldInfo> records, bool secondDecoDraw)
     {
         worlds = records;
-        foreach (var s in selectors)
-            if (!s.gameObject.IsDestroyed)
-                scene.Destroy(s.gameObject);
+        foreach (var (go, _) in placed)
+            if (!go.IsDestroyed)
+                scene.Destroy(go);
+        placed.Clear();
         selectors.Clear();
+        culledFor = null;
         markerRoot ??= scene.CreateObject("MapContent").transform;
         layout = MapLayout.Lay(records.Count, deco.Count, secondDecoDraw);
         foreach (var cell in layout.cells)
@@ -161,9 +170,14 @@ public sealed class WorldMap : Component, IPausable
                 marker.SetWorldInfo(records[cell.marker]);
                 marker.SetState(WorldMapSelector.SelectorStates.unsolved);
                 selectors.Add(marker);
+                placed.Add((marker.gameObject, at));
             }
             else if (cell.IsDeco)
-                deco[cell.deco](scene, markerRoot).transform.position = at;
+            {
+                var d = deco[cell.deco](scene, markerRoot);
+                d.transform.position = at;
+                placed.Add((d, at));
+            }
         }
         if (_cam != null)
         {
@@ -174,6 +188,27 @@ public sealed class WorldMap : Component, IPausable
                 view.orthographicSize = OpenZoom;
         }
         selectionMode = lastMode = SelectionModes.select;
+    }
+
+    // A map of thousands of stages draws only what the camera can see.
+    protected override void LateUpdate()
+    {
+        var cam = _cam != null ? _cam.GetComponent<Camera>() : Camera.main;
+        if (cam == null || placed.Count == 0)
+            return;
+        var key = (cam.transform.position, cam.orthographicSize, cam.aspect);
+        if (culledFor == key)
+            return;
+        culledFor = key;
+        float halfH = cam.orthographic ? cam.orthographicSize : float.PositiveInfinity;
+        float halfW = halfH * cam.aspect;
+        var c = cam.transform.position;
+        foreach (var (go, at) in placed)
+        {
+            bool near = Math.Abs(at.X - c.X) <= halfW + CullMargin && Math.Abs(at.Y - c.Y) <= halfH + CullMargin;
+            if (go.activeSelf != near)
+                go.SetActive(near);
+        }
     }
 
     /// <summary>Marks each marker by what the player did with its stage (the statistics' created and solved lists).</summary>

@@ -57,7 +57,20 @@ public sealed class WorldSelectBonus : Component, IWorldPausable, IWorldSectorBu
         @lock?.gameObject.SetActive(!input);
     }
 
-    public void SetCanBuy() => canBuyHint?.SetActive(!isUnlocked && GameStats.GetMoneyAvailable() >= cost);
+    /// <summary>
+    /// The price shows on every locked bonus sector, so the map says what each one costs: in the focus
+    /// colour once the player holds enough goodies, pale until then.
+    /// </summary>
+    public void SetCanBuy()
+    {
+        if (canBuyHint == null)
+            return;
+        canBuyHint.SetActive(!isUnlocked);
+        if (canBuyHint.GetComponent<UiText>() is { } price)
+            price.color = CanAfford ? MenuKit.FocusColor : MenuKit.Paper.WithAlpha(0.8f);
+    }
+
+    public bool CanAfford => !isUnlocked && GameStats.GetMoneyAvailable() >= cost;
 
     public void DoUnlockedFancy()
     {
