@@ -507,8 +507,34 @@ public sealed class OpenWorldScoresTests : SharedStagesScenes
 {
     private static readonly ScriptedService Service = new();
 
-    private static string Record(string name, string creator, string id) =>
-        name + ";" + creator + ";" + UserStageDocument.Write([]) + ";" + id + ";0;0;9;";
+    private static string Record(string name, string creator, string id, string? level = null) =>
+        name + ";" + creator + ";" + (level ?? UserStageDocument.Write([])) + ";" + id + ";0;0;9;";
+
+    public static TheoryData<string> BadLevels => new()
+    {
+        "<LevelEditorCollection><Block><Block><entityType>Dragon</entityType></Block></Block></LevelEditorCollection>",
+        "<!DOCTYPE x [<!ENTITY e \"e\">]><LevelEditorCollection/>",
+        "not a document",
+        // Three player characters: reads, but is no stage.
+        "<LevelEditorCollection><Block>" + string.Concat(Enumerable.Range(0, 3).Select(i => $"<Block><entityType>Tuvo</entityType><x>{i}</x></Block>")) + "</Block></LevelEditorCollection>",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLevels))]
+    public void A_downloaded_stage_that_does_not_read_or_build_says_why_and_leads_back(string level)
+    {
+        Service.list = Record("Broken", "Mallory", "301", level);
+        Load(OpenWorldScene.Name);
+        var world = OpenWorld();
+        ClickMarker(world.map!.GetSlectorOfLevel("301")!);
+        ClickButton("b_PlayLevel");
+        Assert.True(Pump(() => Active.name == SharedStageScene.Name));
+        host.Step(5);
+        Assert.NotNull(Active.FindIncludingInactive("SharedRefused"));
+        Assert.Empty(Active.FindObjectsOfType<Kestrelmoor.Rules.GameEntity>());
+        ClickButton("b_SharedBack");
+        Assert.True(Pump(() => Active.name == OpenWorldScene.Name));
+    }
 
     public OpenWorldScoresTests() : base(Service.Address)
     {
