@@ -565,6 +565,19 @@ public sealed class OpenWorldScoresTests : SharedStagesScenes
         ClickButton("b_Chancel");
         ClickMarker(map.GetSlectorOfLevel("103")!);
         Assert.True(Pump(() => info.text == SharedStages.ScoresFailedText), info.text);
+
+        // Escape closes the panel first, and only then leaves the map.
+        foreach (var expected in new[] { OpenWorldScene.Name, "StartScreen" })
+        {
+            host.Input.Press(KeyCode.Escape);
+            host.Step();
+            host.Input.Release(KeyCode.Escape);
+            host.Step();
+            host.RunSeconds(2f);
+            Assert.True(Pump(() => Active.name == expected), "at " + Active.name);
+            if (expected == OpenWorldScene.Name)
+                Assert.False(map.infoScreen.gameObject.activeSelf);
+        }
     }
 
     [Fact]

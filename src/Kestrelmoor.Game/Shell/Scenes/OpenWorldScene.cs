@@ -19,6 +19,9 @@ public static class OpenWorldScene
 
     public static readonly Color Meadow = new(0.48f, 0.74f, 0.4f);
 
+    private static readonly string[] Panels = ["InfoScreen", "HelpPanel", "NewsPanel"];
+    private static readonly string[] PanelCloseButtons = ["b_Chancel", "b_HelpClose", "b_NewsClose"];
+
     public static void Build(Scene scene)
     {
         var cam = MenuKit.MenuCamera(scene, new Color(0.3f, 0.55f, 0.85f), new Color(0.75f, 0.88f, 0.96f));
@@ -79,7 +82,6 @@ public static class OpenWorldScene
         UiControllerNavigation.LinkRow([exit.nav, build.nav]);
         nav.activeButton = exit.nav;
         MenuScenes.HoverSelects(nav, [exit, build, help, news]);
-        MenuScenes.EscapePresses(scene, exit);
 
         var hint = MenuKit.Label(scene, "EmptyHint", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 90), "", 26, order: 25, color: MenuKit.Ink);
         hint.gameObject.SetActive(false);
@@ -89,6 +91,12 @@ public static class OpenWorldScene
         master.helpOverlay = HelpOverlay(scene, root, master);
         NewsPanel(scene, root, server, map, news);
         Feedback(scene, root);
+
+        // Escape closes the open panel first and leaves the map only when none is open.
+        var panels = Panels.Select(n => scene.FindIncludingInactive(n)!).ToArray();
+        MenuScenes.EscapePresses(scene, exit, () => panels.Any(p => p.activeSelf));
+        foreach (var close in PanelCloseButtons)
+            scene.CreateObject("EscapeCloses").AddComponent<PressKeyToSwitch>().button = scene.FindIncludingInactive(close)!.GetComponent<UiButton>();
     }
 
     private static void InfoPanel(Scene scene, UiRect root, WorldMap map, OpenWorldManagement management)
