@@ -275,6 +275,9 @@ public sealed partial class map
     {
         if (cells == null)
             return;
+        // A drop lands on the highest occupied cell under it from any height: a cell taken or freed in
+        // the box gives or takes a landing to every cell above it, so the box reaches the grid's top.
+        size = size with { Y = Math.Max(size.Y, dimY - MathF.Floor(pos.Y)) };
         // The box of FieldArea, walked in place: this runs on every cell a character enters.
         int x0 = Math.Max(0, (int)pos.X - (int)size.X);
         int y0 = Math.Max(0, (int)pos.Y - (int)size.Y);

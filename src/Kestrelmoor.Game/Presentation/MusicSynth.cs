@@ -34,6 +34,11 @@ public static class MusicSynth
         ["Orbanek"] = (new(52, 80f, [0, 6, 3, 4], Timbre.Pad, 53, true), "hum"),
     };
 
+    /// <summary>The credits' piece (also the last story stage's atmosphere): the Space world's key, brightened to major, slower, its melody singing.</summary>
+    public const string CreditsCue = "soundtrack_credits";
+
+    private static readonly Style Credits = new(50, 66f, [0, 4, 5, 3, 0, 5, 3, 4], Timbre.Pad, 61, false, melody: 0.8f, volume: 0.9f);
+
     /// <summary>
     /// The piece a stage cue names: "Music_KEY" the sector's own music (cutscenes, the story between
     /// stages), "Ingame_KEY_NN" or "Ingame_KEY" a quieter piece under play (each number its own
@@ -41,6 +46,8 @@ public static class MusicSynth
     /// </summary>
     public static object? PieceOf(string name)
     {
+        if (name == CreditsCue)
+            return Credits;
         string[] parts = name.Split('_');
         if (parts.Length < 2 || !Worlds.TryGetValue(parts[1], out var world))
             return null;

@@ -284,7 +284,8 @@ public sealed partial class GameStateHandlerV02 : Component, IStageFinish, IStag
         Bind(b_OverlayOk, OverlayOkPressed);
         Bind(b_WatchBest, WatchBestPressed);
         Bind(b_SaveClip, SaveClipPressed);
-        if (StageList.IsBonus(SceneName) || StageList.GetNextLevelName(SceneName) == null)
+        // A stage that closes with a cutscene (the last story stage and its credits) still leads on to it.
+        if ((StageList.IsBonus(SceneName) || StageList.GetNextLevelName(SceneName) == null) && StageList.GetEndCutscene(SceneName) == null)
         {
             // No next stage to go to: restart and exit share the row.
             b_NextStage?.gameObject.SetActive(false);

@@ -34,6 +34,9 @@ public sealed class StageSoundtrack : Component
     /// <summary>The cues the stage asks for: the sector's atmosphere and the play music of the stage (else of its sector's first stage).</summary>
     public static (string atmo, string music) CuesOf(string stage)
     {
+        // The last story stage plays the credits' piece in place of its world's atmosphere and music.
+        if (stage == Scenes.SpaceCutscenes.LastStage)
+            return (Scenes.SpaceCutscenes.CreditsCue, "");
         var sector = StageList.FindSectorOfLevel(stage) ?? StageList.SectorKeys.Hills_01;
         string music = StageList.GetIngameMusic(stage) ?? "";
         if (music.Length == 0)

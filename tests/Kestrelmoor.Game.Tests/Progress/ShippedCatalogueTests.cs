@@ -54,12 +54,15 @@ public class ShippedCatalogueTests
         Assert.Equal("Book_01", GetNextLevelName("Hill_20"));
         Assert.Equal("Space_01", GetNextLevelName("Book_19"));
         Assert.Equal("Space_Ende", GetNextLevelName("Space_20"));
+        // The story opens, the Hills close, the Book and the Space worlds open, the last story stage ends in the credits.
+        var opens = new Dictionary<string, string> { ["Hill_01"] = "Cutscene_Start", ["Book_01"] = "Cutscene_Book", ["Space_01"] = "Cutscene_Space" };
+        var closes = new Dictionary<string, string> { ["Hill_20"] = "Cutscene_HillsEnd", ["Space_Ende"] = "Cutscene_Credits" };
         foreach (var name in GetAllLevels())
         {
-            Assert.Equal(name switch { "Hill_01" => "Cutscene_Start", "Book_01" => "Cutscene_Book", _ => null }, GetStartCutscene(name));
-            Assert.Equal(name == "Hill_20" ? "Cutscene_HillsEnd" : null, GetEndCutscene(name));
+            Assert.Equal(opens.GetValueOrDefault(name), GetStartCutscene(name));
+            Assert.Equal(closes.GetValueOrDefault(name), GetEndCutscene(name));
         }
-        Assert.All(getLevelDescriptions(), d => Assert.Equal(d.name switch { "Hill_01" => "Cutscene_Start", "Book_01" => "Cutscene_Book", _ => "" }, d.cutsceneStart));
+        Assert.All(getLevelDescriptions(), d => Assert.Equal(opens.GetValueOrDefault(d.name, ""), d.cutsceneStart));
         // The credits and the last stage of each bonus sector offer no next stage, so nobody walks
         // from them into a sector that is still for sale.
         Assert.Equal(["Space_Ende", "Ruvane_05", "Tessoly_05", "Pixel_05", "Orbanek_05"], GetBonusStages());

@@ -544,6 +544,18 @@ public sealed class StageFlowTests
         Assert.Equal("Hill_02", f.NextSceneAfterStage());
     }
 
+    [Theory]
+    [InlineData("Space_Ende", true)]
+    [InlineData("Ruvane_05", false)]
+    public void ABonusStageOffersNextOnlyWhenACutsceneClosesIt(string stage, bool offered)
+    {
+        using var s = new FlowStage(name: stage, skipStart: true).Play();
+        Assert.Equal(offered, s.flow.b_NextStage!.gameObject.activeSelf);
+        SceneManager.Register("Cutscene_Credits", _ => { });
+        if (offered)
+            Assert.Equal("Cutscene_Credits", s.flow.NextSceneAfterStage());
+    }
+
     [Fact]
     public void NextOnTheLastStageOfTheCatalogueLeavesToTheExitSceneAndAMissingExitKeepsThePlayer()
     {

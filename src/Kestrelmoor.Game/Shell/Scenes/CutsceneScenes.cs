@@ -19,7 +19,7 @@ public static class CutsceneScenes
 {
     public const string StartName = "Cutscene_Start";
     public const string HillsEndName = "Cutscene_HillsEnd";
-    public static readonly string[] Names = [StartName, HillsEndName, BookCutscene.Name];
+    public static readonly string[] Names = [StartName, HillsEndName, BookCutscene.Name, .. SpaceCutscenes.Names];
 
     public static void RegisterAll()
     {
@@ -28,6 +28,7 @@ public static class CutsceneScenes
         if (!SceneManager.Exists(HillsEndName))
             SceneManager.Register(HillsEndName, BuildHillsEnd);
         BookCutscene.Register();
+        SpaceCutscenes.RegisterAll();
     }
 
     /// <summary>
