@@ -235,3 +235,20 @@ internal static class LayerRules
         return string.Join(Environment.NewLine, lines);
     }
 }
+
+/// <summary>The per-host record kinds an assembly reads through <c>EngineHost.Feature</c> or sets through <c>SetFeature</c>.</summary>
+internal static class HostRecordReads
+{
+    public static List<string> Of(string assemblyPath)
+    {
+        using var assembly = AssemblyDefinition.ReadAssembly(assemblyPath);
+        var kinds = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var type in assembly.MainModule.GetTypes())
+            foreach (var method in type.Methods.Where(m => m.HasBody))
+                foreach (var instruction in method.Body.Instructions)
+                    if (instruction.OpCode == OpCodes.Call || instruction.OpCode == OpCodes.Callvirt)
+                        if (instruction.Operand is GenericInstanceMethod { Name: "Feature" or "SetFeature" } call && call.DeclaringType.Name == "EngineHost")
+                            kinds.Add(call.GenericArguments[0].FullName.Replace('/', '+'));
+        return [.. kinds];
+    }
+}

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Rules;
 using Kestrelmoor.Game.Shell;
 using Kestrelmoor.Game.Tools;

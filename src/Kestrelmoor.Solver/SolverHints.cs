@@ -1,6 +1,5 @@
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
-using Kestrelmoor.Game.Presentation;
 using Kestrelmoor.Rules;
 
 namespace Kestrelmoor.Solver;

@@ -9,50 +9,6 @@ using Kestrelmoor.Game.Shell;
 
 namespace Kestrelmoor.Game.Presentation;
 
-public enum HintKind
-{
-    /// <summary>Select the other character.</summary>
-    Switch,
-
-    /// <summary>Send the selected character to <see cref="HintMove.at"/> (the cell it will stand in).</summary>
-    Walk,
-
-    /// <summary>The selected character talks toward the inhabitant at <see cref="HintMove.at"/>.</summary>
-    Talk,
-}
-
-/// <summary>The next good move from where the stage rests now.</summary>
-public readonly record struct HintMove(HintKind kind, Vector3 at);
-
-/// <summary>A hint on its way: the source fills it in, off the main thread if it likes.</summary>
-public sealed class HintRequest
-{
-    private volatile bool done;
-
-    public bool Done => done;
-
-    public HintMove? move { get; private set; }
-
-    /// <summary>Why there is no hint (the player sees it).</summary>
-    public string? failure { get; private set; }
-
-    public CancellationTokenSource cancel { get; } = new();
-
-    public void Answer(HintMove? m, string? why = null)
-    {
-        move = m;
-        failure = m == null ? why ?? "No hint found." : null;
-        done = true;
-    }
-}
-
-/// <summary>What answers hints: the stage solver, in the desktop build.</summary>
-public interface IHintSource
-{
-    /// <summary>Starts looking for the next move of the stage as it rests now; called on the main thread.</summary>
-    HintRequest Ask(map grid);
-}
-
 /// <summary>
 /// The hint control of a stage: the H key, the gamepad's Y and an on-screen button beside the undo button
 /// ask the hint source for the next move, which shows as a pulsing marker where to tap. A hint marks the
