@@ -151,6 +151,12 @@ internal sealed class RaylibInput
                 typed.Append(char.ConvertFromUtf32(cp));
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
             typed.Append('\b');
+        // Ctrl+V pastes the clipboard's text as if typed; its line breaks and other control characters are left out.
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } pasted)
+            foreach (char c in pasted)
+                if (!char.IsControl(c))
+                    typed.Append(c);
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
             typed.Append('\n');
         return typed.ToString();

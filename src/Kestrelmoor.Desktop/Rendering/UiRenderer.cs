@@ -345,7 +345,7 @@ internal sealed class UiRenderer(TextureCache textures, FontCache fonts)
             return;
         float pad = MathF.Min(8f, box.w * 0.1f);
         Raylib.BeginScissorMode((int)box.x, (int)box.y, (int)MathF.Ceiling(box.w), (int)MathF.Ceiling(box.h));
-        float size = style?.fontSize ?? MathF.Max(8f, box.h * 0.55f);
+        float size = style?.ShownFontSize ?? MathF.Max(8f, box.h * 0.55f);
         DrawText(shown, style?.font, size, style?.color ?? EngineColor.Black, TextAnchor.MiddleLeft, (box.x + pad, box.y, box.w - 2 * pad, box.h));
         Raylib.EndScissorMode();
     }

@@ -16,6 +16,9 @@ public static class AccountMessages
     public const string LoginOk = "perfect you are in";
     /// <summary>The service refused a log-in because of too many recent attempts (not a wrong password).</summary>
     public const string LoginLimited = "too many attempts";
+    /// <summary>The service answered a registration with "0": nothing was created.</summary>
+    public const string RegistrationFailed = "The account could not be created. Please try again later.";
+    public const string ResendFailed = "No new code could be sent. Please try again later.";
 
     public const string DirectPasswordsDontMatch = "passwords don't match!";
     public const string DirectPasswordTooLong = "password to long!";

@@ -19,6 +19,7 @@ public sealed class GetDataFromServer : Component
     public string loginUrl = "";
     public string getUserStatsURl = "";
     public string getLevelURL = "";
+    public string resendCodeUrl = "";
 
     public List<string> currentUserStats = new();
     /// <summary>The last reply or error text of an account request.</summary>
@@ -32,6 +33,7 @@ public sealed class GetDataFromServer : Component
         loginUrl = OnlineConfig.AccountAddress("/login.php?");
         getUserStatsURl = OnlineConfig.AccountAddress("/getUserStats.php?");
         getLevelURL = OnlineConfig.AccountAddress("/display.php");
+        resendCodeUrl = OnlineConfig.AccountAddress("/resendCode.php?");
     }
 
     /// <summary>1 when the name is taken (the reply is not empty), else 0; 0 also when the request fails.</summary>
@@ -53,6 +55,21 @@ public sealed class GetDataFromServer : Component
             ("avatarId", avatarId.ToString(CultureInfo.InvariantCulture)), ("id", id));
         string result = "0";
         return StartCoroutine(WebRequests.Await("AddUnverifiedUser", WebRequests.Post(createUserUrl, fields), reply =>
+        {
+            output = reply.ok ? reply.text : reply.error;
+            result = reply.ok && reply.text.Length > 0 ? reply.text : "0";
+        }, always: () => callBack(result)));
+    }
+
+    /// <summary>
+    /// Asks for a new code for a registration not verified yet; the service mails it to the registered
+    /// address when the password (or that address) matches. The reply text, or "0" for failure.
+    /// </summary>
+    public Routine ResendCode(Action<string> callBack, string username, string password, string mail)
+    {
+        var fields = WebRequests.Form(("username", username), ("password", password), ("mail", mail));
+        string result = "0";
+        return StartCoroutine(WebRequests.Await("ResendCode", WebRequests.Post(resendCodeUrl, fields), reply =>
         {
             output = reply.ok ? reply.text : reply.error;
             result = reply.ok && reply.text.Length > 0 ? reply.text : "0";

@@ -21,6 +21,7 @@ public sealed class MenuScriptException(string message) : Exception(message);
 ///     { "scene": "StartScreen", "delay": 1.5 },          // wait until that scene is active, then 1.5 s more
 ///     { "click": "Play" },                                // press and release the pointer on a screen element (or a clickable world object) by name
 ///     { "key": "Return" },                               // press and release a key (engine key names)
+///     { "type": "Mira" },                                // type text into the field that has the focus
 ///     { "hold": "RightArrow", "seconds": 0.5 },          // hold a key
 ///     { "replay": "replays/Hill_01.json" },             // play a stage's taps in the active stage (from the content folder)
 ///     { "screenshot": "title.png" },                     // write the next frame (in the working folder unless absolute)
@@ -107,7 +108,7 @@ public sealed class MenuScript
         return s;
     }
 
-    private static readonly string[] TextMembers = ["scene", "click", "key", "hold", "replay", "screenshot"];
+    private static readonly string[] TextMembers = ["scene", "click", "key", "hold", "type", "replay", "screenshot"];
     private static readonly string[] SecondMembers = ["delay", "seconds", "wait"];
     private static readonly HashSet<string> KeyNames = new(Enum.GetNames<KeyCode>(), StringComparer.Ordinal);
 
@@ -221,6 +222,8 @@ public static class MenuScriptDriver
             }
             f.Release(key);
         }
+        if (step["type"] is JsonValue typed)
+            f.TypedText += typed.GetValue<string>();
         if (step["key"] is JsonValue kv)
         {
             var key = Enum.Parse<KeyCode>(kv.GetValue<string>());

@@ -6,7 +6,7 @@ using Kestrelmoor.Engine.Services;
 namespace Kestrelmoor.Game.Shell.Menus;
 
 /// <summary>
-/// The start menu: play (world selection), shared stages, settings, credits, the store page and quit.
+/// The start menu: play (world selection), shared stages, the account, settings, credits, the store page and quit.
 /// A choice acts only while <see cref="isActive"/>; it clears it and changes the scene behind the door,
 /// so a second press while loading does nothing. The credits scene shares it for its way back.
 /// </summary>
@@ -82,6 +82,8 @@ public sealed class StartMenu : Component
     public void LoadEditor() => Choose("Editor02");
 
     public void LoadCredits() => Choose("About");
+
+    public void LoadAccount() => Choose("Account");
 
     public void LoadStartScreen() => Choose("StartScreen");
 

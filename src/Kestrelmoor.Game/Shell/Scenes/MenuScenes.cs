@@ -16,6 +16,7 @@ public static class MenuScenes
         Register(LevelSelectScene.Name, LevelSelectScene.Build);
         Register(SettingsScene.Name, SettingsScene.Build);
         Register(AboutScene.Name, AboutScene.Build);
+        RegisterAccount();
         Register(MesseIdleScene.Name, MesseIdleScene.Build);
         StageScenes.RegisterAll();
         Editor.EditorScenes.RegisterAll();
@@ -29,6 +30,9 @@ public static class MenuScenes
         Register(OpenWorldScene.Name, OpenWorldScene.Build);
         Register(SharedStageScene.Name, SharedStageScene.Build);
     }
+
+    /// <summary>The account panel's scene.</summary>
+    public static void RegisterAccount() => Register(AccountScene.Name, AccountScene.Build);
 
     private static void Register(string name, Action<Scene> build)
     {

@@ -27,6 +27,7 @@ public static class StartScreenScene
         {
             ("Play", "Play", menu.LoadLevelSelect),
             ("SharedStages", "SharedStages", menu.LoadOpenWorld),
+            ("Account", "Account", menu.LoadAccount),
             ("BuildStage", "BuildStage", menu.LoadEditor),
             ("Settings", "Settings", menu.LoadSettings),
             ("Credits", "Credits", menu.LoadCredits),
