@@ -255,6 +255,30 @@ public sealed class AccountScreenTests(LiveServer live) : AccountScreenScenes(li
     }
 
     [Fact]
+    public void Arrows_and_the_stick_move_the_ring_one_step_per_push_and_the_stick_must_come_back_first()
+    {
+        Open();
+        var path = new List<string> { Selected };
+        Key(KeyCode.RightArrow);
+        path.Add(Selected);
+        Key(KeyCode.LeftArrow);
+        path.Add(Selected);
+        host.Input.GamepadLeftStick = new System.Numerics.Vector2(0, -1);
+        host.RunSeconds(0.5f);
+        path.Add(Selected);
+        host.Input.GamepadLeftStick = System.Numerics.Vector2.Zero;
+        host.Step();
+        host.Input.GamepadLeftStick = new System.Numerics.Vector2(0, -1);
+        host.Step();
+        host.Input.GamepadLeftStick = System.Numerics.Vector2.Zero;
+        host.Step();
+        path.Add(Selected);
+        Key(KeyCode.Tab, shift: true);
+        path.Add(Selected);
+        Assert.Equal(["b_Login", "b_CreateProfile", "b_Login", "b_CreateProfile", "b_ProfileTab", "b_CreateProfile"], path);
+    }
+
+    [Fact]
     public void The_avatar_arrows_wrap_around_the_pictures()
     {
         var m = Open();
