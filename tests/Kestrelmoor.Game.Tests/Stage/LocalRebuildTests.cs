@@ -85,6 +85,25 @@ public class LocalRebuildTests
     }
 
     [Theory]
+    // the flying one's start: beside its destination (inside the origin's box) and three cells away
+    [InlineData(3)]
+    [InlineData(5)]
+    public void ACellTakenFarBelowGivesTheDropFromATowerTopItsLanding(int fromX)
+    {
+        // A tower five blocks high with nothing beside it: the drop off its top falls for ever until a
+        // flying one comes to hover low in the column beside it, far below the rebuilt box's height.
+        var s = new TestStage(8, 9, 3).Blocks(1, 1, 1, 5, 1, 1).Put("FlyingOne", fromX, 2, 1);
+        var m = s.Start();
+        Assert.DoesNotContain(s.N(2, 3, 1), s.N(1, 6, 1).neighbour);
+        var flyer = s.Entity(entityIds.FlyingOne);
+
+        m.MoveEntityInTiles(flyer, V(fromX, 2, 1), V(2, 2, 1), 3);
+
+        Assert.Contains(s.N(2, 3, 1), s.N(1, 6, 1).neighbour);
+        Assert.Empty(Differences(m, FullRebuildOf(m)));
+    }
+
+    [Theory]
     // around, dx: the destination lies inside the box around the origin; only the origin's box is rebuilt
     [InlineData(3, 2)]
     [InlineData(4, 3)]
