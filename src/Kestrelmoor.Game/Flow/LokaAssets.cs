@@ -58,7 +58,9 @@ public static class GameFonts
     internal sealed class State
     {
         public Func<string, string?> findSystemFont = FindWithFontconfig;
-        public string? shippedCjkFont = TextResources.ContentPath("fonts", CjkFontFile);
+        // Resolved at its first read, against the content folder as it is set by then.
+        public string? shippedCjkFont;
+        public bool shippedCjkChosen;
         public bool done;
     }
 
@@ -77,8 +79,14 @@ public static class GameFonts
     /// <summary>The shipped CJK font file, used before any system font; null (a test's) leaves CJK to fontconfig.</summary>
     public static string? ShippedCjkFont
     {
-        get => St.shippedCjkFont;
-        set => St.shippedCjkFont = value;
+        get
+        {
+            var st = St;
+            if (!st.shippedCjkChosen)
+                (st.shippedCjkFont, st.shippedCjkChosen) = (TextResources.ContentPath("fonts", CjkFontFile), true);
+            return st.shippedCjkFont;
+        }
+        set => (St.shippedCjkFont, St.shippedCjkChosen) = (value, true);
     }
 
     private static bool done
