@@ -23,6 +23,8 @@ public abstract class AccountScreenScenes : OnlineTestBase
     }
 
     protected static Scene Active => SceneManager.ActiveScene!;
+
+    private static readonly string SmallStage = UserStageDocument.Write([new("Tuvo", 3, 1, 5, 0, 90, 0), new("Block", 3, 0, 5, 0, 0, 0)]);
     protected UserStatsManagement M => Active.FindObjectOfType<UserStatsManagement>()!;
     protected AccountKeys Keys => Active.FindObjectOfType<AccountKeys>()!;
 
@@ -95,12 +97,23 @@ public abstract class AccountScreenScenes : OnlineTestBase
         Key(KeyCode.Return);
     }
 
-    /// <summary>An account that exists and is verified, then logged out again, so the screen starts with nobody.</summary>
-    protected void Account(string name)
+    /// <summary>
+    /// An account that exists and is verified, with <paramref name="stages"/> shared under its name,
+    /// then logged out again, so the screen starts with nobody.
+    /// </summary>
+    protected void Account(string name, params string[] stages)
     {
         var management = Active.CreateObject("direct").AddComponent<UserManagement>();
         management.addUserAndLogin(IdentifierHash.IdOf(name), name, "pw-" + name, name.ToLowerInvariant() + "@example.org", 3);
         Assert.True(Pump(() => OnlineStore.GetSessionToken().Length > 0 && !management.coroutineRunning), "account " + name);
+        var data = Active.CreateObject("upload").AddComponent<ServerData>();
+        data.listOnStart = false;
+        foreach (var stage in stages)
+        {
+            WebReply? reply = null;
+            data.startPostLevels(IdentifierHash.IdOf(stage + name), stage, 200, SmallStage, name, 0, 5, r => reply = r);
+            Assert.True(Pump(() => reply != null) && reply!.ok, "upload of " + stage);
+        }
         OnlineStore.ForgetLogin();
         Assert.Equal("0", OnlineStore.GetPlayerId());
     }
@@ -112,7 +125,7 @@ public sealed class AccountScreenTests(LiveServer live) : AccountScreenScenes(li
     public void Log_in_by_keys_shows_the_players_figures_the_statistics_tab_and_log_out_returns_to_nobody()
     {
         string name = live.NewName("Keeper");
-        Account(name);
+        Account(name, "Moss " + name, "Ridge " + name);
         var m = Open();
         Assert.Equal("profileContent", Page);
         Assert.True(Pump(() => m.profileNameLabel!.text == UserStatsManagement.SharedAccountName));
@@ -132,11 +145,13 @@ public sealed class AccountScreenTests(LiveServer live) : AccountScreenScenes(li
         Assert.Equal(3, m.profileAvatarQuad!.shownIndex);
         Assert.Equal(DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), m.profileMemberSince!.text[..10]);
         Assert.Equal(name, StaticGameVar.GetCurrentUserInfo().userName);
+        Assert.Equal(("2", "2"), (m.profileLevelsCreated!.text, m.profileXp!.text));
 
         TabTo("b_StatsTab");
         Key(KeyCode.Return);
         Assert.Equal("statsContent", Page);
-        Assert.Equal(("0", "0", "\u2013"), (m.statsCreatedLabel!.text, m.statsSolvedLabel!.text, m.statsCreatedList!.text));
+        Assert.Equal(("2", "0"), (m.statsCreatedLabel!.text, m.statsSolvedLabel!.text));
+        Assert.Equal($"Moss {name}  earned 0 mud\nRidge {name}  earned 0 mud", m.statsCreatedList!.text);
 
         TabTo("b_ProfileTab");
         Key(KeyCode.Return);
@@ -252,6 +267,30 @@ public sealed class AccountScreenTests(LiveServer live) : AccountScreenScenes(li
         Assert.Equal(expected, m.subTabState);
         m.OkOverlayPressed();
         Assert.Equal(("createContent", mail), (Page, Field("createMail")));
+    }
+
+    [Fact]
+    public void Arrows_and_the_stick_move_the_ring_one_step_per_push_and_the_stick_must_come_back_first()
+    {
+        Open();
+        var path = new List<string> { Selected };
+        Key(KeyCode.RightArrow);
+        path.Add(Selected);
+        Key(KeyCode.LeftArrow);
+        path.Add(Selected);
+        host.Input.GamepadLeftStick = new System.Numerics.Vector2(0, -1);
+        host.RunSeconds(0.5f);
+        path.Add(Selected);
+        host.Input.GamepadLeftStick = System.Numerics.Vector2.Zero;
+        host.Step();
+        host.Input.GamepadLeftStick = new System.Numerics.Vector2(0, -1);
+        host.Step();
+        host.Input.GamepadLeftStick = System.Numerics.Vector2.Zero;
+        host.Step();
+        path.Add(Selected);
+        Key(KeyCode.Tab, shift: true);
+        path.Add(Selected);
+        Assert.Equal(["b_Login", "b_CreateProfile", "b_Login", "b_CreateProfile", "b_ProfileTab", "b_CreateProfile"], path);
     }
 
     [Fact]
