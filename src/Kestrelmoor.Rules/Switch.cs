@@ -111,7 +111,9 @@ public sealed class Switch : Component, IStageSwitch
             if (map.RegisteredCell(e) is not { } cell || g.IsOutOfBounds(cell))
                 continue;
             g.SetId(cell, e.entityId);
-            g.ConnectNeigboursArround(cell, 3, 3, 3);
+            // A cell's links depend on its own column and the four beside it, at any height (a drop from a
+            // ledge far above lands on the new block), so those columns are reconnected whole.
+            g.ConnectNeigboursArround(new Vector3(cell.X, 0f, cell.Z), new Vector3(3f, g.SizeY, 3f));
             changed = true;
         }
         if (!changed)

@@ -220,6 +220,33 @@ public sealed class GoodieSwitchTests : IDisposable
     }
 
     [Fact]
+    public void ABlockRevealedFarBelowALedgeLetsTheCharacterOnTheLedgeDropStraightOntoIt()
+    {
+        // A ledge two cells long with a switch at its end, two layers over the bridge; the block next to the
+        // ledge is revealed last, into the running grid, and nothing on the switch's cell leads into the
+        // reveal's neighbourhood, so the drop from the switch onto it is a link the reveal must make.
+        stage = new PlayStage(8, 7, 3).Blocks(0, 0, 1, 1, 0, 2).Blocks(1, 1, 1, 2, 0, 0).Blocks(1, 2, 1, 3, 1, 1)
+            .Blocks(6, 7, 1, 1, 0, 2).Put("Tuvo", 0, 2, 0).Put("Brak", 0, 2, 2);
+        // Posts on the landing come first, so the block next to the stairs shows a second after the switch,
+        // when the character on it has long come to rest.
+        foreach (var (name, x, y, z) in new[] { ("bridge3", 3, 1, 1), ("bridge4", 4, 1, 1), ("bridge5", 5, 1, 1), ("post1", 6, 2, 0), ("post2", 7, 2, 0), ("post3", 7, 2, 2) })
+        {
+            var h = stage.doc.Add("HiddenObject", x, y, z);
+            h.values["name"] = name;
+            h.values["kind"] = "Block";
+        }
+        stage.doc.Add("Switch", 2, 4, 1).values["reveals"] = new System.Text.Json.Nodes.JsonArray("bridge5", "post1", "post2", "post3", "bridge4", "bridge3");
+        stage.Start(realHistory: true);
+        WalkTo(2, 4, 1);
+        Assert.True(stage.host.RunUntil(() => !stage.scene.FindObjectOfType<Switch>()!.Revealing, 120));
+        Rest();
+
+        Assert.Equal(V(2, 4, 1), stage.Tuvo.currentTilePos);
+        Assert.Contains(stage.m.GetFieldNode(V(3, 2, 1)), stage.m.GetFieldNode(V(2, 4, 1)).neighbour);
+        Assert.Empty(FreshGrid.Differences(stage.m));
+    }
+
+    [Fact]
     public void AReInitialisationLetsEveryCharacterFinishItsMove()
     {
         var s = Bridge();
