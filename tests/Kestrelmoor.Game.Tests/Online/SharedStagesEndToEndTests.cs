@@ -359,6 +359,16 @@ public sealed class EmptyOpenWorldTests(LiveServer live) : SharedStagesScenes(li
         ClickButton("Exit");
         Assert.True(Pump(() => Active.name == OpenWorldScene.Name));
     }
+
+    [Fact]
+    public void The_account_screen_opens_from_the_map()
+    {
+        MenuScenes.RegisterAccount();
+        Load(OpenWorldScene.Name);
+        Assert.True(Pump(() => Active.FindObjectOfType<OpenWorldMaster>()!.statsStarted));
+        ClickButton("b_Account");
+        Assert.True(Pump(() => Active.name == AccountScene.Name));
+    }
 }
 
 /// <summary>The map without a service, and with one that never answers.</summary>

@@ -75,13 +75,16 @@ public static class OpenWorldScene
         var build = MenuKit.Button(scene, "b_Builder", root.transform, Localization.Get("BuildStage"), new Vector2(1f, 0f), new Vector2(-150, 50), new Vector2(250, 50), null, order: 30);
         var help = MenuKit.Button(scene, "b_HelpOverlay", root.transform, Localization.Get("EditorHelp"), new Vector2(1f, 1f), new Vector2(-90, -40), new Vector2(130, 46), null, order: 30);
         var news = MenuKit.Button(scene, "b_News", root.transform, Localization.Get("SharedNews"), new Vector2(1f, 1f), new Vector2(-240, -40), new Vector2(150, 46), null, order: 30);
+        // The player's profile and log-in: uploads and scores need an account.
+        var account = MenuKit.Button(scene, "b_Account", root.transform, Localization.Get("Account"), new Vector2(1f, 0f), new Vector2(-380, 50), new Vector2(170, 50),
+            () => map.Leave(AccountScene.Name), order: 30);
         master.b_Exit = exit;
         master.b_Builder = build;
         master.b_HelpOverlay = help;
-        map.worldUiButtons.AddRange([exit.gameObject, build.gameObject, help.gameObject, news.gameObject]);
-        UiControllerNavigation.LinkRow([exit.nav, build.nav]);
+        map.worldUiButtons.AddRange([exit.gameObject, build.gameObject, help.gameObject, news.gameObject, account.gameObject]);
+        UiControllerNavigation.LinkRow([exit.nav, account.nav, build.nav]);
         nav.activeButton = exit.nav;
-        MenuScenes.HoverSelects(nav, [exit, build, help, news]);
+        MenuScenes.HoverSelects(nav, [exit, build, help, news, account]);
 
         var hint = MenuKit.Label(scene, "EmptyHint", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 90), "", 26, order: 25, color: MenuKit.Ink);
         hint.gameObject.SetActive(false);
