@@ -1,4 +1,3 @@
-using Kestrelmoor.Engine.Hosting;
 using Kestrelmoor.Engine.Services;
 using Kestrelmoor.Game.Flow;
 using Kestrelmoor.Rules;
@@ -15,9 +14,9 @@ internal static class HeadlessCommand
 {
     public static int Run(Options options)
     {
-        // The log and the stage files are read through the engine's facades, which need a host of their own
-        // here (the run itself plays on another).
-        using var host = new HeadlessHost();
+        // Reading the stage and the replay uses the engine's text resources and log: a host of its own,
+        // apart from the fresh one the run plays in.
+        using var host = new Kestrelmoor.Engine.Hosting.HeadlessHost();
         Log.EchoToConsole = options.Verbose;
         try
         {
@@ -31,7 +30,7 @@ internal static class HeadlessCommand
             string name = Stage.StageSource.StageOf(replay, options.Stage);
             var doc = StageLoader.LoadByName(name);
             // Nothing of the player's data folder steers a check: a fresh folder unless one is given.
-            var result = HeadlessRun.Run(doc, replay, options.DataDir);
+            var result = HeadlessRun.Run(doc, replay, options.DataDir, options.Verbose);
             Console.WriteLine(result.ToJson());
             if (!result.replayFinished)
             {

@@ -143,6 +143,20 @@ public class OptionsTests
         Assert.False(Options.Parse(["--stage", "Talk_Cold"]).Headless);
     }
 
+    [Fact]
+    public void AHeadlessRunPlaysItsReplayFromAThreadWithoutAHost()
+    {
+        // The command is the program's first call: nothing has entered a host for it.
+        string replay = Path.Combine(AppContext.BaseDirectory, "content", "replays", "Hill_01.solution.json");
+        int exit = -1;
+        var thread = new Thread(() => exit = HeadlessCommand.Run(Options.Parse(["--headless", "--replay", replay])));
+        // Without the test's context the thread finds no host of the test either, as in the real program.
+        using (ExecutionContext.SuppressFlow())
+            thread.Start();
+        thread.Join();
+        Assert.Equal(0, exit);
+    }
+
     [Theory]
     [MemberData(nameof(BadCommandLines))]
     public void BadCommandLinesAreRefusedWithAReason(string[] args, string reason)

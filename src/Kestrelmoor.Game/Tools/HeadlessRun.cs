@@ -118,7 +118,7 @@ public static class HeadlessRun
     /// several runs may go side by side. The data folder is <paramref name="dataDir"/>, else a fresh
     /// temporary one (removed afterwards): nothing of a player's files steers a check.
     /// </summary>
-    public static HeadlessRunResult Run(StageDocument doc, ReplayScript replay, string? dataDir = null)
+    public static HeadlessRunResult Run(StageDocument doc, ReplayScript replay, string? dataDir = null, bool echoLog = false)
     {
         string? temp = null;
         if (dataDir == null)
@@ -129,6 +129,8 @@ public static class HeadlessRun
         try
         {
             using var host = new HeadlessHost(FrameTime);
+            // The log belongs to the host, so it can only be told to echo once the host is there.
+            Log.EchoToConsole = echoLog;
             Platform.persistentDataPath = dataDir ?? temp!;
             return RunIn(host, doc, replay);
         }
