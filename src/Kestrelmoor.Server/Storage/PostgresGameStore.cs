@@ -9,7 +9,7 @@ namespace Kestrelmoor.Server.Storage;
 /// transaction that locks the rows it reads before it writes), so two instances writing at once
 /// behave like one. A connection per operation from the driver's pool.
 /// </summary>
-public sealed class PostgresGameStore : IGameStore, ISharedLimits
+public sealed class PostgresGameStore : SqlGameStoreBase, IGameStore, ISharedLimits
 {
     /// <summary>The advisory lock that lets one instance at a time bring the schema forward.</summary>
     private const long MigrationLock = 0x4B65_7374_726C_6D72;
@@ -97,11 +97,19 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
 
         public NpgsqlConnection Connection => connection;
 
+        public bool Owned => owned;
+
         public void Dispose()
         {
             if (owned)
                 connection.Dispose();
         }
+    }
+
+    private protected override (System.Data.Common.DbConnection connection, bool owned) OpenForOne()
+    {
+        var lease = Open();
+        return (lease.Connection, lease.Owned);
     }
 
     private Lease Open() => new(source.OpenConnection(), owned: true);
@@ -430,30 +438,6 @@ public sealed class PostgresGameStore : IGameStore, ISharedLimits
         while (r.Read())
             list.Add(new ScoreRow(r.GetInt32(0), r.GetString(1)));
         return list;
-    }
-
-    public (IReadOnlyList<StagePageRow> rows, bool more) PageLevels(string search, StageOrder order, int offset, int count)
-    {
-        using var c = Open();
-        return StageQueries.Page(c.Connection, search, order, offset, count);
-    }
-
-    public (string Name, string LevelText)? FindLevel(string uniqueId)
-    {
-        using var c = Open();
-        return StageQueries.FindLevel(c.Connection, uniqueId);
-    }
-
-    public bool DeleteLevel(string uniqueId, string creatorId)
-    {
-        using var c = Open();
-        return StageQueries.DeleteLevel(c.Connection, uniqueId, creatorId);
-    }
-
-    public void AddPostedNews(string text, string posterId, long at)
-    {
-        using var c = Open();
-        StageQueries.AddPostedNews(c.Connection, text, posterId, at);
     }
 
     public void AddNews(string text, long at)

@@ -9,7 +9,7 @@ namespace Kestrelmoor.Server.Storage;
 /// operation from the driver's pool, or one for a whole request inside <see cref="OneConnection"/>;
 /// writes that read first take the write lock at once.
 /// </summary>
-public sealed class SqliteGameStore : IGameStore
+public sealed class SqliteGameStore : SqlGameStoreBase, IGameStore
 {
     /// <summary>The schema, step by step (kept with the other store's in <see cref="StoreSchema"/>).</summary>
     internal static string[] Migrations => StoreSchema.Sqlite;
@@ -94,11 +94,19 @@ public sealed class SqliteGameStore : IGameStore
 
         public static implicit operator SqliteConnection(Lease lease) => lease.Connection;
 
+        public bool Owned => owned;
+
         public void Dispose()
         {
             if (owned)
                 connection.Dispose();
         }
+    }
+
+    private protected override (System.Data.Common.DbConnection connection, bool owned) OpenForOne()
+    {
+        var lease = Open();
+        return (lease.Connection, lease.Owned);
     }
 
     private Lease Open()
@@ -455,30 +463,6 @@ public sealed class SqliteGameStore : IGameStore
         while (r.Read())
             list.Add(new ScoreRow(r.GetInt32(0), r.GetString(1)));
         return list;
-    }
-
-    public (IReadOnlyList<StagePageRow> rows, bool more) PageLevels(string search, StageOrder order, int offset, int count)
-    {
-        using var c = Open();
-        return StageQueries.Page(c.Connection, search, order, offset, count);
-    }
-
-    public (string Name, string LevelText)? FindLevel(string uniqueId)
-    {
-        using var c = Open();
-        return StageQueries.FindLevel(c.Connection, uniqueId);
-    }
-
-    public bool DeleteLevel(string uniqueId, string creatorId)
-    {
-        using var c = Open();
-        return StageQueries.DeleteLevel(c.Connection, uniqueId, creatorId);
-    }
-
-    public void AddPostedNews(string text, string posterId, long at)
-    {
-        using var c = Open();
-        StageQueries.AddPostedNews(c.Connection, text, posterId, at);
     }
 
     public void AddNews(string text, long at)

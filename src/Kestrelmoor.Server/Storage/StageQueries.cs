@@ -21,6 +21,43 @@ public enum StageOrder
 public sealed record StagePageRow(string Name, string Creator, string UniqueId, int BestSolution, int Price, string CreatorId);
 
 /// <summary>
+/// What both stores run alike: the operations written once in <see cref="StageQueries"/>, on a
+/// connection each store opens its own way (the request's own, or one from its pool).
+/// </summary>
+public abstract class SqlGameStoreBase
+{
+    /// <summary>A connection for one operation, and whether the operation closes it afterwards.</summary>
+    private protected abstract (DbConnection connection, bool owned) OpenForOne();
+
+    private T With<T>(Func<DbConnection, T> run)
+    {
+        var (c, owned) = OpenForOne();
+        try
+        {
+            return run(c);
+        }
+        finally
+        {
+            if (owned)
+                c.Dispose();
+        }
+    }
+
+    public (IReadOnlyList<StagePageRow> rows, bool more) PageLevels(string search, StageOrder order, int offset, int count) =>
+        With(c => StageQueries.Page(c, search, order, offset, count));
+
+    public (string Name, string LevelText)? FindLevel(string uniqueId) => With(c => StageQueries.FindLevel(c, uniqueId));
+
+    public bool DeleteLevel(string uniqueId, string creatorId) => With(c => StageQueries.DeleteLevel(c, uniqueId, creatorId));
+
+    public void AddPostedNews(string text, string posterId, long at) => With(c =>
+    {
+        StageQueries.AddPostedNews(c, text, posterId, at);
+        return true;
+    });
+}
+
+/// <summary>
 /// The shared-stage pages, the one-stage fetch and the owner's delete, written once for both stores:
 /// both drivers take "@name" parameters, and each statement keeps to SQL that both databases read
 /// alike. Every page is an index walk (by upload time, best solution, price or the folded names), never
